@@ -1,0 +1,25 @@
+using System.Numerics;
+using DeepDive.Platform.Core;
+
+namespace DeepDive.Platform.Tweening;
+
+/// <summary>A pooled tween's state.</summary>
+internal sealed class TweenState(TweenSystem system)
+{
+    public enum Kind { Call, Move, MoveLocal, Scale, Fade }
+
+    public readonly TweenSystem system = system;
+    public int generation;
+    public bool active;
+    public Kind kind;
+    public Ease ease;
+    public bool realTime;
+    public float delay, duration, elapsed;
+    public bool begun;
+    public Transform? transform;
+    public Component? owner;
+    public IFadeable? fade;
+    public Vector3 from, to;
+    public float fromAlpha, toAlpha;
+    public Action? onComplete;
+}
