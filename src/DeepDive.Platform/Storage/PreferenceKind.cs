@@ -1,0 +1,8 @@
+namespace DeepDive.Platform.Storage;
+
+internal enum PreferenceKind : byte
+{
+    Int,
+    Float,
+    String,
+}

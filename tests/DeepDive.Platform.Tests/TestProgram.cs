@@ -1,0 +1,13 @@
+using DeepDive.Platform.Tests.Storage;
+
+namespace DeepDive.Platform.Tests;
+
+/// <summary>Entry point used only when a test starts this assembly as a child process.</summary>
+public static class TestProgram
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 2 && args[0] == SaveLoop.Command) return SaveLoop.Run(args[1]);
+        return 0;
+    }
+}
