@@ -13,6 +13,9 @@ public static class Debug
 
     public static void LogError(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>An exception thrown by a hook or routine: logged as an error, the frame goes on.</summary>
+    public static void LogException(string where, Exception e) => Write(LogLevel.Error, $"{where}: {e}");
+
     public static void Write(LogLevel level, string message)
     {
         var current = Volatile.Read(ref sinks);

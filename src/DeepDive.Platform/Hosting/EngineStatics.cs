@@ -1,6 +1,8 @@
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Devices;
+using DeepDive.Platform.Diagnostics;
 using DeepDive.Platform.Rendering;
+using DeepDive.Platform.Storage;
 
 namespace DeepDive.Platform.Hosting;
 
@@ -28,5 +30,8 @@ public static class EngineStatics
         Camera.ResetStatics();
         CameraShaker.ResetStatics();
         RenderRegistry.ResetStatics();
+        Prefs.Reset();
+        Debug.ResetSinks();
+        AppPaths.Reset();
     }
 }

@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace DeepDive.Desktop;
+
+/// <summary>The command line, checked where it enters.</summary>
+public sealed class Options
+{
+    public int? frames;
+    public string? screenshot;
+    public bool headless;
+    public string? dataDir;
+    public bool benchmark;
+    public bool autoplay;
+    public int width = 1280, height = 720;
+
+    public const string Usage = """
+        Usage: DeepDive.Desktop [options]
+          --frames N          quit after N frames
+          --screenshot PATH   write the last frame as a PNG
+          --headless          no window: step the scene as fast as possible
+          --data-dir DIR      keep preferences in DIR instead of the user's data folder
+          --benchmark         run a measured number of frames and print one JSON line
+          --autoplay          let the game play by itself
+          --size WxH          window size (default 1280x720)
+          --help              this text
+        """;
+
+    /// <summary>Parses the arguments; on a bad one returns null with the reason.</summary>
+    public static Options? Parse(string[] args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    { error = "--frames needs a positive whole number"; return null; }
+                    o.frames = n; break;
+                case "--screenshot":
+                    o.screenshot = Next();
+                    if (string.IsNullOrWhiteSpace(o.screenshot)) { error = "--screenshot needs a path"; return null; }
+                    break;
+                case "--data-dir":
+                    o.dataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.dataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--size":
+                    var s = Next()?.Split('x');
+                    if (s is not { Length: 2 } || !int.TryParse(s[0], out o.width) || !int.TryParse(s[1], out o.height)
+                        || o.width < 320 || o.height < 180 || o.width > 7680 || o.height > 4320)
+                    { error = "--size needs WxH, at least 320x180"; return null; }
+                    break;
+                case "--headless": o.headless = true; break;
+                case "--benchmark": o.benchmark = true; break;
+                case "--autoplay": o.autoplay = true; break;
+                case "--help": case "-h": error = ""; return null;
+                default: error = $"unknown option {a}"; return null;
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Raylib_cs;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Rendering;
+using EngineColor = DeepDive.Platform.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace DeepDive.Desktop;
+
+/// <summary>Draws the scene's renderers as one camera sees them into the current raylib target.</summary>
+public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
+{
+    // Camera mapping for the frame being drawn: world units → target pixels (y down).
+    Vector3 _centre;
+    float _ppu, _halfW, _halfH;
+
+    public void Draw(Camera cam, int targetWidth, int targetHeight, RenderRegistry registry)
+    {
+        _centre = cam.viewPosition;
+        _ppu = targetHeight / (2f * cam.orthographicSize);
+        _halfW = targetWidth * 0.5f;
+        _halfH = targetHeight * 0.5f;
+        Raylib.ClearBackground(ToRl(cam.backgroundColor));
+        var list = registry.Sorted();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.isActiveAndEnabled) continue;
+            switch (r)
+            {
+                case SpriteRenderer s: DrawSprite(s); break;
+                case LineRenderer l: DrawLine(l); break;
+                case ParticleEffect p: DrawParticles(p); break;
+            }
+        }
+    }
+
+    Vector2 ToPixels(Vector3 world) => new(_halfW + (world.X - _centre.X) * _ppu, _halfH - (world.Y - _centre.Y) * _ppu);
+
+    static float ZDegrees(Quaternion q) => EulerMath.ToEuler(q).Z;
+
+    void DrawSprite(SpriteRenderer s)
+    {
+        var sprite = s.sprite;
+        if (sprite == null || s.color.a <= 0f) return;
+        var tex = textures.Get(sprite.texture);
+        var t = s.transform;
+        var scale = t.lossyScale;
+        var rect = sprite.rect;
+        float w = rect.width / sprite.pixelsPerUnit * MathF.Abs(scale.X) * _ppu;
+        float h = rect.height / sprite.pixelsPerUnit * MathF.Abs(scale.Y) * _ppu;
+        bool fx = s.flipX ^ scale.X < 0, fy = s.flipY ^ scale.Y < 0;
+        var src = new Rectangle(rect.x, rect.y, fx ? -rect.width : rect.width, fy ? -rect.height : rect.height);
+        var pos = ToPixels(t.position);
+        if (s.additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        if (s.tileWidth > 0f)
+        {
+            // A strip repeated across tileWidth world units, starting at the object's position (its left edge).
+            Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+            float stripPx = s.tileWidth * _ppu;
+            float tilePx = w;
+            float offsetTex = s.tileOffset / (rect.width / sprite.pixelsPerUnit * MathF.Abs(scale.X)) * rect.width;
+            var tsrc = new Rectangle(rect.x + offsetTex, rect.y, rect.width * (stripPx / tilePx), src.Height);
+            var dst = new Rectangle(pos.X, pos.Y - h * (1f - sprite.pivot.Y), stripPx, h);
+            Raylib.DrawTexturePro(tex, tsrc, dst, Vector2.Zero, 0f, ToRl(s.color));
+        }
+        else
+        {
+            var dst = new Rectangle(pos.X, pos.Y, w, h);
+            float px = fx ? 1f - sprite.pivot.X : sprite.pivot.X;
+            float py = fy ? sprite.pivot.Y : 1f - sprite.pivot.Y;
+            Raylib.DrawTexturePro(tex, src, dst, new Vector2(px * w, py * h), -ZDegrees(t.rotation), ToRl(s.color));
+        }
+        if (s.additive) Raylib.EndBlendMode();
+        stats.sprites++;
+        stats.drawCalls++;
+    }
+
+    void DrawLine(LineRenderer l)
+    {
+        int n = l.positionCount;
+        if (n < 2) return;
+        var prev = ToPixels(l.GetWorldPosition(0));
+        for (int i = 1; i < n; i++)
+        {
+            var p = ToPixels(l.GetWorldPosition(i));
+            float k = (float)i / (n - 1);
+            float width = (l.startWidth + (l.endWidth - l.startWidth) * k) * _ppu;
+            var c = ToRl(EngineColor.Lerp(l.startColor, l.endColor, k) with { a = EngineColor.Lerp(l.startColor, l.endColor, k).a * l.color.a });
+            Raylib.DrawLineEx(prev, p, width, c);
+            if (l.smooth && i < n - 1) Raylib.DrawCircleV(p, width * 0.5f, c);
+            stats.drawCalls++;
+            prev = p;
+        }
+    }
+
+    void DrawParticles(ParticleEffect p)
+    {
+        var ps = p.particles;
+        Texture2D tex = default;
+        bool hasTex = p.sprite != null;
+        if (hasTex) tex = textures.Get(p.sprite!.texture);
+        for (int i = 0; i < ps.Length; i++)
+        {
+            ref readonly var q = ref ps[i];
+            var c = ToRl(p.ColorAt(q));
+            var pos = ToPixels(q.position);
+            float size = q.size * _ppu;
+            if (hasTex)
+            {
+                var r = p.sprite!.rect;
+                Raylib.DrawTexturePro(tex, new Rectangle(r.x, r.y, r.width, r.height),
+                    new Rectangle(pos.X, pos.Y, size, size), new Vector2(size * 0.5f, size * 0.5f), 0f, c);
+                stats.sprites++;
+            }
+            else Raylib.DrawCircleV(pos, size * 0.5f, c);
+            stats.drawCalls++;
+        }
+    }
+
+    public static RlColor ToRl(EngineColor c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+}
