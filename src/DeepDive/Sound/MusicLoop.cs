@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using DeepDive.Platform.Audio;
 
 namespace DeepDive.Sound;
@@ -30,6 +31,7 @@ public static class MusicLoop
     public static int LoopFrames(int sampleRate) => Bars * BeatsPerBar * FramesPerBeat(sampleRate);
 
     /// <summary>Renders the loop. Everything that rings past the end (pad releases, echoes) is folded back onto the start, so the seam is continuous.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip Build(int sampleRate = SoundBank.SampleRate)
     {
         int sr = sampleRate;
@@ -75,6 +77,7 @@ public static class MusicLoop
     }
 
     // Warm pad: detuned saws, spread left and right, through two gentle low-pass stages.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Pad(float[] left, float[] right, int start, int hold, float hz, float gain, int sr)
     {
         const float attack = 0.35f, release = 0.6f;
@@ -92,29 +95,35 @@ public static class MusicLoop
             if (pr1 >= 1f) pr1 -= 1f;
             if (pr2 >= 1f) pr2 -= 1f;
             float env = gain * Synth.AttackRelease((float)i / sr, attack, release, len);
-            l1 += a * (Synth.Saw(pl1) + 0.7f * Synth.Saw(pl2) - l1); l2 += a * (l1 - l2);
-            r1 += a * (Synth.Saw(pr1) + 0.7f * Synth.Saw(pr2) - r1); r2 += a * (r1 - r2);
+            // Phases stay in [0, 1), so each saw is 2p - 1 with no wrapping to do.
+            l1 += a * (2f * (pl1 + 0.7f * pl2) - 1.7f - l1); l2 += a * (l1 - l2);
+            r1 += a * (2f * (pr1 + 0.7f * pr2) - 1.7f - r1); r2 += a * (r1 - r2);
             left[start + i] += l2 * env;
             right[start + i] += r2 * env;
         }
     }
 
     // Soft pluck: a sine with overtones that die away faster than the note.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Pluck(float[] left, float[] right, int start, float hz, float pan, int sr)
     {
         const float len = 0.7f, gain = 0.16f;
         int frames = (int)(len * sr);
         float gl = gain * (1f - pan), gr = gain * pan;
-        for (int i = 0; i < frames; i++)
+        // Exponential decays kept as per-sample factors instead of an Exp per sample.
+        float d1 = MathF.Exp(-5f / sr), d2 = MathF.Exp(-12f / sr), d3 = MathF.Exp(-20f / sr);
+        float e1 = 1f, e2 = 1f, e3 = 1f;
+        for (int i = 0; i < frames; i++, e1 *= d1, e2 *= d2, e3 *= d3)
         {
             float t = (float)i / sr, p = hz * t;
-            float x = (Synth.Sine(p) + 0.35f * Synth.Sine(2f * p) * MathF.Exp(-12f * t) + 0.15f * Synth.Sine(3f * p) * MathF.Exp(-20f * t))
-                      * MathF.Exp(-5f * t) * Synth.AttackRelease(t, 0.003f, 0.1f, len);
+            float x = (Synth.Sine(p) + 0.35f * e2 * Synth.Sine(2f * p) + 0.15f * e3 * Synth.Sine(3f * p))
+                      * e1 * Synth.AttackRelease(t, 0.003f, 0.1f, len);
             left[start + i] += x * gl;
             right[start + i] += x * gr;
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Kick(float[] left, float[] right, int start, int sr)
     {
         const float len = 0.35f, gain = 0.35f;
@@ -130,6 +139,7 @@ public static class MusicLoop
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Shaker(float[] left, float[] right, int start, float gain, ref Synth.Noise noise, int sr)
     {
         const float len = 0.06f;
@@ -147,6 +157,7 @@ public static class MusicLoop
     }
 
     // A little space on the tonal parts: a damped ping-pong echo on the dotted eighth plus a few short combs.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Echoes(float[] left, float[] right, int beat, int sr)
     {
         const float echoFeedback = 0.4f, echoMix = 0.3f, combFeedback = 0.78f, combMix = 0.18f, damp = 0.35f;

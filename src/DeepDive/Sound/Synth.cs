@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace DeepDive.Sound;
 
 /// <summary>Small building blocks for the sound recipes: table sine, seeded noise, envelopes, a filter, peak levels.</summary>
@@ -14,6 +16,7 @@ internal static class Synth
     }
 
     /// <summary>Sine of a phase given in cycles (any value; only the fraction counts).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Sine(float cycles)
     {
         float p = (cycles - MathF.Floor(cycles)) * TableSize;
@@ -23,10 +26,8 @@ internal static class Synth
         return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * f;
     }
 
-    /// <summary>Naive saw in [-1, 1]; the pads low-pass it, so its aliasing stays inaudible.</summary>
-    public static float Saw(float cycles) => 2f * (cycles - MathF.Floor(cycles)) - 1f;
-
     /// <summary>Linear attack, hold, linear release to exactly zero at <paramref name="length"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float AttackRelease(float t, float attack, float release, float length)
     {
         if (t <= 0f || t >= length) return 0f;
@@ -59,6 +60,7 @@ internal static class Synth
         uint _state = seed == 0 ? 0x9E3779B9u : seed;
 
         /// <summary>White noise in [-1, 1).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Next()
         {
             uint x = _state;
@@ -85,6 +87,7 @@ internal static class Synth
         }
 
         /// <summary>Feeds one sample; returns the low-pass output and leaves band and high in the fields.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Process(float x)
         {
             float v3 = x - _ic2;
