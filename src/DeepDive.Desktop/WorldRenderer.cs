@@ -97,7 +97,7 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
     void DrawParticles(ParticleEffect p)
     {
         var ps = p.particles;
-        Texture2D tex = default;
+        Raylib_cs.Texture2D tex = default;
         bool hasTex = p.sprite != null;
         if (hasTex) tex = textures.Get(p.sprite!.texture);
         for (int i = 0; i < ps.Length; i++)

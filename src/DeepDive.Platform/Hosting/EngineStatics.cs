@@ -31,6 +31,7 @@ public static class EngineStatics
         CameraShaker.ResetStatics();
         RenderRegistry.ResetStatics();
         Prefs.Reset();
+        DeepDive.Platform.Audio.AudioEngine.Reset();
         Debug.ResetSinks();
         AppPaths.Reset();
     }

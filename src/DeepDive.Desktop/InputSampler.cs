@@ -1,0 +1,80 @@
+using System.Numerics;
+using Raylib_cs;
+using DeepDive.Platform.Devices;
+using EngineKey = DeepDive.Platform.Devices.Key;
+
+namespace DeepDive.Desktop;
+
+/// <summary>Mouse, keyboard and gamepad → the engine's input: the left button is finger 0, keys and stick tilt the device.</summary>
+public sealed class InputSampler
+{
+    static readonly (KeyboardKey key, EngineKey engine)[] KeyMap =
+    {
+        (KeyboardKey.Up, EngineKey.Up), (KeyboardKey.Down, EngineKey.Down), (KeyboardKey.Left, EngineKey.Left),
+        (KeyboardKey.Right, EngineKey.Right), (KeyboardKey.W, EngineKey.W), (KeyboardKey.A, EngineKey.A),
+        (KeyboardKey.S, EngineKey.S), (KeyboardKey.D, EngineKey.D), (KeyboardKey.Space, EngineKey.Space),
+        (KeyboardKey.Enter, EngineKey.Enter), (KeyboardKey.KpEnter, EngineKey.Enter), (KeyboardKey.Escape, EngineKey.Escape),
+        (KeyboardKey.Tab, EngineKey.Tab), (KeyboardKey.Backspace, EngineKey.Backspace), (KeyboardKey.F11, EngineKey.F11),
+        (KeyboardKey.M, EngineKey.M), (KeyboardKey.P, EngineKey.P),
+    };
+    static readonly (GamepadButton button, EngineKey engine)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, EngineKey.PadA), (GamepadButton.RightFaceRight, EngineKey.PadB),
+        (GamepadButton.MiddleRight, EngineKey.PadStart), (GamepadButton.LeftTrigger1, EngineKey.PadLeftShoulder),
+        (GamepadButton.RightTrigger1, EngineKey.PadRightShoulder), (GamepadButton.LeftFaceUp, EngineKey.PadUp),
+        (GamepadButton.LeftFaceDown, EngineKey.PadDown), (GamepadButton.LeftFaceLeft, EngineKey.PadLeft),
+        (GamepadButton.LeftFaceRight, EngineKey.PadRight),
+    };
+
+    Vector2 _lastTouch;
+    bool _wasDown;
+    float _tilt;
+
+    /// <summary>How fast the virtual tilt follows the keys (per second), so steering by keys eases in.</summary>
+    public float tiltRate = 6f;
+
+    /// <summary>Samples the devices; <paramref name="view"/> maps window pixels to the internal render.</summary>
+    public void Sample(InputState s, Rectangle view, int renderW, int renderH, float dt)
+    {
+        Array.Clear(s.keys);
+        foreach (var (key, engine) in KeyMap) if (Raylib.IsKeyDown(key)) s.keys[(int)engine] = true;
+        bool pad = Raylib.IsGamepadAvailable(0);
+        Vector2 stick = default;
+        if (pad)
+        {
+            foreach (var (b, engine) in PadMap) if (Raylib.IsGamepadButtonDown(0, b)) s.keys[(int)engine] = true;
+            stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            if (stick.Length() < 0.2f) stick = Vector2.Zero; // dead zone
+        }
+        s.leftStick = stick;
+
+        // Mouse → internal pixels, origin lower-left.
+        var m = Raylib.GetMousePosition();
+        float x = (m.X - view.X) / view.Width * renderW;
+        float y = renderH - (m.Y - view.Y) / view.Height * renderH;
+        var p = new Vector2(x, y);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        s.pointerPosition = p;
+        s.pointerPresent = Raylib.IsWindowFocused() && m.X >= view.X && m.Y >= view.Y && m.X < view.X + view.Width && m.Y < view.Y + view.Height;
+        s.pointerDown = down;
+        s.scrollDelta = Raylib.GetMouseWheelMove();
+        s.ClearTouches();
+        if (down || _wasDown)
+        {
+            var phase = down && !_wasDown ? TouchPhase.Began : !down ? TouchPhase.Ended
+                : p == _lastTouch ? TouchPhase.Stationary : TouchPhase.Moved;
+            s.AddTouch(new Touch(0, p, _wasDown ? p - _lastTouch : Vector2.Zero, phase));
+        }
+        _wasDown = down;
+        _lastTouch = p;
+
+        // Virtual tilt: up keys tilt the device so the swimmer rises; the stick sets it directly.
+        float want = 0f;
+        if (s.keys[(int)EngineKey.W] || s.keys[(int)EngineKey.Up] || s.keys[(int)EngineKey.PadUp]) want += 1f;
+        if (s.keys[(int)EngineKey.S] || s.keys[(int)EngineKey.Down] || s.keys[(int)EngineKey.PadDown]) want -= 1f;
+        if (stick.Y != 0f) want = Math.Clamp(stick.Y, -1f, 1f);
+        float step = tiltRate * dt;
+        _tilt += Math.Clamp(want - _tilt, -step, step);
+        s.acceleration = new Vector3(0f, 0f, -_tilt);
+    }
+}

@@ -1,0 +1,77 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using DeepDive.Desktop;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Diagnostics;
+using DeepDive.Platform.Hosting;
+using DeepDive.Platform.Storage;
+
+var options = Options.Parse(args, out var error);
+if (options == null)
+{
+    if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine(error);
+    Console.Error.WriteLine(Options.Usage);
+    return string.IsNullOrEmpty(error) ? 0 : 64;
+}
+
+return Game.Run(options);
+
+namespace DeepDive.Desktop
+{
+    /// <summary>Composition: folders, the preference file, the log, the scene, and the host that runs it.</summary>
+    public static class Game
+    {
+        public const int BenchmarkFrames = 1200;
+        const int BenchmarkWarmup = 120;
+
+        public static int Run(Options options)
+        {
+            if (options.dataDir != null) AppPaths.OverrideDataDir(Path.GetFullPath(options.dataDir));
+            var fileLog = new FileLogSink(AppPaths.LogFile);
+            Debug.AddSink(fileLog);
+            Prefs.Store = new FilePreferenceStore(AppPaths.PreferencesFile);
+            Debug.Log($"DeepDive starting; data in {AppPaths.DataDir}");
+            try
+            {
+                var scene = Scene.CreateCurrent();
+                scene.Load(DeepDive.Scenes.DemoScene.Build);
+                int frames = options.frames ?? (options.benchmark ? BenchmarkFrames : 0);
+                if (options.frames == null && options.benchmark) options.frames = frames;
+                return options.headless ? RunHeadless(options, scene) : RunWindow(options, scene);
+            }
+            finally
+            {
+                Prefs.FlushIfDirty(force: true);
+                Debug.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+
+        static int RunHeadless(Options options, Scene scene)
+        {
+            if (options.screenshot != null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
+            var host = new HeadlessHost();
+            var bench = options.benchmark ? new Benchmark(BenchmarkWarmup) : null;
+            int frames = options.frames ?? int.MaxValue;
+            var sw = new Stopwatch();
+            for (int i = 0; i < frames; i++)
+            {
+                sw.Restart();
+                host.Step();
+                Prefs.FlushIfDirty();
+                bench?.Frame(sw.Elapsed.TotalMilliseconds, 0);
+            }
+            if (bench != null) Console.WriteLine(bench.ToJson(null, "demo"));
+            return 0;
+        }
+
+        static int RunWindow(Options options, Scene scene)
+        {
+            using var host = new RaylibHost(options);
+            if (!host.Open()) return 2;
+            var bench = options.benchmark ? new Benchmark(BenchmarkWarmup) : null;
+            host.Run(scene, null, bench == null ? null : (_, frameMs, renderMs) => bench.Frame(frameMs, renderMs));
+            if (bench != null) Console.WriteLine(bench.ToJson(host.stats, "demo"));
+            return 0;
+        }
+    }
+}

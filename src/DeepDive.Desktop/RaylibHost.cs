@@ -1,0 +1,183 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Numerics;
+using Raylib_cs;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Devices;
+using DeepDive.Platform.Diagnostics;
+using DeepDive.Platform.Rendering;
+using DeepDive.Platform.Storage;
+using EngineCamera = DeepDive.Platform.Rendering.Camera;
+
+namespace DeepDive.Desktop;
+
+/// <summary>The desktop window: frame pacing, input, drawing the scene and the interface, sound, screenshots.</summary>
+public sealed class RaylibHost : IDisposable
+{
+    readonly Options _options;
+    readonly InputState _input = new();
+    readonly InputSampler _sampler = new();
+    readonly FrameStats _stats = new();
+    readonly TextureCache _textures = new();
+    readonly WorldRenderer _world;
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    FontSet? _fonts;
+    UiRenderer? _ui;
+    AudioOutput? _audio;
+    RenderTexture2D _internal;
+    int _internalW, _internalH;
+    Rectangle _view;
+    bool _open;
+
+    public RaylibHost(Options options)
+    {
+        _options = options;
+        _world = new WorldRenderer(_textures, _stats);
+    }
+
+    public FrameStats stats => _stats;
+    public TextureCache textures => _textures;
+
+    /// <summary>Opens the window; false (with a message) when no display can be opened.</summary>
+    public bool Open()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("DeepDive needs a display (DISPLAY is not set). Use --headless to run without a window.");
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.width, _options.height, "DeepDive");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("DeepDive could not open its window on this display.");
+            return false;
+        }
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+        Raylib.SetWindowMinSize(320, 180);
+        _fonts = new FontSet();
+        _ui = new UiRenderer(_textures, _fonts, _stats);
+        _audio = new AudioOutput();
+        Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return true;
+    }
+
+    /// <summary>Runs the loop until the window closes, the game quits, or the frame limit is reached.</summary>
+    public void Run(Scene scene, Func<bool>? quitRequested = null, Action<int, double, double>? onFrame = null)
+    {
+        double last = _clock.Elapsed.TotalSeconds;
+        int frame = 0;
+        while (!Raylib.WindowShouldClose() && (quitRequested == null || !quitRequested()))
+        {
+            ApplyPacing();
+            double now = _clock.Elapsed.TotalSeconds;
+            float dt = _options.benchmark ? 1f / 60f : (float)(now - last);
+            last = now;
+            double frameStart = now;
+            Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            EnsureInternalTarget();
+            _sampler.Sample(_input, _view, _internalW, _internalH, dt);
+            Input.Apply(_input);
+            bool last_ = _options.frames is int n && frame == n - 1;
+            double renderMs = 0;
+            scene.Step(dt, now, () =>
+            {
+                double r0 = _clock.Elapsed.TotalMilliseconds;
+                DrawFrame(scene, last_ ? _options.screenshot : null);
+                renderMs = _clock.Elapsed.TotalMilliseconds - r0;
+            });
+            _audio?.Pump(dt);
+            Prefs.FlushIfDirty();
+            frame++;
+            onFrame?.Invoke(frame, (_clock.Elapsed.TotalSeconds - frameStart) * 1000.0, renderMs);
+            if (_options.frames is int max && frame >= max) break;
+        }
+    }
+
+    void ApplyPacing()
+    {
+        int fps;
+        if (_options.benchmark) fps = 0;
+        else if (Screen.targetFrameRate > 0) fps = Screen.targetFrameRate;
+        else
+        {
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            fps = Screen.vSyncCount > 0 && hz > 0 ? hz : 120; // uncapped runs hot for nothing: hold a sane cap
+        }
+        Raylib.SetTargetFPS(fps);
+    }
+
+    void EnsureInternalTarget()
+    {
+        int w = Screen.width, h = Screen.height;
+        if (w != _internalW || h != _internalH || _internal.Id == 0)
+        {
+            if (_internal.Id != 0) Raylib.UnloadRenderTexture(_internal);
+            _internal = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_internal.Texture, TextureFilter.Bilinear);
+            _internalW = w; _internalH = h;
+        }
+        // Letterbox the internal render into the window, keeping its aspect.
+        float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        float k = MathF.Min(sw / w, sh / h);
+        _view = new Rectangle((sw - w * k) * 0.5f, (sh - h * k) * 0.5f, w * k, h * k);
+    }
+
+    void DrawFrame(Scene scene, string? screenshotPath)
+    {
+        _stats.BeginFrame();
+        var registry = RenderRegistry.For(scene);
+        var cam = EngineCamera.main;
+        // A camera with its own target draws there (the game shows it through the interface); otherwise into the internal render.
+        if (cam != null && cam.targetTexture is { released: false } target)
+        {
+            var rt = _textures.GetTarget(target);
+            Raylib.BeginTextureMode(rt);
+            _world.Draw(cam, target.width, target.height, registry);
+            Raylib.EndTextureMode();
+        }
+        Raylib.BeginTextureMode(_internal);
+        if (cam != null && cam.targetTexture == null) _world.Draw(cam, _internalW, _internalH, registry);
+        else Raylib.ClearBackground(Color.Black);
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTexturePro(_internal.Texture, new Rectangle(0, 0, _internalW, -_internalH), _view, Vector2.Zero, 0f, Color.White);
+        _stats.drawCalls++;
+        _ui!.Draw(scene, _view, _internalW, _internalH);
+        if (screenshotPath != null) { Rlgl.DrawRenderBatchActive(); WriteScreenshot(screenshotPath); } // flush the batch so the read sees it
+        Raylib.EndDrawing();
+        _stats.EndFrame();
+    }
+
+    static void WriteScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) Debug.Log($"Screenshot written to {full}");
+            else Debug.LogError($"Screenshot could not be written to {full}");
+        }
+        catch (Exception e) { Debug.LogError($"Screenshot failed: {e.Message}"); }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        // Reverse order of loading, all before the window closes.
+        _audio?.Dispose();
+        _ui?.Dispose();
+        _fonts?.Dispose();
+        if (_internal.Id != 0) Raylib.UnloadRenderTexture(_internal);
+        _textures.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,155 @@
+using System.Collections;
+using System.Numerics;
+using DeepDive.Platform;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Rendering;
+using DeepDive.Platform.Tweening;
+
+namespace DeepDive.Scenes;
+
+/// <summary>A small scene made of the engine's own pieces, shown until the game's scene exists.</summary>
+public static class DemoScene
+{
+    public static void Build()
+    {
+        var camGo = new GameObject("Main Camera");
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographicSize = 5f;
+        cam.backgroundColor = Color.FromHex("#1d6f9e");
+        camGo.AddComponent<CameraShaker>();
+
+        var water = new Texture2D(Gradient(8, 256, Color.FromHex("#3fb6c8"), Color.FromHex("#0a2540")), "demo/water");
+        var bg = new GameObject("Backdrop").AddComponent<SpriteRenderer>();
+        bg.sprite = Sprite.Whole(water, 25.6f);
+        bg.transform.localScale = new Vector3(60f, 1f, 1f);
+        bg.sortingOrder = -100;
+
+        var fishTex = new Texture2D(Blob(64, 40, Color.FromHex("#f2a03d")), "demo/fish");
+        var fishSprite = Sprite.Whole(fishTex, 64f);
+        for (int i = 0; i < 8; i++)
+        {
+            var fish = new GameObject($"Fish {i}");
+            var sr = new GameObject("Body", fish.transform).AddComponent<SpriteRenderer>();
+            sr.sprite = fishSprite;
+            sr.sortingOrder = i;
+            fish.transform.position = new Vector3(-7f + i * 2f, -3f + (i % 4) * 1.8f, 0f);
+            var swim = fish.AddComponent<DemoSwimmer>();
+            swim.phase = i * 0.7f;
+        }
+
+        var bubbleTex = new Texture2D(Ring(24, Color.FromHex("#e8fbff")), "demo/bubble");
+        var bubbles = new GameObject("Bubbles").AddComponent<ParticleEffect>();
+        bubbles.transform.position = new Vector3(0, -5f, 0);
+        bubbles.sprite = Sprite.Whole(bubbleTex, 100f);
+        bubbles.spawnExtents = new Vector3(8f, 0.2f, 0);
+        bubbles.startVelocity = new Vector3(0, 1.2f, 0);
+        bubbles.emissionRate = 12f;
+        bubbles.lifetime = 6f;
+        bubbles.maxParticles = 96;
+        bubbles.sortingOrder = 20;
+        bubbles.Play();
+
+        var waveGo = new GameObject("Wave");
+        var wave = waveGo.AddComponent<LineRenderer>();
+        wave.positionCount = 48;
+        wave.startWidth = wave.endWidth = 0.12f;
+        wave.startColor = Color.FromHex("#e8fbff");
+        wave.endColor = Color.FromHex("#8fe3f0");
+        wave.sortingOrder = 30;
+        waveGo.AddComponent<DemoWave>();
+    }
+
+    static PixelImage Gradient(int w, int h, Color top, Color bottom)
+    {
+        var img = new PixelImage(w, h);
+        for (int y = 0; y < h; y++)
+        {
+            var c = Color.Lerp(top, bottom, (float)y / (h - 1)).ToColor32();
+            for (int x = 0; x < w; x++) img[x, y] = c;
+        }
+        return img;
+    }
+
+    static PixelImage Blob(int w, int h, Color body)
+    {
+        var img = new PixelImage(w, h);
+        var c = body.ToColor32();
+        var dark = new Color32((byte)(c.r / 2), (byte)(c.g / 2), (byte)(c.b / 2));
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float nx = (x - w * 0.42f) / (w * 0.4f), ny = (y - h * 0.5f) / (h * 0.45f);
+                float d = nx * nx + ny * ny;
+                bool tail = x < w * 0.2f && MathF.Abs(y - h * 0.5f) < (w * 0.2f - x) * 1.1f;
+                if (d <= 0.8f) img[x, y] = c;
+                else if (d <= 1f || tail) img[x, y] = dark;
+            }
+        return img;
+    }
+
+    static PixelImage Ring(int size, Color colour)
+    {
+        var img = new PixelImage(size, size);
+        var c = colour.ToColor32();
+        float r = size * 0.5f - 1f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - r) * (x - r) + (y - r) * (y - r));
+                float a = d > r ? 0f : d > r - 2f ? 1f : 0.25f;
+                img[x, y] = c with { a = (byte)(a * 200) };
+            }
+        return img;
+    }
+}
+
+/// <summary>Demo fish: bobs with a step routine and drifts across with tweens.</summary>
+public sealed class DemoSwimmer : Behaviour
+{
+    public float phase;
+    static readonly WaitForSeconds Pause = new(0.5f);
+    Action? _turn;
+    bool _right = true;
+
+    protected override void Start()
+    {
+        _turn = Turn;
+        StartRoutine(Bob());
+        Turn();
+    }
+
+    IEnumerator Bob()
+    {
+        var body = transform.GetChild(0);
+        while (true)
+        {
+            body.localPosition = new Vector3(0, 0.3f * MathF.Sin(Time.time * 2f + phase), 0);
+            body.localEulerAngles = new Vector3(0, 0, 8f * MathF.Sin(Time.time * 3f + phase));
+            yield return null;
+            if (Time.frameCount % 240 == 0) yield return Pause;
+        }
+    }
+
+    void Turn()
+    {
+        _right = !_right;
+        GetComponentInChildren<SpriteRenderer>()!.flipX = !_right;
+        var p = transform.position;
+        Tween.MoveLocal(this, new Vector3(_right ? 7f : -7f, p.Y, 0), 4f + phase).SetEase(Ease.InOutSine).OnComplete(_turn);
+    }
+}
+
+/// <summary>Demo wave line: a travelling sine written into a polyline.</summary>
+public sealed class DemoWave : Behaviour
+{
+    protected internal override void Update()
+    {
+        var line = GetComponent<LineRenderer>()!;
+        int n = line.positionCount;
+        for (int i = 0; i < n; i++)
+        {
+            float x = -9f + 18f * i / (n - 1);
+            line.SetPosition(i, new Vector3(x, 3.5f + 0.15f * MathF.Sin(x * 1.3f - Time.time * 2f), 0));
+        }
+    }
+}
