@@ -80,20 +80,30 @@ public sealed class RaylibHost : IDisposable
             EnsureInternalTarget();
             _sampler.Sample(_input, _view, _internalW, _internalH, dt);
             Input.Apply(_input);
-            bool last_ = _options.frames is int n && frame == n - 1;
-            double renderMs = 0;
-            scene.Step(dt, now, () =>
-            {
-                double r0 = _clock.Elapsed.TotalMilliseconds;
-                DrawFrame(scene, last_ ? _options.screenshot : null);
-                renderMs = _clock.Elapsed.TotalMilliseconds - r0;
-            });
+            _drawScene = scene;
+            _screenshotThisFrame = _options.frames is int n && frame == n - 1 ? _options.screenshot : null;
+            _renderMs = 0;
+            scene.Step(dt, now, _render ??= RenderStep);
+            double renderMs = _renderMs;
             _audio?.Pump(dt);
             Prefs.FlushIfDirty();
             frame++;
             onFrame?.Invoke(frame, (_clock.Elapsed.TotalSeconds - frameStart) * 1000.0, renderMs);
             if (_options.frames is int max && frame >= max) break;
         }
+    }
+
+    // The render callback is cached: the frame loop allocates nothing.
+    Action? _render;
+    Scene? _drawScene;
+    string? _screenshotThisFrame;
+    double _renderMs;
+
+    void RenderStep()
+    {
+        double r0 = _clock.Elapsed.TotalMilliseconds;
+        DrawFrame(_drawScene!, _screenshotThisFrame);
+        _renderMs = _clock.Elapsed.TotalMilliseconds - r0;
     }
 
     void ApplyPacing()
