@@ -76,13 +76,18 @@ public sealed class ArtBook
     }
 
     /// <summary>Lays every picture out on one sheet over water blue and writes it as a PNG (for looking at the art).</summary>
-    internal void WriteContactSheet(string pngPath, bool greyscale = false)
+    /// <param name="prefix">Only keys starting with this (e.g. "swimmer/"; several separated by ','), for a closer look at some groups.</param>
+    internal void WriteContactSheet(string pngPath, bool greyscale = false, string prefix = "", int sheetWidth = 2048)
     {
-        const int sheetWidth = 2048, pad = 6;
+        const int pad = 6;
         var cells = new List<(int x, int y, PixelImage img)>();
         int cx = pad, cy = pad, rowH = 0;
+        var prefixes = prefix.Split(',');
         foreach (var key in keys)
         {
+            bool wanted = false;
+            foreach (var p in prefixes) wanted |= key.StartsWith(p, StringComparison.Ordinal);
+            if (!wanted) continue;
             var img = entries[key].Image;
             if (cx + img.Width + pad > sheetWidth) { cx = pad; cy += rowH + pad; rowH = 0; }
             cells.Add((cx, cy, img));

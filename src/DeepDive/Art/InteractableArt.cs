@@ -69,19 +69,24 @@ public static class InteractableArt
     {
         var img = new PixelImage(120, 132);
         var film = Ink.Hex("#dceef5");
-        var handle = new List<Vector2>(16);
-        Painter.Arc(handle, new(42, 40), 14, 26, MathF.PI, MathF.PI * 2, 12);
-        Painter.StrokePolyline(img, S(handle), 8, 8, film);
-        handle.Clear();
-        Painter.Arc(handle, new(78, 40), 14, 26, MathF.PI, MathF.PI * 2, 12);
-        Painter.StrokePolyline(img, S(handle), 8, 8, film);
-        Span<Vector2> body = [new(24, 38), new(96, 38), new(104, 84), new(98, 116), new(86, 108), new(72, 120), new(58, 110),
-            new(44, 121), new(32, 110), new(18, 116), new(14, 84)];
-        Painter.FillPolygon(img, body, film);
-        Painter.StrokeLine(img, new(40, 58), new(50, 98), 3, Ink.Hex("#a9c6d3"));
-        Painter.StrokeLine(img, new(78, 52), new(72, 96), 3, Ink.Hex("#a9c6d3"));
-        Painter.FillCircle(img, 60, 74, 13, Ink.Hex("#5aa0d8"));
-        Painter.FillCircle(img, 60, 74, 7, film);
+        // A carrier bag: two handle ears with holes (even-odd), a dip between them, a crumpled bottom.
+        var pts = new List<Vector2>
+        {
+            new(16, 42), new(18, 12), new(42, 12), new(46, 38), new(60, 46), new(74, 38), new(78, 12), new(102, 12), new(104, 42),
+            new(108, 80), new(102, 118), new(84, 114), new(70, 120), new(52, 114), new(36, 120), new(18, 116), new(12, 80),
+        };
+        int outer = pts.Count;
+        Painter.Arc(pts, new(30, 24), 7, 4.5f, 0, MathF.PI * 2 * 15 / 16, 16);
+        int left = pts.Count;
+        Painter.Arc(pts, new(90, 24), 7, 4.5f, 0, MathF.PI * 2 * 15 / 16, 16);
+        Span<int> ends = [outer, left, pts.Count];
+        Painter.FillPolygon(img, S(pts), film, ends, evenOdd: true);
+        var crease = Ink.Hex("#a9c6d3");
+        Painter.StrokeLine(img, new(34, 58), new(42, 104), 3, crease);
+        Painter.StrokeLine(img, new(84, 54), new(78, 100), 3, crease);
+        Painter.StrokeLine(img, new(18, 48), new(102, 48), 2, crease);
+        Painter.FillCircle(img, 60, 80, 13, Ink.Hex("#5aa0d8"));
+        Painter.FillCircle(img, 60, 80, 7, film);
         PickupOutline(img);
         return img;
     }
@@ -146,7 +151,7 @@ public static class InteractableArt
             for (int y = 12; y < 208; y++)
             {
                 float n = Painter.Fbm(x / 14f, y / 14f, 41);
-                if (n > 0.62f) img.Blend(x, y, Ink.Alpha(Ink.Hex("#8a4a26"), (n - 0.62f) * 2.2f));
+                if (n > 0.62f && img[x, y].a == 255) img.Blend(x, y, Ink.Alpha(Ink.Hex("#8a4a26"), (n - 0.62f) * 2.2f));
             }
         Painter.FillRoundedRect(img, 18, 44, 144, 10, 4, Ink.Hex("#3b2219"));
         Painter.FillRoundedRect(img, 18, 166, 144, 10, 4, Ink.Hex("#3b2219"));
@@ -183,11 +188,13 @@ public static class InteractableArt
         var ring = new List<Vector2>(25);
         Painter.Arc(ring, new(150, 86), 27, 27, 0, MathF.PI * 2, 25);
         Painter.StrokePolyline(img, S(ring), 7, 7, Ink.Hex("#7d6a52"));
+        var rivets = new PixelImage(img.Width, img.Height);
         for (int i = 0; i < 6; i++)
         {
-            Painter.FillCircle(img, 44 + i * 22, 44 + i * 1.5f, 3.5f, Ink.Hex("#5d6c78"));
-            Painter.FillCircle(img, 40 + i * 20, 142 - i * 3f, 3.5f, Ink.Hex("#5d6c78"));
+            Painter.FillCircle(rivets, 44 + i * 22, 44 + i * 1.5f, 3.5f, Ink.Hex("#5d6c78"));
+            Painter.FillCircle(rivets, 40 + i * 20, 142 - i * 3f, 3.5f, Ink.Hex("#5d6c78"));
         }
+        Painter.DrawAtop(img, rivets);
         Painter.StrokeLine(img, new(60, 60), new(96, 110), 3, Ink.Hex("#232c34"));
         Painter.Outline(img, HazardRim, 3);
         return img;

@@ -55,7 +55,7 @@ public static class SwimmerArt
             case SwimmerPose.Idle:
             {
                 // Floating upright at the surface, sculling; frame 1 is the low point of the bob.
-                w = 140; h = 188;
+                w = 140; h = 200;
                 float b = (frame & 1) * 4f, s = (frame & 1) == 0 ? -1f : 1f;
                 r.Head = V(72, 56 + b); r.Face = Dir(-6);
                 r.Shoulder = V(66, 92 + b); r.Hip = V(62, 134 + b);
@@ -80,12 +80,12 @@ public static class SwimmerArt
             case SwimmerPose.Jump:
             {
                 // Stretched: head-first dive down to the right, arms ahead.
-                w = 172; h = 172;
-                r.Hip = V(62, 70); r.Shoulder = V(104, 94); r.Head = V(130, 112); r.Face = Dir(30);
-                r.FrontKnee = V(36, 52); r.FrontFoot = V(12, 34);
-                r.BackKnee = V(38, 46); r.BackFoot = V(16, 26);
-                r.FrontElbow = V(128, 126); r.FrontHand = V(152, 142);
-                r.BackElbow = V(126, 98); r.BackHand = V(154, 120);
+                w = 204; h = 172;
+                r.Hip = V(74, 70); r.Shoulder = V(116, 94); r.Head = V(142, 112); r.Face = Dir(30);
+                r.FrontKnee = V(48, 52); r.FrontFoot = V(32, 38);
+                r.BackKnee = V(50, 46); r.BackFoot = V(36, 30);
+                r.FrontElbow = V(140, 126); r.FrontHand = V(164, 142);
+                r.BackElbow = V(138, 98); r.BackHand = V(166, 120);
                 break;
             }
             case SwimmerPose.Swim:
@@ -104,7 +104,7 @@ public static class SwimmerArt
             default:
             {
                 // Surfaced: head above the water, both arms up; frame 1 waves.
-                w = 148; h = 196;
+                w = 148; h = 206;
                 float s = (frame & 1) * 6f;
                 r.Head = V(72, 78); r.Face = Dir(-4);
                 r.Shoulder = V(70, 114); r.Hip = V(68, 158);
@@ -147,7 +147,7 @@ public static class SwimmerArt
         if (look.Detail == ShapeDetail.Stripes) DrawStripes(img, look, r, axis, torso);
         // Belly shade gives the torso some roundness.
         Painter.StrokeLine(img, Vector2.Lerp(r.Hip, r.Shoulder, 0.35f) - back * torso * 0.45f, Vector2.Lerp(r.Hip, r.Shoulder, 0.85f) - back * torso * 0.45f,
-            torso * 0.5f, Ink.Alpha(Ink.Shade(look.Body, 1.25f), 0.35f));
+            torso * 0.5f, Ink.Alpha(Ink.Shade(look.Body, 1.25f), 0.22f));
 
         DrawLeg(img, look, r.Hip, r.FrontKnee, r.FrontFoot, 1f);
         DrawHead(img, look, r);
@@ -222,7 +222,8 @@ public static class SwimmerArt
 
         if (d == ShapeDetail.Hood)
         {
-            var hood = look.Accent;
+            // Secret hoods are dark cloth with a glowing trim; the frog hood is the accent colour itself.
+            var hood = look.Glows ? Ink.Mix(look.Body, look.Accent, 0.3f) : look.Accent;
             if (look.Glows)
             {
                 Span<Vector2> tip = [HeadP(r, 0.2f, 1.05f), HeadP(r, -1.1f, 1.4f), HeadP(r, -1.9f, 0.6f), HeadP(r, -0.9f, -0.4f)];
@@ -233,6 +234,7 @@ public static class SwimmerArt
                 Circle(img, r, -0.42f, 0.92f, 0.34f, hood);
                 Circle(img, r, 0.32f, 0.98f, 0.34f, hood);
             }
+            if (look.Glows) Circle(img, r, -0.05f, 0.02f, 1.18f, look.Accent);
             Circle(img, r, -0.05f, 0.02f, 1.14f, hood);
             if (!look.Glows)
             {

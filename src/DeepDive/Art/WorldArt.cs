@@ -112,25 +112,40 @@ public static class WorldArt
         return img;
     }
 
-    /// <summary>A dark rock sitting on its bottom edge, lit along its top.</summary>
+    /// <summary>A dark rock sitting on its bottom edge, lit along its top: two or three angular boulders leaning together.</summary>
     public static PixelImage Rock(int variant)
     {
-        (int w, int h, int seed, int lumps) = variant switch
+        (int w, int h, int seed) = variant switch
         {
-            0 => (220, 140, 3, 7),
-            1 => (160, 190, 8, 6),
-            _ => (280, 110, 13, 9),
+            0 => (220, 140, 3),
+            1 => (170, 190, 8),
+            _ => (280, 110, 13),
         };
         var img = new PixelImage(w, h);
-        var pts = new Vector2[24];
-        for (int i = 0; i < pts.Length; i++)
+        // Boulders as (centre x, half width, height) in parts of the image.
+        ReadOnlySpan<Vector3> boulders = variant switch
         {
-            float a = MathF.PI + MathF.PI * i / (pts.Length - 1);
-            float bump = 0.82f + 0.18f * Painter.ValueNoise(i * lumps / (float)pts.Length, 0.5f, seed);
-            pts[i] = new Vector2(w * 0.5f + MathF.Cos(a) * (w * 0.5f - 4) * bump, h + MathF.Sin(a) * (h - 6) * bump);
+            0 => [new(0.36f, 0.34f, 0.8f), new(0.68f, 0.3f, 0.98f), new(0.86f, 0.13f, 0.45f)],
+            1 => [new(0.45f, 0.4f, 0.98f), new(0.78f, 0.2f, 0.55f)],
+            _ => [new(0.25f, 0.24f, 0.7f), new(0.55f, 0.3f, 0.98f), new(0.84f, 0.15f, 0.6f)],
+        };
+        var body = Ink.Hex("#26333f");
+        var pts = new Vector2[9];
+        int k = 0;
+        foreach (var b in boulders)
+        {
+            float cx = b.X * w, hw = b.Y * w, bh = b.Z * (h - 4);
+            for (int i = 0; i < pts.Length; i++)
+            {
+                float a = MathF.PI + MathF.PI * i / (pts.Length - 1);
+                float bump = 0.78f + 0.22f * Painter.ValueNoise(i * 1.7f + k * 5f, 0.5f, seed);
+                float flat = i == 0 || i == pts.Length - 1 ? 1f : bump;
+                pts[i] = new Vector2(cx + MathF.Cos(a) * hw * flat, h + MathF.Sin(a) * bh * bump * (1.05f - 0.1f * MathF.Abs(MathF.Cos(a))));
+            }
+            k++;
+            Painter.FillPolygon(img, pts, body);
         }
-        Painter.FillPolygon(img, pts, Ink.Hex("#26333f"));
-        ShadeTopLight(img, Ink.Hex("#2c3a47"), Ink.Hex("#16202a"), Ink.Hex("#6b8496"), 10, seed);
+        ShadeTopLight(img, Ink.Hex("#2f3e4c"), Ink.Hex("#141d26"), Ink.Hex("#6f8a9c"), 10, seed);
         return img;
     }
 
