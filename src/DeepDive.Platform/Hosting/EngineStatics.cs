@@ -28,6 +28,7 @@ public static class EngineStatics
         Input.Reset();
         Screen.Reset();
         Camera.ResetStatics();
+        Rng.Reset();
         CameraShaker.ResetStatics();
         RenderRegistry.ResetStatics();
         Prefs.Reset();
