@@ -1,0 +1,19 @@
+using DeepDive.Platform.Core;
+using DeepDive.Platform.UI;
+
+namespace DeepDive.Gameplay;
+
+/// <summary>The control-type chooser shown on the very first dive.</summary>
+public sealed class InputSelector : Behaviour
+{
+    public Button? accelButton;
+    public Button? touchButton;
+
+    protected override void Start()
+    {
+        accelButton?.onClick.AddListener(() => SelectInput(SwimingBehaviour.InputType.accelerometer));
+        touchButton?.onClick.AddListener(() => SelectInput(SwimingBehaviour.InputType.touch));
+    }
+
+    public void SelectInput(SwimingBehaviour.InputType newInput) => SwimingBehaviour.script?.ChangeInputType(newInput);
+}

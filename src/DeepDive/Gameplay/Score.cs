@@ -1,0 +1,72 @@
+using DeepDive.Platform;
+using DeepDive.Platform.Animation;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Storage;
+using DeepDive.Platform.UI;
+
+namespace DeepDive.Gameplay;
+
+/// <summary>The run's pickup count, held only in encoded form, and its label.</summary>
+public sealed class Score : Behaviour
+{
+    /// <summary>The fixed offset of the score encoding; the menus decode with the same value.</summary>
+    public const int K = 513_487;
+    public const int MaxScore = 100000;
+    const string IdKey = "scId";
+
+    public static Score? script;
+
+    public Text? scoreText;
+    public ClipPlayer? scoreAnim;
+    public int score;
+
+    protected override void Awake() => ResetScore();
+
+    protected override void OnEnable()
+    {
+        script = this;
+        GenerateID();
+        scoreAnim = scoreText?.gameObject.GetComponent<ClipPlayer>();
+        ShowScore();
+        if (scoreText != null) scoreText.color = Color.white;
+    }
+
+    /// <summary>The per-installation id mixed into the encoding; 0 until it is generated.</summary>
+    static int Id => Prefs.GetInt(IdKey, 0);
+
+    public void ResetScore()
+    {
+        score = K - Id;
+        ShowScore();
+    }
+
+    public void AddPoint() => Yipee();
+
+    public void Yipee()
+    {
+        int s = Decode();
+        score = 2 * s - Id + K + 2;
+        ShowScore();
+        scoreAnim?.Play();
+    }
+
+    public int GetScore() => Math.Clamp(Decode(), 0, MaxScore);
+
+    public int GetEncriptedScore() => score;
+
+    public void GenerateID()
+    {
+        if (Prefs.HasKey(IdKey)) return;
+        Prefs.SetInt(IdKey, Rng.Range(1, 256));
+        ResetScore();
+    }
+
+    int Decode() => (score + Id - K) / 2;
+
+    void ShowScore()
+    {
+        if (scoreText != null) scoreText.text = Decode().ToString();
+    }
+
+    internal static void ResetStatics() => script = null;
+}
