@@ -1,0 +1,138 @@
+using System.Globalization;
+using DeepDive.Ads;
+using DeepDive.Gameplay;
+using DeepDive.Platform;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Storage;
+using DeepDive.Platform.Tweening;
+using DeepDive.Platform.UI;
+using DeepDive.Progression;
+using DeepDive.Services;
+
+namespace DeepDive.Flow;
+
+/// <summary>The screen after surfacing: score, best score, the payout and its ad offers, and the way back.</summary>
+public sealed class GameOverMenu : Behaviour
+{
+    public static GameOverMenu? script;
+
+    public Text? currentScore;
+    public Text? highscore;
+    public GameObject? dupConfirmation;
+    public GameObject? extraConfirmation;
+    public Button? doubleCoinsButton;
+    public Button? economyButton;
+    public AdPermissionWindow? optionalMoneyAd;
+    public PanelBehaviour? myPanel;
+
+    /// <summary>The best-score tint when the run has just beaten it.</summary>
+    public static readonly Color NewBestColor = new(1f, 235f / 255f, 4f / 255f, 1f);
+
+    static readonly Action Nothing = static () => { };
+    Action? _backToMenu;
+    Action? _openCurtain;
+
+    protected override void Awake()
+    {
+        script = this;
+        myPanel = GetComponent<PanelBehaviour>();
+        _backToMenu = BackToMenu;
+        _openCurtain = OpenCurtain;
+    }
+
+    protected override void OnEnable()
+    {
+        // Made afresh for each showing, so a reward can only ever pay into the showing that offered it.
+        Action doubling = () =>
+        {
+            SetMoney();
+            doubleCoinsButton?.gameObject.SetActive(false);
+            dupConfirmation?.SetActive(true);
+        };
+        if (doubleCoinsButton != null)
+        {
+            doubleCoinsButton.onClick.RemoveAllListeners();
+            doubleCoinsButton.onClick.AddListener(() => AdsManagement.ShowRewardedAd(doubling, Nothing));
+            doubleCoinsButton.gameObject.SetActive(true);
+        }
+
+        Action extraCoins = () =>
+        {
+            EconomySystem.SetMoney(EconomySystem.SaturatingSum(EconomySystem.GetCurrentMoney(), 50));
+            optionalMoneyAd?.gameObject.SetActive(false);
+            extraConfirmation?.SetActive(true);
+        };
+        if (economyButton != null)
+        {
+            economyButton.onClick.RemoveAllListeners();
+            economyButton.onClick.AddListener(() =>
+            {
+                if (optionalMoneyAd == null) return;
+                optionalMoneyAd.rewardVideoWatchedEvent.RemoveAllListeners();
+                optionalMoneyAd.rewardVideoWatchedEvent.AddListener(extraCoins);
+                optionalMoneyAd.gameObject.SetActive(true);
+            });
+        }
+
+        SetScores();
+        SetMoney();
+    }
+
+    public void SetScores()
+    {
+        var score = Score.script;
+        if (score == null) return;
+        if (currentScore != null) currentScore.text = score.GetScore().ToString(CultureInfo.InvariantCulture);
+        int hs = 0;
+        bool newBest;
+        if (Prefs.HasKey("HIGHSCORE_N"))
+        {
+            hs = Prefs.GetInt("HIGHSCORE_N");
+            newBest = hs < score.score;
+        }
+        else newBest = true;
+        Color tint = Color.white;
+        if (newBest && SetNewHighscore(ref hs)) tint = NewBestColor;
+        Prefs.Save();
+        if (highscore != null)
+        {
+            int id = Prefs.GetInt("scId");
+            highscore.text = ((hs + id - Score.K) / 2).ToString(CultureInfo.InvariantCulture);
+            highscore.color = tint;
+        }
+    }
+
+    public void SetMoney()
+    {
+        var score = Score.script;
+        if (score == null) return;
+        // Held at the 32-bit limit: a purse near it must not wrap round to a debt.
+        EconomySystem.SetMoney(EconomySystem.SaturatingSum(score.GetScore(), EconomySystem.GetCurrentMoney()));
+    }
+
+    public bool SetNewHighscore(ref int hs)
+    {
+        hs = Score.script!.score;
+        Prefs.SetInt("HIGHSCORE_N", hs);
+        PlayServices.AddScoreToLeaderboard((hs + Prefs.GetInt("scId") - Score.K) / 2);
+        return true;
+    }
+
+    public void MenuButton()
+    {
+        TransitionManager.script?.Close();
+        myPanel?.HidePanel();
+        Tween.DelayedCall(0.9f, _backToMenu!, this);
+    }
+
+    void BackToMenu()
+    {
+        PlayerBehaviour.player?.ResetPlayer();
+        MainMenu.main?.gameObject.SetActive(true);
+        Tween.DelayedCall(0.4f, _openCurtain!, this);
+    }
+
+    void OpenCurtain() => TransitionManager.script?.Open();
+
+    internal static void ResetStatics() => script = null;
+}

@@ -1,0 +1,48 @@
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Storage;
+
+namespace DeepDive.Progression;
+
+/// <summary>An outfit: the model to show, its name, its price and whether it comes unlocked.</summary>
+public class Skin
+{
+    public ObjectTemplate? skinTemplate;
+    public string skinName = "";
+    public int price;
+    public bool unlockedByDefault;
+
+    string? _unlockKey;
+    string? _keyOf;
+
+    public virtual bool Secret() => false;
+
+    public virtual bool Buy(int availableMoney)
+    {
+        if (price > availableMoney) return false;
+        Unlock();
+        return true;
+    }
+
+    public bool Visible() => !Secret() || IsUnlocked();
+
+    public bool IsUnlocked()
+    {
+        if (unlockedByDefault) return true;
+        string key = UnlockKey;
+        while (!Prefs.HasKey(key)) Prefs.SetInt(key, 0);
+        return Prefs.GetInt(key) == 1;
+    }
+
+    public void Unlock() => Prefs.SetInt(UnlockKey, 1);
+
+    /// <summary>Shared with power-ups of the same name on purpose: one unlock state per name.</summary>
+    public string UnlockKey
+    {
+        get
+        {
+            // Built once per name, as the menus ask for it every frame they are open.
+            if (!ReferenceEquals(_keyOf, skinName)) { _unlockKey = skinName + "Unlocked"; _keyOf = skinName; }
+            return _unlockKey!;
+        }
+    }
+}
