@@ -90,7 +90,8 @@ public static class AudioEngine
         var s = clip.samples;
         int ch = clip.channels;
         int total = clip.frameCount;
-        double step = (double)clip.sampleRate / SampleRate;
+        float pitch = v.source!.pitch;
+        double step = (double)clip.sampleRate / SampleRate * (pitch > 0f ? pitch : 0f);
         double pos = v.position;
         for (int i = 0; i < frames; i++)
         {

@@ -10,6 +10,8 @@ public sealed class AudioSource : Behaviour
 
     public AudioClip? clip { get; set; }
     public float volume { get; set; } = 1f;
+    /// <summary>Playback rate: 2 is an octave up and twice as fast; 0 or less holds the voice still.</summary>
+    public float pitch { get; set; } = 1f;
     public bool loop { get; set; }
     public bool mute { get; set; }
     public bool playOnAwake { get; set; }

@@ -1,0 +1,117 @@
+using System.Collections;
+using System.Numerics;
+using DeepDive.Gameplay;
+using DeepDive.Platform.Audio;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Rendering;
+using DeepDive.Platform.Tweening;
+
+namespace DeepDive.World;
+
+/// <summary>A pooled world object that checks on a short timer for a touch, leaving the screen or the end of the run.</summary>
+public abstract class Interactable : Behaviour
+{
+    /// <summary>Objects out of their pools: in play, or on their way back.</summary>
+    public static List<Interactable> currentInteractables = new();
+    public static Camera? cam;
+
+    // The three return delays used by the game; shared so a return allocates no wait.
+    static readonly WaitForSeconds Wait105 = new(1.05f), Wait110 = new(1.1f), Wait200 = new(2f);
+    static readonly Vector3 Shrunk = new(0f, 0f, 1f);
+    static readonly Vector3 SinkDepth = new(0f, 30f, 0f);
+
+    public SpriteRenderer? sprRend;
+    /// <summary>Touch effect: a child kept inactive while the object is in play.</summary>
+    public ParticleEffect? particles;
+    /// <summary>The touch sound; found on <see cref="particles"/> when the scene leaves it unset.</summary>
+    public AudioSource? audioSource;
+    public bool scaleWhenInteracted = true;
+    public Transform? parentPool;
+    /// <summary>Period of the update loop, in seconds.</summary>
+    public float waitUpdate = 0.175f;
+
+    WaitForSeconds? _updateWait;
+
+    public virtual bool playerCrashed
+    {
+        get
+        {
+            var swimmer = SwimingBehaviour.script!;
+            return PlaneDistance(transform.position, swimmer.transform.position) < 2f && swimmer.canInteract;
+        }
+    }
+
+    public virtual void AtStart() { }
+
+    public virtual void Action() => Collected();
+
+    public virtual void GoBackToPool() => StartRoutine(GoBackToPool(1.05f));
+
+    protected override void Awake()
+    {
+        sprRend = GetComponent<SpriteRenderer>();
+    }
+
+    protected override void OnEnable()
+    {
+        transform.localScale = Vector3.One;
+        transform.rotation = EulerMath.Euler(0f, 0f, Rng.Range(-50, 50));
+        parentPool ??= transform.parent;
+        if (!Objects.Alive(cam)) cam = Camera.main; // a camera left over from an unloaded scene counts as unset
+        currentInteractables.Add(this);
+        transform.SetParent(null, true);
+        AtStart();
+        StartRoutine(InteractableUpdate());
+    }
+
+    public void Collected()
+    {
+        particles?.gameObject.SetActive(true);
+        audioSource ??= particles?.GetComponent<AudioSource>();
+        if (audioSource != null) audioSource.pitch = Rng.Range(0.825f, 1.175f);
+        if (scaleWhenInteracted) Tween.Scale(this, Shrunk, 0.35f);
+        GoBackToPool();
+    }
+
+    public IEnumerator GoBackToPool(float time)
+    {
+        yield return time switch { 1.05f => Wait105, 1.1f => Wait110, 2f => Wait200, _ => new WaitForSeconds(time) };
+        particles?.gameObject.SetActive(false);
+        transform.SetParent(parentPool, true);
+        currentInteractables.Remove(this);
+        gameObject.SetActive(false);
+    }
+
+    IEnumerator InteractableUpdate()
+    {
+        while (true)
+        {
+            if (SwimingBehaviour.script!.isOnSurface)
+            {
+                Tween.Move(this, transform.position - SinkDepth, 1f);
+                StartRoutine(GoBackToPool(1.1f));
+                yield break;
+            }
+            if (playerCrashed)
+            {
+                Action();
+                yield break;
+            }
+            if (cam != null && cam.WorldToViewportPoint(transform.position).X < -0.05f)
+            {
+                GoBackToPool();
+                yield break;
+            }
+            if (_updateWait == null || _updateWait.seconds != waitUpdate) _updateWait = new WaitForSeconds(waitUpdate);
+            yield return _updateWait;
+        }
+    }
+
+    protected static float PlaneDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+
+    internal static void ResetStatics()
+    {
+        currentInteractables = new List<Interactable>();
+        cam = null;
+    }
+}

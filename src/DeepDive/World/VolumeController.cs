@@ -1,0 +1,60 @@
+using DeepDive.Platform.Audio;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Diagnostics;
+using DeepDive.Platform.Storage;
+
+namespace DeepDive.World;
+
+/// <summary>Drives the mixer's master, music and effects volumes; the player's two mute choices are stored.</summary>
+public sealed class VolumeController : Behaviour
+{
+    const float Muted = -80f;
+    const float Audible = 0f;
+
+    /// <summary>The scene's volume controller, set when it starts.</summary>
+    public static VolumeController? script;
+
+    public AudioMixer? mixer = AudioEngine.mixer;
+
+    protected override void Start()
+    {
+        script = this;
+        LoadSavedSettings();
+    }
+
+    /// <summary>Applies the stored choices, writing both keys back (0 where they were missing).</summary>
+    public void LoadSavedSettings()
+    {
+        MuteSFX(Prefs.HasKey("SFXMute") && Prefs.GetInt("SFXMute") == 1);
+        MuteMusic(Prefs.HasKey("MusicMute") && Prefs.GetInt("MusicMute") == 1);
+    }
+
+    public static void MuteSFX(bool mute)
+    {
+        Prefs.SetInt("SFXMute", mute ? 1 : 0);
+        script!.mixer!.SetFloat("SFXVolume", mute ? Muted : Audible);
+    }
+
+    public static void MuteMusic(bool mute)
+    {
+        Prefs.SetInt("MusicMute", mute ? 1 : 0);
+        script!.mixer!.SetFloat("MusicVolume", mute ? Muted : Audible);
+    }
+
+    /// <summary>Mutes or restores everything at once (ads, loading screen); nothing is stored.</summary>
+    public static void MuteAll(bool mute)
+    {
+        try
+        {
+            var m = script?.mixer;
+            if (m == null || !m.SetFloat("MasterVolume", mute ? Muted : Audible))
+                Debug.Log("Mixer not found???");
+        }
+        catch (Exception)
+        {
+            Debug.Log("Mixer not found???");
+        }
+    }
+
+    internal static void ResetStatics() => script = null;
+}
