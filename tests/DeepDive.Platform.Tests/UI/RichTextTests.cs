@@ -53,8 +53,8 @@ public class RichTextTests
         foreach (var r in t.runs)
         {
             string style = (r.bold ? "b" : "") + (r.italic ? "i" : "")
-                + (r.hasColor ? $"c{r.color.r},{r.color.g},{r.color.b},{Math.Round(r.color.a, 1)}" : "")
-                + (r.fontSize != 40 ? $"s{r.fontSize}" : "");
+                + (r.hasColor ? FormattableString.Invariant($"c{r.color.r},{r.color.g},{r.color.b},{Math.Round(r.color.a, 1)}") : "")
+                + (r.fontSize != 40 ? FormattableString.Invariant($"s{r.fontSize}") : "");
             parts.Add(t.shownText.Substring(r.start, r.length) + "|" + (style == "" ? "_" : style));
         }
         return string.Join(";", parts);
