@@ -1,0 +1,177 @@
+using System.Numerics;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Devices;
+
+namespace DeepDive.Platform.UI;
+
+/// <summary>Turns the pointer and the keys into hover, press, click, drag and keyboard selection on the widgets.</summary>
+public sealed class EventSystem : Behaviour
+{
+    readonly UIDrawList _list = new();
+    int _processedFrame = -1;
+    bool _wasDown;
+    Graphic? _hoveredGraphic;
+
+    /// <summary>The scene's event system (the last one enabled).</summary>
+    public static EventSystem? current { get; private set; }
+
+    /// <summary>The selectable the keyboard acts on; pointer presses clear it.</summary>
+    public Selectable? selected { get; set; }
+    /// <summary>Pressed by Enter or Space when nothing is selected; the shown panel sets it.</summary>
+    public Button? defaultButton { get; set; }
+    /// <summary>Pressed by Escape.</summary>
+    public Button? cancelButton { get; set; }
+    /// <summary>Up, down, left and right move the selection as Tab does.</summary>
+    public bool navigateWithArrows { get; set; } = true;
+
+    public Selectable? hoveredSelectable { get; private set; }
+    /// <summary>The widget the pointer went down on, until it is released.</summary>
+    public Selectable? pressedSelectable { get; private set; }
+    public Vector2 pointerPosition { get; private set; }
+
+    /// <summary>True when the pointer is over a graphic that takes hits, so the game should not treat it as a tap on the world.</summary>
+    public bool IsPointerOverUI()
+    {
+        Process();
+        return _hoveredGraphic != null;
+    }
+
+    /// <summary>Lets a panel drop its default button when it hides, without clearing another panel's.</summary>
+    public void ReleaseDefaultButton(Button b) { if (defaultButton == b) defaultButton = null; }
+
+    protected override void OnEnable() => current = this;
+
+    protected override void OnDisable()
+    {
+        if (current == this) current = null;
+        pressedSelectable = null;
+        hoveredSelectable = null;
+        _hoveredGraphic = null;
+        _wasDown = false;
+    }
+
+    protected internal override void Update() => Process();
+
+    /// <summary>Once per frame, by whichever comes first: this component's update or a query from the game.</summary>
+    void Process()
+    {
+        if (!isActiveAndEnabled || _processedFrame == Time.frameCount) return;
+        _processedFrame = Time.frameCount;
+        _list.Build(includeInvisible: true);
+        ProcessPointer();
+        ProcessKeys();
+    }
+
+    void ReadPointer(out Vector2 p, out bool present, out bool down)
+    {
+        if (Input.touchCount > 0)
+        {
+            var t = Input.GetTouch(0);
+            p = t.position;
+            present = true;
+            down = t.phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+            return;
+        }
+        p = Input.pointerPosition;
+        present = Input.pointerPresent || Input.pointerDown;
+        down = Input.pointerDown;
+    }
+
+    void ProcessPointer()
+    {
+        ReadPointer(out var p, out bool present, out bool down);
+        pointerPosition = p;
+        _hoveredGraphic = present ? HitTest(p) : null;
+        hoveredSelectable = _hoveredGraphic == null ? null : HandlerOf(_hoveredGraphic);
+
+        if (down && !_wasDown)
+        {
+            selected = null;
+            var target = hoveredSelectable;
+            pressedSelectable = target != null && target.IsInteractable() ? target : null;
+            pressedSelectable?.OnPointerDown(p);
+        }
+        else if (down && pressedSelectable != null)
+        {
+            if (pressedSelectable.IsInteractable()) pressedSelectable.OnDrag(p);
+            else pressedSelectable = null;
+        }
+        else if (!down && _wasDown)
+        {
+            var released = pressedSelectable;
+            pressedSelectable = null;
+            if (released != null && released == hoveredSelectable && released.IsInteractable()) released.OnClick();
+        }
+        _wasDown = down;
+    }
+
+    Graphic? HitTest(Vector2 p)
+    {
+        var items = _list.items;
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            ref readonly var it = ref items[i];
+            if (!it.blocksRaycasts || !it.graphic.raycastTarget) continue;
+            if (it.hitRect.Contains(p)) return it.graphic;
+        }
+        return null;
+    }
+
+    /// <summary>The nearest enabled selectable on the graphic's object or above it; a disabled-looking one still takes the hit.</summary>
+    static Selectable? HandlerOf(Graphic g)
+    {
+        for (var t = g.transform; t != null; t = t.parent)
+        {
+            var go = t.gameObject;
+            for (int i = 0; i < go.componentCount; i++)
+                if (go.GetComponentAt(i) is Selectable s && s.isActiveAndEnabled) return s;
+        }
+        return null;
+    }
+
+    void ProcessKeys()
+    {
+        if (selected != null && !IsCandidate(selected)) selected = null;
+
+        if (Input.GetKeyDown(Key.Tab)) Move(+1);
+        else if (navigateWithArrows)
+        {
+            if (Input.GetKeyDown(Key.Down)) Move(+1);
+            else if (Input.GetKeyDown(Key.Up)) Move(-1);
+            else if (Input.GetKeyDown(Key.Right)) { if (selected == null || !selected.OnMove(+1)) Move(+1); }
+            else if (Input.GetKeyDown(Key.Left)) { if (selected == null || !selected.OnMove(-1)) Move(-1); }
+        }
+
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.PadA))
+        {
+            if (selected != null) selected.OnSubmit();
+            else if (defaultButton != null && IsCandidate(defaultButton)) defaultButton.OnSubmit();
+        }
+        else if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadB))
+        {
+            if (cancelButton != null && IsCandidate(cancelButton)) cancelButton.OnSubmit();
+        }
+    }
+
+    bool IsCandidate(Selectable s)
+    {
+        if (!s.IsInteractable() || !CanvasGroup.BlocksRaycastsAt(s.transform)) return false;
+        return _list.selectables.Contains(s); // only widgets on a shown canvas
+    }
+
+    /// <summary>Next or previous interactable widget in hierarchy order, wrapping; from nothing, the default button first.</summary>
+    void Move(int step)
+    {
+        var list = _list.selectables;
+        if (selected == null && defaultButton != null && IsCandidate(defaultButton)) { selected = defaultButton; return; }
+        int start = selected == null ? (step > 0 ? -1 : list.Count) : list.IndexOf(selected);
+        for (int n = 1; n <= list.Count; n++)
+        {
+            int i = ((start + step * n) % list.Count + list.Count) % list.Count;
+            var s = list[i];
+            if (s.IsInteractable() && CanvasGroup.BlocksRaycastsAt(s.transform)) { selected = s; return; }
+        }
+    }
+
+    internal static void ResetStatics() => current = null;
+}

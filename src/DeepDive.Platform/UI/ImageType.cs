@@ -1,0 +1,4 @@
+namespace DeepDive.Platform.UI;
+
+/// <summary>How an image fills its box.</summary>
+public enum ImageType { Simple, Sliced, Filled }

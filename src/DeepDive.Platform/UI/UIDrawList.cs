@@ -1,0 +1,107 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using DeepDive.Platform.Core;
+
+namespace DeepDive.Platform.UI;
+
+/// <summary>The interface flattened in drawing order (bottom first): canvases by sorting order, then the hierarchy depth first.</summary>
+public sealed class UIDrawList
+{
+    readonly List<UIDrawItem> _items = new();
+    readonly List<Canvas> _canvases = new();
+    readonly List<Selectable> _selectables = new();
+    bool _includeInvisible;
+
+    public ReadOnlySpan<UIDrawItem> items => CollectionsMarshal.AsSpan(_items);
+    public int count => _items.Count;
+
+    /// <summary>Active, enabled selectables met during the last build, in hierarchy order.</summary>
+    internal List<Selectable> selectables => _selectables;
+
+    /// <summary>Refills the list for the current scene; with <paramref name="includeInvisible"/> fully transparent graphics stay in (hit-testing).</summary>
+    public void Build(bool includeInvisible = false)
+    {
+        _items.Clear();
+        _selectables.Clear();
+        _includeInvisible = includeInvisible;
+        CollectRootCanvases();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            var t = c.transform;
+            float f = c.scaleFactor;
+            var k = new Vector2(f, f);
+            var screen = UIScreen.rect;
+            // Groups above the canvas object still count.
+            var parent = t.parent;
+            float alpha = parent == null ? 1f : CanvasGroup.AlphaAt(parent);
+            bool interact = parent == null || CanvasGroup.InteractableAt(parent);
+            bool blocks = parent == null || CanvasGroup.BlocksRaycastsAt(parent);
+            Walk(c, t, isCanvasRoot: true, screen, k, screen, k, alpha, interact, blocks);
+        }
+    }
+
+    void CollectRootCanvases()
+    {
+        _canvases.Clear();
+        var scene = Scene.current;
+        var all = Canvas.enabledCanvases;
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var c = all[i];
+            if (c.destroyed || c.gameObject.scene != scene) { all.RemoveAt(i); continue; }
+        }
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            // Insertion keeps equal orders in the order their canvases were enabled.
+            int at = _canvases.Count;
+            while (at > 0 && _canvases[at - 1].sortingOrder > c.sortingOrder) at--;
+            _canvases.Insert(at, c);
+        }
+    }
+
+    void Walk(Canvas canvas, Transform t, bool isCanvasRoot, UIRect vis, Vector2 visK, UIRect hit, Vector2 hitK,
+        float alpha, bool interact, bool blocks)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        int n = go.componentCount;
+        if (!isCanvasRoot)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (go.GetComponentAt(i) is RectTransform rt && !rt.destroyed)
+                {
+                    rt.Apply(vis, visK, visual: true, out vis, out visK);
+                    rt.Apply(hit, hitK, visual: false, out hit, out hitK);
+                    break;
+                }
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (go.GetComponentAt(i) is CanvasGroup g && g.isActiveAndEnabled)
+            {
+                if (g.ignoreParentGroups) { alpha = g.alpha; interact = g.interactable; blocks = g.blocksRaycasts; }
+                else { alpha *= g.alpha; interact &= g.interactable; blocks &= g.blocksRaycasts; }
+                break;
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var comp = go.GetComponentAt(i);
+            if (comp is Graphic gr && gr.isActiveAndEnabled)
+            {
+                var col = gr.drawColor;
+                col = col.WithAlpha(col.a * alpha);
+                if (col.a > 0f || _includeInvisible)
+                    _items.Add(new UIDrawItem(gr, canvas, vis, hit, visK, col, alpha, interact, blocks));
+            }
+            else if (comp is Selectable s && s.isActiveAndEnabled) _selectables.Add(s);
+        }
+        for (int i = 0; i < t.childCount; i++)
+            Walk(canvas, t.GetChild(i), isCanvasRoot: false, vis, visK, hit, hitK, alpha, interact, blocks);
+    }
+}
