@@ -175,6 +175,34 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void ObjectDestroyedFromOnDestroyGoesInTheSameFrame()
+    {
+        var a = new GameObject("a").AddComponent<Recorder>();
+        var b = new GameObject("b").AddComponent<Recorder>();
+        a.recordUpdates = b.recordUpdates = false;
+        a.onDestroy = _ => Objects.Destroy(b.gameObject);
+        Objects.Destroy(a.gameObject);
+        Recorder.Take();
+        _t.Step();
+        Assert.Equal("a:Start b:Start a:OnDisable a:OnDestroy b:OnDisable b:OnDestroy", Recorder.Take());
+        Assert.Equal(0, _t.scene.rootCount);
+    }
+
+    [Fact]
+    public void BehaviourSwitchedOffByAnEarlierUpdateSkipsItsOwn()
+    {
+        var first = new GameObject("first").AddComponent<Recorder>();
+        var second = new GameObject("second").AddComponent<Recorder>();
+        var third = new GameObject("third").AddComponent<Recorder>();
+        first.recordUpdates = false;
+        _t.Step();
+        first.onUpdate = _ => { second.enabled = false; third.gameObject.SetActive(false); };
+        Recorder.Take();
+        _t.Step();
+        Assert.Equal("second:OnDisable third:OnDisable", Recorder.Take());
+    }
+
+    [Fact]
     public void DestroyingNeverActivatedObjectRunsNoHooks()
     {
         var go = new GameObject("a", active: false);

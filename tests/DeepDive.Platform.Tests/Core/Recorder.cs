@@ -7,7 +7,7 @@ public class Recorder : Behaviour
 {
     public static readonly List<string> log = new();
     public string tag = "";
-    public Action<Recorder>? onAwake, onUpdate;
+    public Action<Recorder>? onAwake, onUpdate, onDestroy;
     public bool recordUpdates = true;
 
     string Tag => tag.Length > 0 ? tag : name;
@@ -19,7 +19,7 @@ public class Recorder : Behaviour
     protected internal override void Update() { if (recordUpdates) Write("Update"); onUpdate?.Invoke(this); }
     protected internal override void LateUpdate() { if (recordUpdates) Write("LateUpdate"); }
     protected override void OnDisable() => Write("OnDisable");
-    protected override void OnDestroy() => Write("OnDestroy");
+    protected override void OnDestroy() { Write("OnDestroy"); onDestroy?.Invoke(this); }
 
     /// <summary>Returns and clears what was logged since the last call.</summary>
     public static string Take()
