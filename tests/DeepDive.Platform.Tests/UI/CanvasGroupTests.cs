@@ -46,7 +46,7 @@ public class CanvasGroupTests
         var g = ui.canvas.gameObject.AddComponent<CanvasGroup>();
         g.alpha = 2f;
         Assert.Equal(1f, g.alpha);
-        Tweening.Tween.Fade(g, 0f, 0.5f);
+        DeepDive.Platform.Tweening.Tween.Fade(g, 0f, 0.5f);
         ui.Frame();
         ui.Frame();
         Assert.Equal(0f, g.alpha);
