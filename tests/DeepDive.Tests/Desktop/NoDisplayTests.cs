@@ -28,7 +28,7 @@ public class NoDisplayTests
     }
 
     [Fact]
-    public void Headless_runs_the_scene_and_saves_preferences_on_exit()
+    public void Headless_runs_the_scene_to_its_frame_limit()
     {
         EngineStatics.ResetAll();
         var dir = Directory.CreateTempSubdirectory("dd-headless").FullName;
