@@ -79,6 +79,8 @@ public sealed class RaylibHost : IDisposable
             Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             EnsureInternalTarget();
             _sampler.Sample(_input, _view, _internalW, _internalH, dt);
+            DeepDive.Platform.UI.UIScreen.width = _internalW;
+            DeepDive.Platform.UI.UIScreen.height = _internalH;
             Input.Apply(_input);
             _drawScene = scene;
             _screenshotThisFrame = _options.frames is int n && frame == n - 1 ? _options.screenshot : null;

@@ -1,15 +1,226 @@
+using System.Numerics;
 using Raylib_cs;
 using DeepDive.Platform.Core;
+using DeepDive.Platform.UI;
+using EngineColor = DeepDive.Platform.Color;
+using EngineImage = DeepDive.Platform.UI.Image;
+using RlColor = Raylib_cs.Color;
 
 namespace DeepDive.Desktop;
 
 /// <summary>Draws the interface widgets over the game view at the window's own resolution.</summary>
-public sealed class UiRenderer(TextureCache textures, FontSet fonts, FrameStats stats) : IDisposable
+public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, FrameStats stats) : IDisposable
 {
+    readonly UIDrawList _list = new();
+    readonly Dictionary<Text, TextLayout> _layouts = new();
+    float _kx, _ky;
+    Rectangle _view;
+
     public void Draw(Scene scene, Rectangle view, int renderW, int renderH)
     {
-        _ = textures; _ = fonts; _ = stats; _ = scene; _ = view; _ = renderW; _ = renderH;
+        _ = scene;
+        _view = view;
+        _kx = view.Width / renderW;
+        _ky = view.Height / renderH;
+        _list.Build();
+        var items = _list.items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            var r = ToWindow(it.rect);
+            switch (it.graphic)
+            {
+                case EngineImage img: DrawImage(img, r, it); break;
+                case RawImage raw: DrawRaw(raw, r, it); break;
+                case Text text: DrawText(text, r, it); break;
+            }
+        }
+        PruneLayouts();
     }
 
-    public void Dispose() { }
+    Rectangle ToWindow(UIRect r) => new(
+        _view.X + r.x * _kx, _view.Y + _view.Height - (r.y + r.height) * _ky, r.width * _kx, r.height * _ky);
+
+    void DrawImage(EngineImage img, Rectangle r, in UIDrawItem it)
+    {
+        var c = WorldRenderer.ToRl(it.color);
+        float px = it.scale.X * _kx; // window pixels per reference pixel
+        var sprite = img.sprite;
+        if (sprite == null)
+        {
+            if (img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360)
+            {
+                DrawRadial(r, img, c);
+                return;
+            }
+            r = Fill(img, r, out _, default);
+            float radius = img.cornerRadius * px;
+            float roundness = radius <= 0 ? 0f : Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+            if (roundness > 0) Raylib.DrawRectangleRounded(r, roundness, 8, c);
+            else Raylib.DrawRectangleRec(r, c);
+            stats.drawCalls++;
+            if (img.borderWidth > 0)
+            {
+                var bc = WorldRenderer.ToRl(img.borderColor.WithAlpha(img.borderColor.a * it.alpha));
+                if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, img.borderWidth * px, bc);
+                else Raylib.DrawRectangleLinesEx(r, img.borderWidth * px, bc);
+                stats.drawCalls++;
+            }
+            return;
+        }
+        var tex = textures.Get(sprite.texture);
+        var sr = sprite.rect;
+        var src = new Rectangle(sr.x, sr.y, sr.width, sr.height);
+        if (img.preserveAspect)
+        {
+            float aspect = (float)sr.width / sr.height;
+            float w = r.Width, h = r.Height;
+            if (w / h > aspect) w = h * aspect; else h = w / aspect;
+            r = new Rectangle(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
+        }
+        if (img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360 && img.fillAmount < 1f)
+        {
+            DrawRadial(r, img, c);
+            return;
+        }
+        r = Fill(img, r, out var srcCut, src);
+        Raylib.DrawTexturePro(tex, srcCut, r, Vector2.Zero, 0f, c);
+        stats.sprites++;
+        stats.drawCalls++;
+    }
+
+    /// <summary>Horizontal and vertical fills cut the box (and the picture with it).</summary>
+    static Rectangle Fill(EngineImage img, Rectangle r, out Rectangle src, Rectangle fullSrc)
+    {
+        src = fullSrc;
+        if (img.type != ImageType.Filled || img.fillAmount >= 1f) return r;
+        float f = img.fillAmount;
+        if (img.fillMethod == FillMethod.Horizontal)
+        {
+            float w = r.Width * f;
+            float sw = fullSrc.Width * f;
+            if (img.fillOrigin == 1) { src = fullSrc with { X = fullSrc.X + fullSrc.Width - sw, Width = sw }; return r with { X = r.X + r.Width - w, Width = w }; }
+            src = fullSrc with { Width = sw };
+            return r with { Width = w };
+        }
+        if (img.fillMethod == FillMethod.Vertical)
+        {
+            float h = r.Height * f;
+            float sh = fullSrc.Height * f;
+            if (img.fillOrigin == 1) { src = fullSrc with { Height = sh }; return r with { Height = h }; }
+            src = fullSrc with { Y = fullSrc.Y + fullSrc.Height - sh, Height = sh };
+            return r with { Y = r.Y + r.Height - h, Height = h };
+        }
+        return r;
+    }
+
+    void DrawRadial(Rectangle r, EngineImage img, RlColor c)
+    {
+        // A pie from the top, the way a countdown ring empties.
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+        float sweep = 360f * img.fillAmount;
+        float start = -90f, end = -90f + (img.fillClockwise ? sweep : -sweep);
+        Raylib.DrawRing(centre, radius * 0.78f, radius, MathF.Min(start, end), MathF.Max(start, end), 48, c);
+        stats.drawCalls++;
+    }
+
+    void DrawRaw(RawImage raw, Rectangle r, in UIDrawItem it)
+    {
+        var t = raw.texture;
+        if (t == null) return;
+        if (t is DeepDive.Platform.Rendering.RenderTexture { released: true }) return;
+        var tex = textures.Get(t);
+        var uv = raw.uvRect;
+        float w = t.width, h = t.height;
+        // Render targets are stored bottom-up.
+        var src = t is DeepDive.Platform.Rendering.RenderTexture
+            ? new Rectangle(uv.x * w, (1f - uv.y - uv.height) * h, uv.width * w, -uv.height * h)
+            : new Rectangle(uv.x * w, (1f - uv.y - uv.height) * h, uv.width * w, uv.height * h);
+        Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0f, WorldRenderer.ToRl(it.color));
+        stats.sprites++;
+        stats.drawCalls++;
+    }
+
+    void DrawText(Text text, Rectangle r, in UIDrawItem it)
+    {
+        string shown = text.shownText;
+        if (shown.Length == 0) return;
+        float px = it.scale.X * _kx;
+        float size = text.fontSize * px;
+        var font = fonts.For(size, text.bold);
+        if (!_layouts.TryGetValue(text, out var layout)) _layouts[text] = layout = new TextLayout();
+        if (!layout.Matches(shown, size, r.Width, text.wrap, font)) layout.Build(shown, size, r.Width, text.wrap, font);
+        float lineH = size * 1.18f;
+        float total = layout.lines.Count * lineH;
+        float y = text.alignment switch
+        {
+            TextAlignment.UpperLeft or TextAlignment.UpperCenter or TextAlignment.UpperRight => r.Y,
+            TextAlignment.LowerLeft or TextAlignment.LowerCenter or TextAlignment.LowerRight => r.Y + r.Height - total,
+            _ => r.Y + (r.Height - total) * 0.5f,
+        };
+        var baseColor = it.color;
+        var runs = text.richText ? text.runs : default;
+        fixed (int* cps = layout.codepoints)
+        {
+            for (int li = 0; li < layout.lines.Count; li++, y += lineH)
+            {
+                var (start, len, width) = layout.lines[li];
+                if (len <= 0) continue;
+                float x = text.alignment switch
+                {
+                    TextAlignment.UpperLeft or TextAlignment.MiddleLeft or TextAlignment.LowerLeft => r.X,
+                    TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => r.X + r.Width - width,
+                    _ => r.X + (r.Width - width) * 0.5f,
+                };
+                if (runs.Length <= 1)
+                {
+                    var col = runs.Length == 1 && runs[0].hasColor ? runs[0].color.WithAlpha(runs[0].color.a * it.alpha) : baseColor;
+                    Segment(cps + start, len, x, y, size, font, col, text.shadow, it.alpha);
+                    continue;
+                }
+                // Rich text: walk the runs that overlap this line, each in its own style.
+                int end = start + len;
+                for (int ri = 0; ri < runs.Length; ri++)
+                {
+                    var run = runs[ri];
+                    int a = Math.Max(start, run.start), b = Math.Min(end, run.start + run.length);
+                    if (b <= a) continue;
+                    float runSize = run.fontSize > 0 ? run.fontSize * px : size;
+                    var runFont = fonts.For(runSize, run.bold || text.bold);
+                    var col = run.hasColor ? run.color.WithAlpha(run.color.a * it.alpha) : baseColor;
+                    float rx = x;
+                    for (int k = start; k < a; k++) rx += layout.advances[k];
+                    Segment(cps + a, b - a, rx, y, runSize, runFont, col, text.shadow, it.alpha);
+                }
+            }
+        }
+    }
+
+    void Segment(int* cps, int count, float x, float y, float size, Font font, EngineColor col, bool shadow, float alpha)
+    {
+        if (shadow)
+        {
+            float o = MathF.Max(1f, size * 0.06f);
+            Raylib.DrawTextCodepoints(font, cps, count, new Vector2(MathF.Round(x + o), MathF.Round(y + o)), size, 0f,
+                new RlColor((byte)0, (byte)10, (byte)30, (byte)(180 * alpha)));
+            stats.drawCalls++;
+        }
+        Raylib.DrawTextCodepoints(font, cps, count, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, WorldRenderer.ToRl(col));
+        stats.texts++;
+        stats.drawCalls++;
+    }
+
+    int _pruneTick;
+    readonly List<Text> _dead = new();
+
+    void PruneLayouts()
+    {
+        if (++_pruneTick % 600 != 0) return;
+        foreach (var t in _layouts.Keys) if (t.destroyed) _dead.Add(t);
+        foreach (var t in _dead) _layouts.Remove(t);
+        _dead.Clear();
+    }
+
+    public void Dispose() => _layouts.Clear();
 }

@@ -112,6 +112,7 @@ public static class AudioEngine
     internal static void Reset()
     {
         for (int i = _voices.Count - 1; i >= 0; i--) Stop(_voices[i]);
+        _pool.Clear();
         mixer = new AudioMixer();
         outputActive = false;
         _bus = new MixBus(2, MaxBlock);

@@ -138,10 +138,12 @@ public sealed class GameObject
         for (int i = 0; i < kids.Count; i++) kids[i].gameObject.GetComponentsInChildren(results, includeInactive);
     }
 
-    public T? GetComponentInParent<T>() where T : class
+    /// <summary>This object first, then its parents; inactive objects only when asked.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
         for (var t = transform; t != null; t = t.parent)
         {
+            if (!includeInactive && !t.gameObject._activeInHierarchy) continue;
             var c = t.gameObject.GetComponent<T>();
             if (c != null) return c;
         }

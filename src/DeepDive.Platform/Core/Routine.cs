@@ -16,7 +16,7 @@ internal sealed class Routine
     public Wait wait;
     public int readyFrame;      // for Frame waits: the first frame it may resume on
     public double deadline;     // for Seconds / Realtime waits
-    public bool chainFromDeadline; // the routine just came out of a timed wait: the next one starts from its deadline
+    public Wait chainFrom;        // the timed wait it just came out of: a next one on the same clock starts from its deadline
     public Func<bool>? condition;
     public int watchGeneration;  // for waits on another routine's handle
     public RoutineScheduler? scheduler;

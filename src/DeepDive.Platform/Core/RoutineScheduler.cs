@@ -26,7 +26,7 @@ internal sealed class RoutineScheduler
         r.parent = parent;
         r.child = null;
         r.wait = Routine.Wait.None;
-        r.chainFromDeadline = false;
+        r.chainFrom = Routine.Wait.None;
         r.scheduler = this;
         _active.Add(r);
         owner.routines.Add(r);
@@ -38,7 +38,8 @@ internal sealed class RoutineScheduler
     /// <summary>Runs the routine until its next wait; the wait is tested at once where that applies.</summary>
     void Advance(Routine r)
     {
-        while (r.running)
+        int generation = r.generation;
+        while (r.running && r.generation == generation)
         {
             bool more;
             try { more = r.body!.MoveNext(); }
@@ -47,7 +48,8 @@ internal sealed class RoutineScheduler
                 Debug.LogException(r.owner?.ToString() ?? "routine", e);
                 more = false;
             }
-            if (!r.running) return; // stopped from inside its own step
+            // Stopped from inside its own step (and maybe already reused by a routine it started).
+            if (!r.running || r.generation != generation) return;
             if (!more) { Finish(r); return; }
             if (!SetWait(r, r.body!.Current)) return; // waiting
         }
@@ -56,8 +58,9 @@ internal sealed class RoutineScheduler
     /// <summary>Installs the wait; returns true when it is already over and the routine goes on at once.</summary>
     bool SetWait(Routine r, object? y)
     {
-        bool chained = r.chainFromDeadline;
-        r.chainFromDeadline = false;
+        // Back-to-back waits on the same clock start from the last deadline, keeping leftover time.
+        var chainFrom = r.chainFrom;
+        r.chainFrom = Routine.Wait.None;
         switch (y)
         {
             case null:
@@ -66,14 +69,22 @@ internal sealed class RoutineScheduler
                 return false;
             case WaitForSeconds ws:
                 r.wait = Routine.Wait.Seconds;
-                r.deadline = (chained ? r.deadline : Time.timeAsDouble) + ws.seconds;
+                r.deadline = (chainFrom == Routine.Wait.Seconds ? r.deadline : Time.timeAsDouble) + ws.seconds;
                 return false;
             case WaitForSecondsRealtime wr:
                 r.wait = Routine.Wait.Realtime;
-                r.deadline = (chained ? r.deadline : Time.realtimeAsDouble) + wr.seconds;
+                r.deadline = (chainFrom == Routine.Wait.Realtime ? r.deadline : Time.realtimeAsDouble) + wr.seconds;
                 return false;
             case WaitUntil wu:
-                if (wu.condition()) return true;
+                bool over;
+                try { over = wu.condition(); }
+                catch (Exception e)
+                {
+                    Debug.LogException(r.owner?.ToString() ?? "routine", e);
+                    Stop(r);
+                    return false;
+                }
+                if (over) return true;
                 r.wait = Routine.Wait.Until;
                 r.condition = wu.condition;
                 return false;
@@ -106,7 +117,8 @@ internal sealed class RoutineScheduler
     {
         var parent = r.parent;
         Release(r);
-        if (parent != null && parent.running && parent.wait == Routine.Wait.Child)
+        // A child that ends during its first step has not been linked yet: its parent goes on by itself.
+        if (parent != null && parent.running && parent.wait == Routine.Wait.Child && parent.child == r)
         {
             parent.child = null;
             parent.wait = Routine.Wait.None;
@@ -172,11 +184,11 @@ internal sealed class RoutineScheduler
                 default: ready = false; break;
             }
             if (!ready || !r.running) continue;
-            bool timed = r.wait is Routine.Wait.Seconds or Routine.Wait.Realtime;
+            var finished = r.wait;
             r.wait = Routine.Wait.None;
             r.condition = null;
             r.child = null;
-            r.chainFromDeadline = timed;
+            r.chainFrom = finished is Routine.Wait.Seconds or Routine.Wait.Realtime ? finished : Routine.Wait.None;
             Advance(r);
         }
         _walk.Clear();

@@ -35,6 +35,8 @@ public sealed class HeadlessHost
         beforeStep?.Invoke();
         _realClock += dt;
         Input.Apply(_input);
+        UI.UIScreen.width = Rendering.Screen.width;
+        UI.UIScreen.height = Rendering.Screen.height;
         scene.Step(dt, _realClock, render);
     }
 

@@ -12,6 +12,8 @@ public sealed class TweenSystem : IFrameSystem
     readonly List<TweenState> _walk = new();
     int _capacity = 200;
     bool _warnedFull;
+    // Float frame steps like 0.1 never add up exactly: a delay or duration this close to over is over.
+    const float Epsilon = 1e-5f;
 
     public FramePhase phase => FramePhase.Tweens;
     public int capacity => _capacity;
@@ -98,14 +100,15 @@ public sealed class TweenSystem : IFrameSystem
             if (t.delay > 0f)
             {
                 t.delay -= dt;
-                if (t.delay > 0f) continue;
-                dt = -t.delay; // the part of the frame after the delay counts
+                if (t.delay > Epsilon) continue;
+                dt = MathF.Max(0f, -t.delay); // the part of the frame after the delay counts
                 t.delay = 0f;
             }
             if (!t.begun) { Begin(t); t.begun = true; }
             t.elapsed += dt;
-            float k = t.duration <= 0f ? 1f : MathF.Min(1f, t.elapsed / t.duration);
-            Apply(t, EaseMath.Evaluate(t.ease, k));
+            float k = t.elapsed + Epsilon >= t.duration ? 1f : t.elapsed / t.duration;
+            // The last step lands exactly on the target, whatever the curve computes at 1.
+            Apply(t, k >= 1f ? 1f : EaseMath.Evaluate(t.ease, k));
             if (k >= 1f)
             {
                 var done = t.onComplete;
@@ -132,12 +135,13 @@ public sealed class TweenSystem : IFrameSystem
 
     static void Apply(TweenState t, float e)
     {
+        bool end = e == 1f;
         switch (t.kind)
         {
-            case TweenState.Kind.Move: t.transform!.position = Vector3.Lerp(t.from, t.to, e); break;
-            case TweenState.Kind.MoveLocal: t.transform!.localPosition = Vector3.Lerp(t.from, t.to, e); break;
-            case TweenState.Kind.Scale: t.transform!.localScale = Vector3.Lerp(t.from, t.to, e); break;
-            case TweenState.Kind.Fade: t.fade!.alpha = t.fromAlpha + (t.toAlpha - t.fromAlpha) * e; break;
+            case TweenState.Kind.Move: t.transform!.position = end ? t.to : Vector3.Lerp(t.from, t.to, e); break;
+            case TweenState.Kind.MoveLocal: t.transform!.localPosition = end ? t.to : Vector3.Lerp(t.from, t.to, e); break;
+            case TweenState.Kind.Scale: t.transform!.localScale = end ? t.to : Vector3.Lerp(t.from, t.to, e); break;
+            case TweenState.Kind.Fade: t.fade!.alpha = end ? t.toAlpha : t.fromAlpha + (t.toAlpha - t.fromAlpha) * e; break;
         }
     }
 }

@@ -5,8 +5,8 @@ public sealed class Image : Graphic
 {
     float _fillAmount = 1f;
 
-    /// <summary>Art key of the picture; none draws a rounded rectangle.</summary>
-    public string? sprite { get; set; }
+    /// <summary>The picture; none draws a rounded rectangle.</summary>
+    public Rendering.Sprite? sprite { get; set; }
     public ImageType type { get; set; } = ImageType.Simple;
     public FillMethod fillMethod { get; set; } = FillMethod.Radial360;
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>

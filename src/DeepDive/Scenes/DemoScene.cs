@@ -4,6 +4,7 @@ using DeepDive.Platform;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Rendering;
 using DeepDive.Platform.Tweening;
+using DeepDive.Platform.UI;
 
 namespace DeepDive.Scenes;
 
@@ -57,6 +58,59 @@ public static class DemoScene
         wave.endColor = Color.FromHex("#8fe3f0");
         wave.sortingOrder = 30;
         waveGo.AddComponent<DemoWave>();
+
+        BuildInterface(bubbles);
+    }
+
+    static void BuildInterface(ParticleEffect bubbles)
+    {
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<EventSystem>();
+
+        var title = new GameObject("Title", canvasGo.transform).AddComponent<Text>();
+        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(900, 90), new Vector2(0, -70));
+        title.text = "DeepDive — ¡a bucear! ñ á é í ó ú ¿";
+        title.fontSize = 52;
+        title.bold = true;
+        title.shadow = true;
+
+        var panel = new GameObject("Panel", canvasGo.transform).AddComponent<Image>();
+        panel.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(560, 170), new Vector2(0, 120));
+        panel.color = new Color(0.04f, 0.15f, 0.3f, 0.85f);
+        panel.cornerRadius = 18;
+        panel.borderWidth = 2;
+        panel.borderColor = new Color(0.7f, 0.9f, 1f, 0.9f);
+
+        var buttonImg = new GameObject("Button", panel.transform).AddComponent<Image>();
+        buttonImg.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(300, 64), new Vector2(0, -50));
+        buttonImg.color = new Color(0.85f, 0.95f, 1f, 1f);
+        buttonImg.cornerRadius = 14;
+        var button = buttonImg.gameObject.AddComponent<Button>();
+        button.targetGraphic = buttonImg;
+        var label = new GameObject("Label", buttonImg.transform).AddComponent<Text>();
+        label.rectTransform.Stretch(0, 0, 0, 0);
+        label.text = "More bubbles";
+        label.color = Color.FromHex("#0a2540");
+        label.raycastTarget = false;
+        button.onClick.AddListener(() => bubbles.emissionRate = bubbles.emissionRate >= 48f ? 12f : bubbles.emissionRate * 2f);
+
+        var sliderGo = new GameObject("Slider", panel.transform);
+        var track = sliderGo.AddComponent<Image>();
+        track.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(440, 18), new Vector2(0, 36));
+        track.color = new Color(0.02f, 0.08f, 0.18f, 1f);
+        track.cornerRadius = 9;
+        var fill = new GameObject("Fill", sliderGo.transform).AddComponent<Image>();
+        fill.color = Color.FromHex("#3fb6c8");
+        fill.cornerRadius = 9;
+        fill.raycastTarget = false;
+        fill.rectTransform.Stretch(0, 0, 0, 0);
+        var slider = sliderGo.AddComponent<Slider>();
+        slider.fillRect = fill.rectTransform;
+        slider.minValue = 0.25f;
+        slider.maxValue = 2f;
+        slider.value = 1f;
+        slider.onValueChanged.AddListener(v => Time.timeScale = v);
     }
 
     static PixelImage Gradient(int w, int h, Color top, Color bottom)

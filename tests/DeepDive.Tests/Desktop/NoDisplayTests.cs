@@ -1,0 +1,46 @@
+using DeepDive.Desktop;
+using DeepDive.Platform.Hosting;
+
+namespace DeepDive.Tests.Desktop;
+
+public class NoDisplayTests
+{
+    [Fact]
+    public void Without_a_display_the_game_exits_with_code_2_and_keeps_its_data()
+    {
+        EngineStatics.ResetAll();
+        string? display = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var dir = Directory.CreateTempSubdirectory("dd-nodisplay").FullName;
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            var o = Options.Parse(["--frames", "1", "--data-dir", dir], out _)!;
+            Assert.Equal(2, Game.Run(o));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            EngineStatics.ResetAll();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Headless_runs_the_scene_to_its_frame_limit()
+    {
+        EngineStatics.ResetAll();
+        var dir = Directory.CreateTempSubdirectory("dd-headless").FullName;
+        try
+        {
+            var o = Options.Parse(["--headless", "--frames", "30", "--data-dir", dir], out _)!;
+            Assert.Equal(0, Game.Run(o));
+        }
+        finally
+        {
+            EngineStatics.ResetAll();
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using DeepDive.Desktop;
+
+namespace DeepDive.Tests.Desktop;
+
+public class OptionsTests
+{
+    [Fact]
+    public void Good_flags_parse()
+    {
+        var o = Options.Parse(["--frames", "30", "--screenshot", "a.png", "--headless", "--data-dir", "d", "--benchmark", "--autoplay", "--size", "800x600"], out var error);
+        Assert.NotNull(o);
+        Assert.Null(error);
+        Assert.Equal(30, o!.frames);
+        Assert.Equal("a.png", o.screenshot);
+        Assert.True(o.headless && o.benchmark && o.autoplay);
+        Assert.Equal("d", o.dataDir);
+        Assert.Equal((800, 600), (o.width, o.height));
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--screenshot")]
+    [InlineData("--data-dir")]
+    [InlineData("--size", "100x100")]
+    [InlineData("--size", "big")]
+    [InlineData("--wat")]
+    public void Bad_flags_are_refused_with_a_reason(params string[] args)
+    {
+        Assert.Null(Options.Parse(args, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}
