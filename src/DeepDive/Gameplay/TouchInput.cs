@@ -19,6 +19,13 @@ public sealed class TouchInput : PlayerInput
 
     public override void StartReadingInput() => StartRoutine(WaitForTouch());
 
+    /// <summary>Stops reading and hides the indicator; the axis keeps its last value.</summary>
+    public override void StopAll()
+    {
+        StopAllRoutines();
+        TouchRenderer.Enabled(false);
+    }
+
     public IEnumerator WaitForTouch()
     {
         if (cam == null) cam = Camera.main;
