@@ -14,6 +14,9 @@ public sealed class PanelBehaviour : Behaviour
 
     Action? _makeInteractable;
     Action? _deactivate;
+    TweenHandle _fade;
+    TweenHandle _interactableCall;
+    TweenHandle _deactivateCall;
 
     protected override void Awake()
     {
@@ -26,24 +29,32 @@ public sealed class PanelBehaviour : Behaviour
 
     public void ShowPanel()
     {
+        // A fade-out still pending from before would switch the panel off under the new showing.
+        _deactivateCall.Cancel();
+        _fade.Cancel();
         if (canvasGroup != null)
         {
+            // A panel never takes input while it fades in, not even on its first showing.
+            canvasGroup.interactable = false;
             canvasGroup.alpha = 0f;
-            Tween.Fade(canvasGroup, 1f, 0.5f);
+            _fade = Tween.Fade(canvasGroup, 1f, 0.5f);
         }
-        Tween.DelayedCall(0.6f, _makeInteractable!, this);
+        _interactableCall = Tween.DelayedCall(0.6f, _makeInteractable!, this);
         if (needsToBlur) BlurManager.BlurIn(0.5f);
     }
 
     public void HidePanel()
     {
+        // The fade-in must not fight the fade-out, nor make the panel take input again halfway.
+        _interactableCall.Cancel();
+        _fade.Cancel();
         if (canvasGroup != null)
         {
             canvasGroup.interactable = false;
             if (canvasGroup.alpha != 0f) canvasGroup.alpha = 1f;
-            Tween.Fade(canvasGroup, 0f, 0.5f);
+            _fade = Tween.Fade(canvasGroup, 0f, 0.5f);
         }
-        Tween.DelayedCall(disableDelay, _deactivate!, this);
+        _deactivateCall = Tween.DelayedCall(disableDelay, _deactivate!, this);
         if (needsToBlur) BlurManager.BlurOut(0.5f);
     }
 
