@@ -36,7 +36,7 @@ public class PlayerInputTests
     public void DragAxisHasAStrictThreshold(float dy, float expected)
     {
         var w = new GameplayWorld();
-        var reader = StartTouch(w);
+        StartTouch(w);
         w.host.TouchDown(640f, 0f);
         w.host.Step();
         w.host.TouchMove(640f, dy);

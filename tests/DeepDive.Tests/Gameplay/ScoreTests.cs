@@ -45,7 +45,6 @@ public class ScoreTests
     [InlineData(255)]
     public void PointsAreStoredEncodedAndOrderLikePlainScores(int id)
     {
-        Prefs.SetInt("scId", id);
         GameplayWorld.ResetStatics();
         Prefs.SetInt("scId", id);
         Scene.CreateCurrent();
