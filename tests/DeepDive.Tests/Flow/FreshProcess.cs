@@ -25,7 +25,15 @@ internal static class FreshProcess
         PlayServices.ResetStatics();
         ExternalLinks.ResetStatics();
         AdsManagement.ResetStatics();
+        // The gameplay and world singletons these screens reach.
         Score.ResetStatics();
+        SwimingBehaviour.ResetStatics();
+        PlayerBehaviour.ResetStatics();
+        OxygenBar.ResetStatics();
+        DeepDive.World.FollowObjectManager.ResetStatics();
+        DeepDive.World.CameraEffects.ResetStatics();
+        DeepDive.World.SongManager.ResetStatics();
+        DeepDive.World.Spawner.ResetStatics();
         Scene.CreateCurrent();
         return new HeadlessHost();
     }
