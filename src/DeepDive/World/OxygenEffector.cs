@@ -1,0 +1,26 @@
+using DeepDive.Gameplay;
+
+namespace DeepDive.World;
+
+/// <summary>Slower oxygen drain, paid for with slower swimming.</summary>
+public sealed class OxygenEffector : PowerUpEffector
+{
+    public override void EffectOn()
+    {
+        OxygenBar.decreaseSpeed = 0.69f;
+        var swim = SwimingBehaviour.script;
+        if (swim == null) return;
+        swim.horizontalVelocity = 11.7f;
+        swim.verticalVelocity = 23f;
+    }
+
+    public override void EffectOff()
+    {
+        // Not the meter's starting 1.0: taking this power-up off leaves a faster drain behind.
+        OxygenBar.decreaseSpeed = 1.45f;
+        var swim = SwimingBehaviour.script;
+        if (swim == null) return;
+        swim.horizontalVelocity = 13f;
+        swim.verticalVelocity = 30f;
+    }
+}
