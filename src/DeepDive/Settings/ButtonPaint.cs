@@ -1,0 +1,30 @@
+using DeepDive.Platform;
+using DeepDive.Platform.UI;
+
+namespace DeepDive.Settings;
+
+/// <summary>Marks the chosen option of a settings row: its button dimmed and idle, the others normal.</summary>
+internal static class ButtonPaint
+{
+    public static readonly Color Normal = new(1f, 1f, 1f, 1f);
+    public static readonly Color Dimmed = new(0.5f, 0.5f, 0.5f, 1f);
+
+    /// <summary>The screen dims its chosen button itself; the widget's own disabled tint would dim it twice.</summary>
+    public static void TakeOver(Button? button)
+    {
+        if (button != null) button.disabledColor = Color.white;
+    }
+
+    public static void Paint(Button? button, bool interactable)
+    {
+        if (button == null) return;
+        button.interactable = interactable;
+        var graphic = button.targetGraphic ?? button.GetComponent<Graphic>();
+        if (graphic != null) graphic.color = interactable ? Normal : Dimmed;
+    }
+
+    public static void PaintRow(Button[] buttons, int selected)
+    {
+        for (int i = 0; i < buttons.Length; i++) Paint(buttons[i], i != selected);
+    }
+}
