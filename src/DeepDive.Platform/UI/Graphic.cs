@@ -8,6 +8,8 @@ public abstract class Graphic : Behaviour
     RectTransform? _rect;
 
     public Color color { get; set; } = Color.white;
+    /// <summary>Optional drawing settings the backend understands (the background blur).</summary>
+    public Rendering.Material? material { get; set; }
     /// <summary>Hit by the pointer (and so blocks what lies below it).</summary>
     public bool raycastTarget { get; set; } = true;
 
