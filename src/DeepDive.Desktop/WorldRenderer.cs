@@ -53,6 +53,8 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
         var src = new Rectangle(rect.x, rect.y, fx ? -rect.width : rect.width, fy ? -rect.height : rect.height);
         var pos = ToPixels(t.position);
         if (s.additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        bool opaque = s.opaque && !s.additive && s.color.a >= 1f;
+        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
         if (s.tileWidth > 0f)
         {
             // A strip repeated across tileWidth world units, starting at the object's position (its left edge).
@@ -72,26 +74,42 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
             Raylib.DrawTexturePro(tex, src, dst, new Vector2(px * w, py * h), -ZDegrees(t.rotation), ToRl(s.color));
         }
         if (s.additive) Raylib.EndBlendMode();
+        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
         stats.sprites++;
         stats.drawCalls++;
     }
 
+    const int MaxStripPoints = 256;
+
     void DrawLine(LineRenderer l)
     {
-        int n = l.positionCount;
+        int n = Math.Min(l.positionCount, MaxStripPoints);
         if (n < 2) return;
+        // One triangle strip for the whole line: offset each point along the bisector of its neighbours.
+        Span<Vector2> strip = stackalloc Vector2[n * 2];
+        var c = ToRl(EngineColor.Lerp(l.startColor, l.endColor, 0.5f) with { a = EngineColor.Lerp(l.startColor, l.endColor, 0.5f).a * l.color.a });
         var prev = ToPixels(l.GetWorldPosition(0));
-        for (int i = 1; i < n; i++)
+        var cur = prev;
+        for (int i = 0; i < n; i++)
         {
-            var p = ToPixels(l.GetWorldPosition(i));
+            var next = i + 1 < n ? ToPixels(l.GetWorldPosition(i + 1)) : cur;
+            var dir = next - prev;
+            if (dir.LengthSquared() < 1e-6f) dir = new Vector2(1, 0);
+            dir = Vector2.Normalize(dir);
+            var normal = new Vector2(-dir.Y, dir.X);
             float k = (float)i / (n - 1);
-            float width = (l.startWidth + (l.endWidth - l.startWidth) * k) * _ppu;
-            var c = ToRl(EngineColor.Lerp(l.startColor, l.endColor, k) with { a = EngineColor.Lerp(l.startColor, l.endColor, k).a * l.color.a });
-            Raylib.DrawLineEx(prev, p, width, c);
-            if (l.smooth && i < n - 1) Raylib.DrawCircleV(p, width * 0.5f, c);
-            stats.drawCalls++;
-            prev = p;
+            float half = (l.startWidth + (l.endWidth - l.startWidth) * k) * _ppu * 0.5f;
+            // Order matters: raylib culls clockwise triangles.
+            strip[i * 2] = cur - normal * half;
+            strip[i * 2 + 1] = cur + normal * half;
+            prev = cur;
+            cur = next;
         }
+        unsafe
+        {
+            fixed (Vector2* p = strip) Raylib.DrawTriangleStrip(p, n * 2, c);
+        }
+        stats.drawCalls++;
     }
 
     void DrawParticles(ParticleEffect p)

@@ -10,6 +10,8 @@ public sealed class SpriteRenderer : Renderer
     public float tileWidth { get; set; }
     /// <summary>Texture offset in world units for tiled strips.</summary>
     public float tileOffset { get; set; }
+    /// <summary>Fully opaque picture (backdrops): drawn without blending, which is much cheaper on software renderers.</summary>
+    public bool opaque { get; set; }
     /// <summary>Drawn with additive blending (light shafts, glows).</summary>
     public bool additive { get; set; }
 }

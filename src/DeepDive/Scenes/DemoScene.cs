@@ -24,6 +24,7 @@ public static class DemoScene
         bg.sprite = Sprite.Whole(water, 25.6f);
         bg.transform.localScale = new Vector3(60f, 1f, 1f);
         bg.sortingOrder = -100;
+        bg.opaque = true;
 
         var fishTex = new Texture2D(Blob(64, 40, Color.FromHex("#f2a03d")), "demo/fish");
         var fishSprite = Sprite.Whole(fishTex, 64f);
