@@ -33,6 +33,9 @@ public sealed class CustomizationMenu : Behaviour
 
     static readonly Action Nothing = static () => { };
 
+    /// <summary>How a rewarded ad is asked for; tests stand in for the ad network here.</summary>
+    internal Action<Action?, Action?> showRewardedAd = AdsManagement.ShowRewardedAd;
+
     Action? _openOptionalOffer;
     Action? _optionalReward;
     Action? _moneyReward;
@@ -182,7 +185,7 @@ public sealed class CustomizationMenu : Behaviour
         }
         if (skinToBuy.Secret())
         {
-            AdsManagement.ShowRewardedAd(() => UnlockOffered(character, clothes), Nothing);
+            showRewardedAd(() => UnlockOffered(character, clothes), Nothing);
             return;
         }
         if (moneyAd == null) return;
