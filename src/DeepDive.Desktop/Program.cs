@@ -23,6 +23,8 @@ namespace DeepDive.Desktop
         public const int BenchmarkFrames = 1200;
         const int BenchmarkWarmup = 120;
 
+        static DeepDive.Autoplay.Autoplayer? autoplayer;
+
         public static int Run(Options options)
         {
             if (options.dataDir != null) AppPaths.OverrideDataDir(Path.GetFullPath(options.dataDir));
@@ -32,8 +34,12 @@ namespace DeepDive.Desktop
             Debug.Log($"DeepDive starting; data in {AppPaths.DataDir}");
             try
             {
+                DeepDive.Services.ExternalLinks.opener = new DeepDive.Services.SystemUrlOpener();
+                var assets = DeepDive.Scenes.GameAssets.Build();
                 var scene = Scene.CreateCurrent();
-                scene.Load(DeepDive.Scenes.DemoScene.Build);
+                DeepDive.Scenes.MainScene.Refs? refs = null;
+                scene.Load(() => refs = DeepDive.Scenes.MainScene.Build(assets));
+                autoplayer = options.autoplay ? new DeepDive.Autoplay.Autoplayer(refs!) : null;
                 int frames = options.frames ?? (options.benchmark ? BenchmarkFrames : 0);
                 if (options.frames == null && options.benchmark) options.frames = frames;
                 return options.headless ? RunHeadless(options, scene) : RunWindow(options, scene);
@@ -50,6 +56,7 @@ namespace DeepDive.Desktop
         {
             if (options.screenshot != null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
             var host = new HeadlessHost();
+            if (autoplayer != null) host.beforeStep = () => autoplayer.Drive(host.input, host.frameTime);
             var bench = options.benchmark ? new Benchmark(BenchmarkWarmup) : null;
             int frames = options.frames ?? int.MaxValue;
             var sw = new Stopwatch();
@@ -60,17 +67,18 @@ namespace DeepDive.Desktop
                 Prefs.FlushIfDirty();
                 bench?.Frame(sw.Elapsed.TotalMilliseconds, 0);
             }
-            if (bench != null) Console.WriteLine(bench.ToJson(null, "demo"));
+            if (bench != null) Console.WriteLine(bench.ToJson(null, "main"));
             return 0;
         }
 
         static int RunWindow(Options options, Scene scene)
         {
             using var host = new RaylibHost(options);
+            if (autoplayer != null) host.beforeStep = autoplayer.Drive;
             if (!host.Open()) return 2;
             var bench = options.benchmark ? new Benchmark(BenchmarkWarmup) : null;
             host.Run(scene, null, bench == null ? null : (_, frameMs, renderMs) => bench.Frame(frameMs, renderMs));
-            if (bench != null) Console.WriteLine(bench.ToJson(host.stats, "demo"));
+            if (bench != null) Console.WriteLine(bench.ToJson(host.stats, "main"));
             return 0;
         }
     }

@@ -35,6 +35,8 @@ public sealed class RaylibHost : IDisposable
     }
 
     public FrameStats stats => _stats;
+    /// <summary>Runs after the devices were sampled and before the frame: the autoplayer's hook.</summary>
+    public Action<InputState, float>? beforeStep { get; set; }
     public TextureCache textures => _textures;
 
     /// <summary>Opens the window; false (with a message) when no display can be opened.</summary>
@@ -79,6 +81,7 @@ public sealed class RaylibHost : IDisposable
             Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             EnsureInternalTarget();
             _sampler.Sample(_input, _view, _internalW, _internalH, dt);
+            beforeStep?.Invoke(_input, dt);
             DeepDive.Platform.UI.UIScreen.width = _internalW;
             DeepDive.Platform.UI.UIScreen.height = _internalH;
             Input.Apply(_input);

@@ -21,7 +21,9 @@ public sealed class GameAssets
         {
             var entry = art[key];
             var tex = new Texture2D(entry.Image, key);
-            _sprites[key] = DeepDive.Platform.Rendering.Sprite.Whole(tex, ArtScale.PixelsPerUnit, entry.Pivot, key);
+            // Art pivots count rows from the top; sprite pivots count from the bottom.
+            var pivot = new System.Numerics.Vector2(entry.Pivot.X, 1f - entry.Pivot.Y);
+            _sprites[key] = DeepDive.Platform.Rendering.Sprite.Whole(tex, ArtScale.PixelsPerUnit, pivot, key);
         }
     }
 

@@ -31,8 +31,10 @@ public sealed class MainScene
     public const float SpawnAhead = 20f;
     public const int GarbagePerPool = 8;
     public const float MenuCameraSize = 5f;
+    /// <summary>The character drawn a little larger than its picture, so it reads at the gameplay zoom.</summary>
+    public const float ModelScale = 1.35f;
     /// <summary>The menu framing's camera offset from the character; gameplay subtracts (2, 1.49).</summary>
-    public static readonly Vector2 CameraOffset = new(2.4f, 0.7f);
+    public static readonly Vector2 CameraOffset = new(3.6f, 0.9f);
 
     readonly GameAssets _a;
 
@@ -89,6 +91,7 @@ public sealed class MainScene
 
     void BuildAll()
     {
+        UiKit.localize ??= static (text, key) => Localisation.LocalizedText.Attach(text, key);
         var rootGo = new GameObject("Scene", null, active: false);
         _r.root = rootGo;
         _root = rootGo.transform;
@@ -122,7 +125,8 @@ public sealed class MainScene
     void BuildWorld()
     {
         var world = new GameObject("World", _root).transform;
-        Strip(world, "Sky", ArtKeys.Sky, SwimmingY(0f), 8f / 1.92f, -100, parallax: 0.1f, drift: -0.15f);
+        var sky = Strip(world, "Sky", ArtKeys.Sky, SwimmingY(0f), 8f / 1.92f, -100, parallax: 0.1f, drift: -0.15f);
+        sky.transform.localScale = new Vector3(8f / 1.92f, 8f / 1.92f, 1f); // clouds keep their shape
         var water = Strip(world, "Water", ArtKeys.Water, SwimmingY(0f), 23.5f / 5.12f, -95, parallax: 1f);
         water.opaque = true;
         Strip(world, "Far Rocks", ArtKeys.FarRocks, -25.2f, 1.6f, -80, parallax: 0.2f, tint: new Color(0.55f, 0.7f, 0.85f, 1f));
@@ -279,6 +283,7 @@ public sealed class MainScene
         return new ObjectTemplate(lookName, parent =>
         {
             var go = new GameObject(lookName, parent, active: false);
+            go.transform.localScale = new Vector3(ModelScale, ModelScale, 1f);
             var r = go.AddComponent<SpriteRenderer>();
             r.sprite = frames[0][0];
             r.sortingOrder = 20;
@@ -564,7 +569,7 @@ public sealed class MainScene
         var tr = go.AddComponent<TouchRenderer>();
         var marker = Node(_canvas, "Touch Start").AddComponent<Image>();
         marker.transform.SetParent(go.transform, false);
-        marker.rectTransform.Place(BottomLeft, new Vector2(64, 64));
+        marker.rectTransform.At(BottomLeft, new Vector2(64, 64));
         marker.color = new Color(1f, 1f, 1f, 0.35f);
         marker.cornerRadius = 32;
         marker.borderWidth = 3;
@@ -592,22 +597,22 @@ public sealed class MainScene
         menu.vsync = true;
         var t = go.transform;
 
-        Label(t, "Title", "DeepDive", 84, Top, new Vector2(900, 110), new Vector2(0, -95), key: "TITLE", bold: true, shadow: true);
+        Label(t, "Title", "DeepDive", 88, new Vector2(0.62f, 1f), new Vector2(760, 110), new Vector2(0, -105), key: "GAME_TITLE", bold: true, color: UiKit.Ink);
         var bestGroup = Node(t, "Best");
-        bestGroup.GetComponent<RectTransform>()!.Place(Top, new Vector2(420, 54), new Vector2(0, -180));
+        bestGroup.GetComponent<RectTransform>()!.At(new Vector2(0.62f, 1f), new Vector2(420, 54), new Vector2(0, -190));
         Icon(bestGroup.transform, "Trophy", _a.Sprite(ArtKeys.Icon(IconKind.Trophy)), new Vector2(0f, 0.5f), new Vector2(46, 46), new Vector2(60, 0));
-        Label(bestGroup.transform, "Best Label", "Best", 30, new Vector2(0f, 0.5f), new Vector2(150, 50), new Vector2(170, 0), key: "BEST", shadow: true, align: TextAlignment.MiddleRight);
+        Label(bestGroup.transform, "Best Label", "Best", 30, new Vector2(0f, 0.5f), new Vector2(150, 50), new Vector2(170, 0), key: "MENU_BEST", shadow: true, align: TextAlignment.MiddleRight);
         var best = Label(bestGroup.transform, "Best Score", "0", 36, new Vector2(0f, 0.5f), new Vector2(150, 50), new Vector2(330, 0),
             bold: true, shadow: true, align: TextAlignment.MiddleLeft, color: AccentFill);
         menu.highscore = best;
 
-        var nameBox = Panel(t, "Character", Bottom, new Vector2(360, 56), new Vector2(0, 250), radius: 28);
+        var nameBox = Panel(t, "Character", new Vector2(0.62f, 0f), new Vector2(360, 56), new Vector2(0, 250), radius: 28);
         menu.charName = Label(nameBox.transform, "Name", "Tovaro", 30, Centre, new Vector2(340, 50), Vector2.Zero, bold: true);
 
-        var start = Button(t, "Play", "PLAY", Bottom, new Vector2(320, 96), new Vector2(0, 140), menu.StartButton, key: "PLAY",
+        var start = Button(t, "Play", "PLAY", new Vector2(0.62f, 0f), new Vector2(320, 96), new Vector2(0, 140), menu.StartButton, key: "MENU_PLAY",
             fill: AccentFill, fontSize: 44, icon: _a.Sprite(ArtKeys.Icon(IconKind.Play)));
         _r.startButton = start;
-        Label(t, "Hint", "Press Enter to dive", 22, Bottom, new Vector2(600, 34), new Vector2(0, 70), key: "PRESS_ENTER", shadow: true);
+        Label(t, "Hint", "Press Enter to dive", 22, new Vector2(0.62f, 0f), new Vector2(600, 34), new Vector2(0, 70), key: "MENU_PRESS_ENTER", shadow: true);
 
         var leaderboardGo = Node(t, "Leaderboard Services");
         var services = leaderboardGo.AddComponent<PlayServices>();
@@ -641,7 +646,7 @@ public sealed class MainScene
 
     void BuildPurse()
     {
-        var box = Panel(_canvas, "Purse", TopRight, new Vector2(230, 64), new Vector2(-130, -130), radius: 32);
+        var box = Panel(_canvas, "Purse", TopRight, new Vector2(230, 64), new Vector2(-135, -142), radius: 32);
         Icon(box.transform, "Coin", _a.Sprite(ArtKeys.Icon(IconKind.Coin)), new Vector2(0f, 0.5f), new Vector2(46, 46), new Vector2(36, 0));
         var text = Label(box.transform, "Money", "0", 32, new Vector2(0f, 0.5f), new Vector2(150, 56), new Vector2(135, 0), bold: true, color: AccentFill);
         var pop = text.gameObject.AddComponent<ClipPlayer>();
@@ -674,8 +679,8 @@ public sealed class MainScene
             Close, key: "CHOOSER_KEYS", fill: ButtonFill);
         Label(t, "Keys Hint", "W / S, arrow keys or left stick", 22, new Vector2(0.5f, 0.5f), new Vector2(330, 60), new Vector2(-175, -95), key: "CHOOSER_KEYS_HINT");
         selector.touchButton = Button(t, "Drag", "Mouse drag", new Vector2(0.5f, 0.5f), new Vector2(320, 90), new Vector2(175, -10),
-            Close, key: "CHOOSER_DRAG", fill: ButtonFill);
-        Label(t, "Drag Hint", "Hold the left button and drag up or down", 22, new Vector2(0.5f, 0.5f), new Vector2(330, 60), new Vector2(175, -95), key: "CHOOSER_DRAG_HINT");
+            Close, key: "CHOOSER_MOUSE", fill: ButtonFill);
+        Label(t, "Drag Hint", "Hold the left button and drag up or down", 22, new Vector2(0.5f, 0.5f), new Vector2(330, 60), new Vector2(175, -95), key: "CHOOSER_MOUSE_HINT");
         _r.chooser = selector;
         _r.swimmer.inputSelector = selector;
         _r.swimmer.gameplayUI = _gameplayPanel;
@@ -690,9 +695,9 @@ public sealed class MainScene
         var box = Panel(go.transform, "Box", Centre, new Vector2(620, 460), Vector2.Zero);
         var t = box.transform;
         Label(t, "Title", "Second chance?", 48, Top, new Vector2(580, 70), new Vector2(0, -55), key: "REVIVE_TITLE", bold: true);
-        Label(t, "Offer", "Watch a video to keep swimming", 26, Top, new Vector2(580, 44), new Vector2(0, -115), key: "REVIVE_OFFER");
+        Label(t, "Offer", "Watch a video to keep swimming", 26, Top, new Vector2(580, 44), new Vector2(0, -115), key: "REVIVE_TEXT");
         var ring = Node(t, "Countdown").AddComponent<Image>();
-        ring.rectTransform.Place(Centre, new Vector2(130, 130), new Vector2(0, 10));
+        ring.rectTransform.At(Centre, new Vector2(130, 130), new Vector2(0, 10));
         ring.type = ImageType.Filled;
         ring.fillMethod = FillMethod.Radial360;
         ring.color = AccentFill;
@@ -719,10 +724,10 @@ public sealed class MainScene
         var box = Panel(go.transform, "Box", Centre, new Vector2(600, 330), Vector2.Zero);
         var t = box.transform;
         Icon(t, "Coin", _a.Sprite(ArtKeys.Icon(IconKind.Coin)), Top, new Vector2(80, 80), new Vector2(0, -62));
-        Label(t, "Question", "Watch a video for 50 coins?", 32, Centre, new Vector2(560, 60), new Vector2(0, 10), key: "MONEY_QUESTION", bold: true);
+        Label(t, "Question", "Watch a video for 50 coins?", 32, Centre, new Vector2(560, 60), new Vector2(0, 10), key: "MONEY_WATCH_QUESTION", bold: true);
         Button(t, "Watch", "Watch", Bottom, new Vector2(230, 76), new Vector2(-125, 60), window.WatchRewardedVideo, key: "MONEY_WATCH",
             fill: AccentFill, icon: _a.Sprite(ArtKeys.Icon(IconKind.Play)));
-        Button(t, "Cancel", "Cancel", Bottom, new Vector2(230, 76), new Vector2(125, 60), () => go.SetActive(false), key: "MONEY_CANCEL");
+        Button(t, "Cancel", "Cancel", Bottom, new Vector2(230, 76), new Vector2(125, 60), () => go.SetActive(false), key: "CANCEL");
         _r.moneyWindow = window;
     }
 
@@ -734,20 +739,20 @@ public sealed class MainScene
         var box = Panel(go.transform, "Box", Centre, new Vector2(680, 560), new Vector2(0, -10));
         var t = box.transform;
         Label(t, "Title", "Game over", 56, Top, new Vector2(620, 80), new Vector2(0, -60), key: "GAMEOVER_TITLE", bold: true);
-        Label(t, "Score Label", "Score", 30, Top, new Vector2(260, 44), new Vector2(-150, -140), key: "GAMEOVER_SCORE");
+        Label(t, "Score Label", "Score", 30, Top, new Vector2(260, 44), new Vector2(-150, -140), key: "SCORE");
         over.currentScore = Label(t, "Score", "0", 64, Top, new Vector2(260, 80), new Vector2(-150, -200), bold: true);
-        Label(t, "Best Label", "Best", 30, Top, new Vector2(260, 44), new Vector2(150, -140), key: "GAMEOVER_BEST");
+        Label(t, "Best Label", "Best", 30, Top, new Vector2(260, 44), new Vector2(150, -140), key: "BEST");
         over.highscore = Label(t, "Best", "0", 64, Top, new Vector2(260, 80), new Vector2(150, -200), bold: true);
 
         over.doubleCoinsButton = Button(t, "Double", "Double coins", Centre, new Vector2(290, 72), new Vector2(-155, -60), null,
             key: "GAMEOVER_DOUBLE", fill: AccentFill, fontSize: 26, icon: _a.Sprite(ArtKeys.Icon(IconKind.Play)));
         over.economyButton = Button(t, "Extra", "+50 coins", Centre, new Vector2(290, 72), new Vector2(155, -60), null,
-            key: "GAMEOVER_EXTRA", fontSize: 26, icon: _a.Sprite(ArtKeys.Icon(IconKind.Coin)));
+            key: "GAMEOVER_PLUS50", fontSize: 26, icon: _a.Sprite(ArtKeys.Icon(IconKind.Coin)));
         over.dupConfirmation = Label(t, "Doubled", "Coins doubled!", 26, Centre, new Vector2(290, 72), new Vector2(-155, -60),
             key: "GAMEOVER_DOUBLED", color: AccentFill, bold: true).gameObject;
         over.dupConfirmation.SetActive(false);
         over.extraConfirmation = Label(t, "Extra Paid", "+50 coins!", 26, Centre, new Vector2(290, 72), new Vector2(155, -60),
-            key: "GAMEOVER_EXTRA_DONE", color: AccentFill, bold: true).gameObject;
+            key: "GAMEOVER_PLUS50_DONE", color: AccentFill, bold: true).gameObject;
         over.extraConfirmation.SetActive(false);
         over.optionalMoneyAd = _r.moneyWindow;
         _r.gameOverMenuButton = Button(t, "Menu", "Menu", Bottom, new Vector2(280, 84), new Vector2(0, 70), over.MenuButton, key: "GAMEOVER_MENU");

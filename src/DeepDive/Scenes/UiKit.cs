@@ -27,6 +27,19 @@ public static class UiKit
     /// <summary>Attaches a self-translating label to a text by key (set by the localisation set-up).</summary>
     public static Action<Text, string>? localize;
 
+    internal static void ResetStatics() => localize = null;
+
+    /// <summary>A fixed size whose centre sits <paramref name="centre"/> away from the anchor point of the parent.</summary>
+    public static RectTransform At(this RectTransform rt, Vector2 anchor, Vector2 size, Vector2 centre = default)
+    {
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = centre;
+        return rt;
+    }
+
     public static GameObject Node(Transform parent, string name, bool active = true)
     {
         var go = new GameObject(name, parent, active);
@@ -39,7 +52,7 @@ public static class UiKit
     public static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 pos, Color? fill = null, float radius = 22f)
     {
         var img = Node(parent, name).AddComponent<Image>();
-        img.rectTransform.Place(anchor, size, pos);
+        img.rectTransform.At(anchor, size, pos);
         img.color = fill ?? PanelFill;
         img.cornerRadius = radius;
         img.borderWidth = 2f;
@@ -51,7 +64,7 @@ public static class UiKit
         string? key = null, TextAlignment align = TextAlignment.MiddleCenter, bool bold = false, Color? color = null, bool shadow = false)
     {
         var t = Node(parent, name).AddComponent<Text>();
-        t.rectTransform.Place(anchor, box, pos);
+        t.rectTransform.At(anchor, box, pos);
         t.text = text;
         t.fontSize = size;
         t.alignment = align;
@@ -68,7 +81,7 @@ public static class UiKit
         Action? onClick, string? key = null, Color? fill = null, float fontSize = 28f, Sprite? icon = null)
     {
         var img = Node(parent, name).AddComponent<Image>();
-        img.rectTransform.Place(anchor, size, pos);
+        img.rectTransform.At(anchor, size, pos);
         img.color = fill ?? ButtonFill;
         img.cornerRadius = MathF.Min(18f, size.Y * 0.5f);
         var b = img.gameObject.AddComponent<Button>();
@@ -78,7 +91,7 @@ public static class UiKit
         {
             float s = size.Y - 18f;
             var ic = Node(img.transform, "Icon").AddComponent<Image>();
-            ic.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(s, s), new Vector2(12f + s * 0.5f, 0f));
+            ic.rectTransform.At(new Vector2(0f, 0.5f), new Vector2(s, s), new Vector2(12f + s * 0.5f, 0f));
             ic.sprite = icon;
             ic.preserveAspect = true;
             ic.raycastTarget = false;
@@ -99,7 +112,7 @@ public static class UiKit
     public static Image Icon(Transform parent, string name, Sprite sprite, Vector2 anchor, Vector2 size, Vector2 pos)
     {
         var img = Node(parent, name).AddComponent<Image>();
-        img.rectTransform.Place(anchor, size, pos);
+        img.rectTransform.At(anchor, size, pos);
         img.sprite = sprite;
         img.preserveAspect = true;
         img.raycastTarget = false;
@@ -122,7 +135,7 @@ public static class UiKit
     public static Slider Bar(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 pos, Color fillColour, float min, float max, bool interactive)
     {
         var track = Node(parent, name).AddComponent<Image>();
-        track.rectTransform.Place(anchor, size, pos);
+        track.rectTransform.At(anchor, size, pos);
         track.color = new Color(0.02f, 0.07f, 0.16f, 0.9f);
         track.cornerRadius = size.Y * 0.5f;
         track.borderWidth = 2f;

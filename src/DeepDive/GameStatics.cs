@@ -1,0 +1,47 @@
+using DeepDive.Platform.Hosting;
+
+namespace DeepDive;
+
+/// <summary>Every static of the game and the engine put back to its start-up value: a fresh "process".</summary>
+public static class GameStatics
+{
+    public static void ResetAll()
+    {
+        EngineStatics.ResetAll();
+        // Gameplay
+        Gameplay.SwimingBehaviour.ResetStatics();
+        Gameplay.PlayerBehaviour.ResetStatics();
+        Gameplay.PlayerInput.ResetStatics();
+        Gameplay.OxygenBar.ResetStatics();
+        Gameplay.Score.ResetStatics();
+        Gameplay.TouchRenderer.ResetStatics();
+        // World
+        World.Interactable.ResetStatics();
+        World.Spawner.ResetStatics();
+        World.FollowObjectManager.ResetStatics();
+        World.CameraEffects.ResetStatics();
+        World.SongManager.ResetStatics();
+        World.VolumeController.ResetStatics();
+        // Flow
+        Flow.MainMenu.ResetStatics();
+        Flow.TransitionManager.ResetStatics();
+        Flow.RevivirPanel.ResetStatics();
+        Flow.GameOverMenu.ResetStatics();
+        // Progression, services, settings, ads
+        Progression.SkinManager.ResetStatics();
+        Services.ExternalLinks.ResetStatics();
+        Services.PlayServices.ResetStatics();
+        Settings.CanvasCameraRenderer.ResetStatics();
+        Settings.BlurManager.ResetStatics();
+        Ads.AdsManagement.ResetStatics();
+        World.PowerUpPositioner.ResetStatics();
+        // Localisation
+        Localisation.LocalizationSystem.ResetStatics();
+        Localisation.CsvLoader.ResetStatics();
+        Localisation.LocalizedText.ResetStatics();
+        Localisation.SystemLanguage.ResetStatics();
+        // Scene data
+        Scenes.MainScene.ResetStatics();
+        Scenes.UiKit.ResetStatics();
+    }
+}

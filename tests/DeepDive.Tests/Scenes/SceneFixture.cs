@@ -1,0 +1,50 @@
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Diagnostics;
+using DeepDive.Platform.Hosting;
+using DeepDive.Platform.UI;
+using DeepDive.Scenes;
+
+namespace DeepDive.Tests.Scenes;
+
+/// <summary>A fresh "process" running the real main scene in the headless host.</summary>
+public sealed class SceneFixture : IDisposable
+{
+    static readonly Lazy<GameAssets> SharedAssets = new(GameAssets.Build);
+
+    public readonly HeadlessHost host;
+    public readonly MainScene.Refs s;
+    public readonly LogCapture log;
+
+    public SceneFixture(float dt = 1f / 60f, Action? beforeBuild = null)
+    {
+        GameStatics.ResetAll();
+        log = Debug.Capture();
+        var scene = Scene.CreateCurrent();
+        beforeBuild?.Invoke();
+        MainScene.Refs? refs = null;
+        scene.Load(() => refs = MainScene.Build(SharedAssets.Value));
+        s = refs!;
+        host = new HeadlessHost(dt);
+    }
+
+    public void Seconds(float seconds) => host.StepSeconds(seconds);
+
+    /// <summary>Clicks a button the way a player does: pointer down and up over its centre.</summary>
+    public void Click(Button b)
+    {
+        var c = b.rectTransform.GetHitRect().center;
+        host.input.pointerPosition = c;
+        host.input.pointerPresent = true;
+        host.input.pointerDown = true;
+        host.Step();
+        host.input.pointerDown = false;
+        host.Step();
+        host.input.pointerPresent = false;
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        GameStatics.ResetAll();
+    }
+}
