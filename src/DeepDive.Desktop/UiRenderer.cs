@@ -12,6 +12,7 @@ namespace DeepDive.Desktop;
 public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, FrameStats stats) : IDisposable
 {
     readonly UIDrawList _list = new();
+    readonly BlurPass _blur = new();
     readonly Dictionary<Text, TextLayout> _layouts = new();
     float _kx, _ky;
     Rectangle _view;
@@ -45,6 +46,11 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
     {
         var c = WorldRenderer.ToRl(it.color);
         float px = it.scale.X * _kx; // window pixels per reference pixel
+        if (img.material is { shader: "Blur" } mat)
+        {
+            DrawBlur(mat, r, it);
+            return;
+        }
         var sprite = img.sprite;
         if (sprite == null)
         {
@@ -85,6 +91,17 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         }
         r = Fill(img, r, out var srcCut, src);
         Raylib.DrawTexturePro(tex, srcCut, r, Vector2.Zero, 0f, c);
+        stats.sprites++;
+        stats.drawCalls++;
+    }
+
+    void DrawBlur(DeepDive.Platform.Rendering.Material mat, Rectangle r, in UIDrawItem it)
+    {
+        if (it.color.a <= 0.001f) return;
+        if (mat.GetTexture("_BlurTex") is not DeepDive.Platform.Rendering.RenderTexture { released: false } rt) return;
+        var target = textures.GetTarget(rt);
+        var tex = _blur.Blur(target, rt.width, rt.height, DeepDive.Platform.Core.Time.frameCount, stats);
+        Raylib.DrawTexturePro(tex, _blur.SourceRect, r, Vector2.Zero, 0f, new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * Math.Clamp(it.color.a, 0f, 1f))));
         stats.sprites++;
         stats.drawCalls++;
     }
@@ -222,5 +239,9 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         _dead.Clear();
     }
 
-    public void Dispose() => _layouts.Clear();
+    public void Dispose()
+    {
+        _layouts.Clear();
+        _blur.Dispose();
+    }
 }

@@ -20,7 +20,7 @@ using static DeepDive.Scenes.UiKit;
 namespace DeepDive.Scenes;
 
 /// <summary>The game's one scene: the world, the swimmer, the pools, the camera rig, the music and every screen.</summary>
-public sealed class MainScene
+public sealed partial class MainScene
 {
     // Tunables chosen by play-testing: a careful player lasts well over a minute.
     public const float SwimmerStartY = -4f;
@@ -39,7 +39,7 @@ public sealed class MainScene
     readonly GameAssets _a;
 
     /// <summary>The built scene's main pieces, for the hosts, the autoplayer and the tests.</summary>
-    public sealed class Refs
+    public sealed partial class Refs
     {
         public GameObject root = null!;
         public Camera camera = null!;
@@ -68,7 +68,12 @@ public sealed class MainScene
         public AdPermissionWindow moneyWindow = null!;
         public EconomyDisplay purse = null!;
         public GameObject pauseLayer = null!;
+        /// <summary>The title's side column: outfits, shop, settings, leaderboard.</summary>
+        public readonly List<Button> menuButtons = new();
     }
+
+    // Opened from the title's side column; set by the screens' own builders.
+    Action? _openOutfits, _openShop, _openSettings;
 
     public static Refs? last { get; private set; }
 
@@ -288,6 +293,7 @@ public sealed class MainScene
             r.sprite = frames[0][0];
             r.sortingOrder = 20;
             go.AddComponent<SwimmerLook>().frames = frames;
+            DecorateModel(go, lookName);
             go.SetActive(true);
             return go;
         });
@@ -500,9 +506,17 @@ public sealed class MainScene
         BuildRevive();
         BuildMoneyWindow();
         BuildGameOver();
+        BuildOutfitsAndShop();
+        BuildSettingsScreens();
         BuildPauseLayer();
         BuildCurtain();
     }
+
+    // Screens built in their own files, in the interface's drawing order.
+    partial void BuildOutfitsAndShop();
+    partial void BuildSettingsScreens();
+    /// <summary>Adds what each on-stage model carries beyond its picture (tail, limb rig).</summary>
+    partial void DecorateModel(GameObject model, string lookName);
 
     void BuildGameView()
     {
@@ -616,8 +630,21 @@ public sealed class MainScene
 
         var leaderboardGo = Node(t, "Leaderboard Services");
         var services = leaderboardGo.AddComponent<PlayServices>();
-        Button(t, "Leaderboard", "", BottomLeft, new Vector2(84, 84), new Vector2(70, 70), services.ShowLeaderboard,
-            icon: _a.Sprite(ArtKeys.Icon(IconKind.Trophy)));
+        // The side column: every other screen of the title.
+        var column = new (string name, string label, string key, IconKind icon, Action click)[]
+        {
+            ("Outfits", "Outfits", "MENU_OUTFITS", IconKind.Question, () => _openOutfits?.Invoke()),
+            ("Shop", "Shop", "MENU_SHOP", IconKind.Rocket, () => _openShop?.Invoke()),
+            ("Settings", "Settings", "MENU_SETTINGS", IconKind.Gear, () => _openSettings?.Invoke()),
+            ("Leaderboard", "Leaderboard", "MENU_LEADERBOARD", IconKind.Trophy, services.ShowLeaderboard),
+        };
+        for (int i = 0; i < column.Length; i++)
+        {
+            var (name, label, key, icon, click) = column[i];
+            var b = Button(t, name, label, BottomRight, new Vector2(250, 66), new Vector2(-145, 300 - i * 78f), click, key: key,
+                fontSize: 24, icon: _a.Sprite(ArtKeys.Icon(icon)));
+            _r.menuButtons.Add(b);
+        }
 
         // The hide animation slides the menu away and fades it; at its end the scene deactivates the menu.
         anim.AddBool("StartGame");
