@@ -73,7 +73,7 @@ public sealed partial class MainScene
     }
 
     // Opened from the title's side column; set by the screens' own builders.
-    Action? _openOutfits, _openShop, _openSettings;
+    Action? _openOutfits = null, _openShop = null, _openSettings = null;
 
     public static Refs? last { get; private set; }
 
