@@ -12,6 +12,9 @@ public sealed class Options
     public bool benchmark;
     public bool autoplay;
     public int width = 1280, height = 720;
+    public bool sizeGiven;
+    public string? lang;
+    public bool setupRig;
 
     public const string Usage = """
         Usage: DeepDive.Desktop [options]
@@ -22,6 +25,8 @@ public sealed class Options
           --benchmark         run a measured number of frames and print one JSON line
           --autoplay          let the game play by itself
           --size WxH          window size (default 1280x720)
+          --lang es|en        the language on a first start (instead of the system's)
+          --setup-rig         build the limb rig on every character model, print what was made, and exit
           --help              this text
         """;
 
@@ -57,7 +62,14 @@ public sealed class Options
                     if (s is not { Length: 2 } || !int.TryParse(s[0], out o.width) || !int.TryParse(s[1], out o.height)
                         || o.width < 320 || o.height < 180 || o.width > 7680 || o.height > 4320)
                     { error = "--size needs WxH, at least 320x180"; return null; }
+                    o.sizeGiven = true;
                     break;
+                case "--lang":
+                    o.lang = Next();
+                    if (o.lang is not ("es" or "en" or "ES" or "EN")) { error = "--lang needs es or en"; return null; }
+                    o.lang = o.lang.ToLowerInvariant();
+                    break;
+                case "--setup-rig": o.setupRig = true; break;
                 case "--headless": o.headless = true; break;
                 case "--benchmark": o.benchmark = true; break;
                 case "--autoplay": o.autoplay = true; break;

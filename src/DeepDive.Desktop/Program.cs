@@ -27,29 +27,63 @@ namespace DeepDive.Desktop
 
         public static int Run(Options options)
         {
+            if (options.setupRig)
+            {
+                // The set-up only reports: nothing of the player's is read or written.
+                Prefs.Store = new MemoryPreferenceStore();
+                return SetupRig(DeepDive.Scenes.GameAssets.Build());
+            }
             if (options.dataDir != null) AppPaths.OverrideDataDir(Path.GetFullPath(options.dataDir));
             var fileLog = new FileLogSink(AppPaths.LogFile);
             Debug.AddSink(fileLog);
             Prefs.Store = new FilePreferenceStore(AppPaths.PreferencesFile);
             Debug.Log($"DeepDive starting; data in {AppPaths.DataDir}");
+            // A given data folder keeps everything of the run together (tests, trial runs), the desktop settings too.
+            var settings = DeepDive.Settings.DesktopSettings.Load(options.dataDir == null ? null
+                : Path.Combine(Path.GetFullPath(options.dataDir), DeepDive.Settings.DesktopSettings.FileName));
+            DeepDive.Settings.DesktopSettings.current = settings;
             try
             {
                 DeepDive.Services.ExternalLinks.opener = new DeepDive.Services.SystemUrlOpener();
+                if (options.lang != null) DeepDive.Localisation.SystemLanguage.ApplyFlag(options.lang);
                 var assets = DeepDive.Scenes.GameAssets.Build();
                 var scene = Scene.CreateCurrent();
                 DeepDive.Scenes.MainScene.Refs? refs = null;
                 scene.Load(() => refs = DeepDive.Scenes.MainScene.Build(assets));
                 autoplayer = options.autoplay ? new DeepDive.Autoplay.Autoplayer(refs!) : null;
+                settings.Apply();
                 int frames = options.frames ?? (options.benchmark ? BenchmarkFrames : 0);
                 if (options.frames == null && options.benchmark) options.frames = frames;
                 return options.headless ? RunHeadless(options, scene) : RunWindow(options, scene);
             }
             finally
             {
+                // Quitting by any road saves everything first.
                 Prefs.FlushIfDirty(force: true);
+                settings.SaveIfDirty();
                 Debug.RemoveSink(fileLog);
                 fileLog.Dispose();
             }
+        }
+
+        /// <summary>The rig set-up command: builds the limb rig on each outfit's model and reports; nothing is saved.</summary>
+        static int SetupRig(DeepDive.Scenes.GameAssets assets)
+        {
+            var scene = Scene.CreateCurrent();
+            DeepDive.Scenes.MainScene.Refs? refs = null;
+            scene.Load(() => refs = DeepDive.Scenes.MainScene.Build(assets));
+            int total = 0;
+            foreach (var collection in refs!.skins.skinCollections)
+                foreach (var skin in collection.skins)
+                {
+                    if (skin.skinTemplate == null) continue;
+                    var model = Objects.Instantiate(skin.skinTemplate, null);
+                    Console.WriteLine($"{skin.skinName}:");
+                    total += DeepDive.Gameplay.RigSetup.Run(model, Console.Out);
+                    scene.DestroyImmediate(model);
+                }
+            Console.WriteLine($"Rig set up: {total} limbs");
+            return 0;
         }
 
         static int RunHeadless(Options options, Scene scene)
@@ -76,6 +110,10 @@ namespace DeepDive.Desktop
             using var host = new RaylibHost(options);
             if (autoplayer != null) host.beforeStep = autoplayer.Drive;
             if (!host.Open()) return 2;
+            if (DeepDive.Settings.DesktopSettings.current is { } ds) host.ApplyDesktopSettings(ds);
+            // A player pauses and quits; the measured and self-playing runs must not stop to ask.
+            if (!options.benchmark && !options.autoplay)
+                host.pause = new PauseController(() => DeepDive.Flow.BackToTitle.InRun, DeepDive.Flow.BackToTitle.Go, host.RequestQuit);
             var bench = options.benchmark ? new Benchmark(BenchmarkWarmup) : null;
             host.Run(scene, null, bench == null ? null : (_, frameMs, renderMs) => bench.Frame(frameMs, renderMs));
             if (bench != null) Console.WriteLine(bench.ToJson(host.stats, "main"));

@@ -22,6 +22,7 @@ public sealed class RaylibHost : IDisposable
     readonly Stopwatch _clock = Stopwatch.StartNew();
     FontSet? _fonts;
     UiRenderer? _ui;
+    PauseOverlay? _overlay;
     AudioOutput? _audio;
     RenderTexture2D _internal;
     int _internalW, _internalH;
@@ -61,18 +62,29 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         _fonts = new FontSet();
         _ui = new UiRenderer(_textures, _fonts, _stats);
+        _overlay = new PauseOverlay(_fonts);
         _audio = new AudioOutput();
         Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
     }
 
+    /// <summary>Pause and quit questions; none in benchmark and autoplay runs, which must not stop by themselves.</summary>
+    public PauseController? pause { get; set; }
+    public bool quitting { get; private set; }
+
+    /// <summary>Ends the loop after this frame (quit from the game's own questions).</summary>
+    public void RequestQuit() => quitting = true;
+
     /// <summary>Runs the loop until the window closes, the game quits, or the frame limit is reached.</summary>
     public void Run(Scene scene, Func<bool>? quitRequested = null, Action<int, double, double>? onFrame = null)
     {
         double last = _clock.Elapsed.TotalSeconds;
+        double pausedTotal = 0;
+        bool wasFocused = true;
         int frame = 0;
-        while (!Raylib.WindowShouldClose() && (quitRequested == null || !quitRequested()))
+        while (!quitting && (quitRequested == null || !quitRequested()))
         {
+            if (Raylib.WindowShouldClose()) break; // the close button: the caller saves everything on the way out
             ApplyPacing();
             double now = _clock.Elapsed.TotalSeconds;
             float dt = _options.benchmark ? 1f / 60f : (float)(now - last);
@@ -80,15 +92,33 @@ public sealed class RaylibHost : IDisposable
             double frameStart = now;
             Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             EnsureInternalTarget();
-            _sampler.Sample(_input, _view, _internalW, _internalH, dt);
-            beforeStep?.Invoke(_input, dt);
-            DeepDive.Platform.UI.UIScreen.width = _internalW;
-            DeepDive.Platform.UI.UIScreen.height = _internalH;
-            Input.Apply(_input);
-            _drawScene = scene;
+            HandleWindowKeys();
+
+            bool focused = Raylib.IsWindowFocused();
+            if (pause != null)
+            {
+                pause.Update(Raylib.IsKeyPressed(KeyboardKey.Escape) || PadStartPressed(), wasFocused && !focused);
+                _overlay?.HandleInput(pause, _view);
+            }
+            wasFocused = focused;
             _screenshotThisFrame = _options.frames is int n && frame == n - 1 ? _options.screenshot : null;
+            _drawScene = scene;
             _renderMs = 0;
-            scene.Step(dt, now, _render ??= RenderStep);
+            if (pause is { frozen: true })
+            {
+                // Frozen: the scene is not stepped and its clocks do not move; only the picture is redrawn.
+                pausedTotal += dt;
+                RenderStep();
+            }
+            else
+            {
+                _sampler.Sample(_input, _view, _internalW, _internalH, dt);
+                beforeStep?.Invoke(_input, dt);
+                DeepDive.Platform.UI.UIScreen.width = _internalW;
+                DeepDive.Platform.UI.UIScreen.height = _internalH;
+                Input.Apply(_input);
+                scene.Step(dt, now - pausedTotal, _render ??= RenderStep);
+            }
             double renderMs = _renderMs;
             _audio?.Pump(dt);
             Prefs.FlushIfDirty();
@@ -96,6 +126,66 @@ public sealed class RaylibHost : IDisposable
             onFrame?.Invoke(frame, (_clock.Elapsed.TotalSeconds - frameStart) * 1000.0, renderMs);
             if (_options.frames is int max && frame >= max) break;
         }
+    }
+
+    static bool PadStartPressed() => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
+
+    /// <summary>F11 toggles fullscreen; the window's place and size are remembered.</summary>
+    void HandleWindowKeys()
+    {
+        var settings = DeepDive.Settings.DesktopSettings.current;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            if (settings != null) settings.ToggleFullscreen();
+            else ApplyFullscreen(!Raylib.IsWindowFullscreen());
+        }
+        if (settings == null) return;
+        if (settings.fullscreen != Raylib.IsWindowFullscreen()) ApplyFullscreen(settings.fullscreen);
+        if (!Raylib.IsWindowFullscreen())
+        {
+            var pos = Raylib.GetWindowPosition();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if ((int)pos.X != settings.windowX || (int)pos.Y != settings.windowY || w != settings.windowWidth || h != settings.windowHeight)
+                settings.SetWindow((int)pos.X, (int)pos.Y, w, h);
+        }
+    }
+
+    void ApplyFullscreen(bool on)
+    {
+        if (on == Raylib.IsWindowFullscreen()) return;
+        if (on)
+        {
+            int m = Raylib.GetCurrentMonitor();
+            _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(_windowedSize.w, _windowedSize.h);
+        }
+    }
+
+    (int w, int h) _windowedSize = (1280, 720);
+
+    /// <summary>Puts the window where the player left it (and fullscreen if it was).</summary>
+    public void ApplyDesktopSettings(DeepDive.Settings.DesktopSettings s)
+    {
+        if (!_open) return;
+        if (s.windowWidth >= 320 && s.windowHeight >= 180 && !_options.sizeGiven)
+        {
+            Raylib.SetWindowSize(s.windowWidth, s.windowHeight);
+            _windowedSize = (s.windowWidth, s.windowHeight);
+        }
+        if (s.windowX is int x && s.windowY is int y)
+        {
+            int m = Raylib.GetCurrentMonitor();
+            // Only where it still lands on a monitor: a monitor may have been unplugged since.
+            if (x > -s.windowWidth + 40 && y >= 0 && x < Raylib.GetMonitorWidth(m) + 2000 && y < Raylib.GetMonitorHeight(m) + 2000)
+                Raylib.SetWindowPosition(x, y);
+        }
+        if (s.fullscreen) ApplyFullscreen(true);
     }
 
     // The render callback is cached: the frame loop allocates nothing.
@@ -163,6 +253,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.DrawTexturePro(_internal.Texture, new Rectangle(0, 0, _internalW, -_internalH), _view, Vector2.Zero, 0f, Color.White);
         _stats.drawCalls++;
         _ui!.Draw(scene, _view, _internalW, _internalH);
+        if (pause != null) _overlay?.Draw(pause, _view);
         if (screenshotPath != null) { Rlgl.DrawRenderBatchActive(); WriteScreenshot(screenshotPath); } // flush the batch so the read sees it
         Raylib.EndDrawing();
         _stats.EndFrame();

@@ -33,6 +33,7 @@ public static class GameStatics
         Services.PlayServices.ResetStatics();
         Settings.CanvasCameraRenderer.ResetStatics();
         Settings.BlurManager.ResetStatics();
+        Settings.DesktopSettings.ResetStatics();
         Ads.AdsManagement.ResetStatics();
         World.PowerUpPositioner.ResetStatics();
         // Localisation

@@ -32,6 +32,8 @@ public sealed class SceneFixture : IDisposable
     /// <summary>Clicks a button the way a player does: pointer down and up over its centre.</summary>
     public void Click(Button b)
     {
+        // One frame first, so the layout is the one of the current screen size (the quality sets it).
+        host.Step();
         var c = b.rectTransform.GetHitRect().center;
         host.input.pointerPosition = c;
         host.input.pointerPresent = true;

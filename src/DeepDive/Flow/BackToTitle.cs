@@ -1,0 +1,50 @@
+using DeepDive.Gameplay;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Tweening;
+using DeepDive.World;
+
+namespace DeepDive.Flow;
+
+/// <summary>Leaves a run from the pause screen: behind the curtain, everything back to the title, nothing paid out.</summary>
+public static class BackToTitle
+{
+    static readonly Action Reset = ResetToMenu;
+    static readonly Action Open = static () => TransitionManager.script?.Open();
+
+    /// <summary>True while a run is going on (the title is not showing).</summary>
+    public static bool InRun => MainMenu.main != null && !MainMenu.main.gameObject.activeInHierarchy;
+
+    public static void Go()
+    {
+        var swim = SwimingBehaviour.script;
+        if (swim == null || !InRun) return;
+        TransitionManager.script?.Close();
+        // Freeze the run where it is; the interactables sink back to their pools once the swimmer is "surfaced".
+        Spawner.spawner?.StopSpawn();
+        OxygenBar.script?.StopBar();
+        swim.currentInput?.StopAll();
+        swim.isOnSurface = true;
+        swim.canInteract = false;
+        swim.resetScore = true;
+        RevivirPanel.hasUsedRevivir = false;
+        swim.enabled = false;
+        HidePanel(swim.gameplayUI);
+        HidePanel(swim.revive != null ? swim.revive.GetComponent<PanelBehaviour>() : null);
+        HidePanel(swim.gameOverUI);
+        Tween.DelayedCall(0.9f, Reset, swim);
+    }
+
+    static void HidePanel(PanelBehaviour? p)
+    {
+        if (p != null && p.gameObject.activeSelf) p.HidePanel();
+    }
+
+    static void ResetToMenu()
+    {
+        PlayerBehaviour.player?.ResetPlayer();
+        SongManager.manager?.Distort(0.75f);
+        MainMenu.main?.gameObject.SetActive(true);
+        var swim = SwimingBehaviour.script;
+        if (swim != null) Tween.DelayedCall(0.4f, Open, swim);
+    }
+}

@@ -1,0 +1,64 @@
+using DeepDive.Desktop;
+
+namespace DeepDive.Tests.Desktop;
+
+public class PauseControllerTests
+{
+    sealed class Probe
+    {
+        public bool inRun;
+        public int backToTitle, quit;
+        public PauseController Make() => new(() => inRun, () => backToTitle++, () => quit++);
+    }
+
+    [Fact]
+    public void Escape_in_a_run_pauses_and_resumes_focus_loss_pauses_too()
+    {
+        var p = new Probe { inRun = true };
+        var c = p.Make();
+        c.Update(escape: true, focusLost: false);
+        Assert.Equal(PauseController.Screen.Paused, c.screen);
+        Assert.True(c.frozen);
+        c.Update(escape: true, focusLost: false);
+        Assert.False(c.frozen);
+        c.Update(escape: false, focusLost: true);
+        Assert.Equal(PauseController.Screen.Paused, c.screen);
+        c.Activate(0); // resume
+        Assert.False(c.frozen);
+        Assert.Equal((0, 0), (p.backToTitle, p.quit));
+    }
+
+    [Fact]
+    public void On_the_title_escape_asks_before_quitting_and_focus_loss_does_nothing()
+    {
+        var p = new Probe { inRun = false };
+        var c = p.Make();
+        c.Update(escape: false, focusLost: true);
+        Assert.False(c.frozen);
+        c.Update(escape: true, focusLost: false);
+        Assert.Equal(PauseController.Screen.ConfirmQuit, c.screen);
+        c.Activate(1); // no
+        Assert.False(c.frozen);
+        Assert.Equal(0, p.quit);
+        c.Update(escape: true, focusLost: false);
+        c.ActivateSelected(); // the first entry: yes
+        Assert.Equal(1, p.quit);
+    }
+
+    [Fact]
+    public void Pause_entries_lead_back_to_the_title_or_to_the_quit_question()
+    {
+        var p = new Probe { inRun = true };
+        var c = p.Make();
+        c.Update(true, false);
+        c.Move(1);
+        c.ActivateSelected();
+        Assert.Equal(1, p.backToTitle);
+        Assert.False(c.frozen);
+        c.Update(true, false);
+        c.Move(-1); // wraps to the last entry: quit
+        c.ActivateSelected();
+        Assert.Equal(PauseController.Screen.ConfirmQuit, c.screen);
+        Assert.Equal(0, p.quit);
+    }
+}
