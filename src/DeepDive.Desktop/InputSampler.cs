@@ -75,6 +75,8 @@ public sealed class InputSampler
         if (stick.Y != 0f) want = Math.Clamp(stick.Y, -1f, 1f);
         float step = tiltRate * dt;
         _tilt += Math.Clamp(want - _tilt, -step, step);
-        s.acceleration = new Vector3(0f, 0f, -_tilt);
+        // Tilting the top of the device away (up keys) lowers z; the game compares it with the tilt at the dive's start.
+        var rest = InputState.restingAcceleration;
+        s.acceleration = new Vector3(rest.X, rest.Y, rest.Z - 0.3f * _tilt);
     }
 }

@@ -8,7 +8,9 @@ public sealed class InputState
     public const int MaxTouches = 5;
     public readonly Touch[] touches = new Touch[MaxTouches];
     public int touchCount;
-    public Vector3 acceleration = new(0, 0, -1);
+    /// <summary>A device held at rest, tilted halfway towards the player: gravity split between y and z.</summary>
+    public static readonly Vector3 restingAcceleration = new(0f, -0.7071f, -0.7071f);
+    public Vector3 acceleration = restingAcceleration;
     public readonly bool[] keys = new bool[(int)Key.Count];
     /// <summary>Pointer position in screen pixels from the lower-left corner, and whether one is over the window.</summary>
     public Vector2 pointerPosition;

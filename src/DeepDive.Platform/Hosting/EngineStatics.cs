@@ -22,6 +22,7 @@ public static class EngineStatics
         DeepDive.Platform.UI.EventSystem.ResetStatics();
         CameraShaker.ResetStatics();
         RenderRegistry.ResetStatics();
+        Texture.ResetStatics();
         Prefs.Reset();
         DeepDive.Platform.Audio.AudioEngine.Reset();
         Debug.ResetSinks();

@@ -14,6 +14,9 @@ public abstract class Texture
     }
 
     public int id { get; }
+
+    // Ids only tell textures apart within one run of the game.
+    internal static void ResetStatics() => _nextId = 0;
     public int width { get; protected set; }
     public int height { get; protected set; }
     public string name { get; set; } = "";

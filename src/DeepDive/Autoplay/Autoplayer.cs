@@ -35,6 +35,12 @@ public sealed class Autoplayer(MainScene.Refs scene)
             return;
         }
         var screen = CurrentScreen();
+        if (screen is not SwimingBehaviour)
+        {
+            // Hold the device still between dives: each dive calibrates on the tilt it starts with.
+            _tilt = 0f;
+            input.acceleration = InputState.restingAcceleration;
+        }
         if (!ReferenceEquals(screen, _screen)) { _screen = screen; _onScreen = 0f; }
         _onScreen += dt;
 
@@ -76,42 +82,57 @@ public sealed class Autoplayer(MainScene.Refs scene)
 
     static Vector2 Centre(Button b) => b.rectTransform.GetHitRect().center;
 
+    const float Top = -6.5f, Bottom = -23.5f, LaneStep = 0.5f;
+
     void Steer(InputState input, SwimingBehaviour swim, float dt)
     {
         var p = swim.transform.position;
-        float target = Math.Clamp(p.Y, -23.5f, -6.5f);
-        // Head for the nearest trash ahead.
-        float best = float.MaxValue;
         var all = Interactable.currentInteractables;
+        // The nearest trash ahead is what we want; every hazard ahead makes the lanes near it expensive.
+        float wantY = float.NaN, best = float.MaxValue;
         for (int i = 0; i < all.Count; i++)
         {
-            var it = all[i];
-            if (it is not Collectable) continue;
-            var q = it.transform.position;
+            if (all[i] is not Collectable) continue;
+            var q = all[i].transform.position;
             float dx = q.X - p.X;
-            if (dx < 0.5f || dx > 14f) continue;
-            if (dx < best) { best = dx; target = q.Y; }
+            if (dx > 0.5f && dx < 14f && dx < best) { best = dx; wantY = q.Y; }
         }
-        // Keep clear of hazards coming up: push the aim away from each one in the lane.
-        for (int pass = 0; pass < 2; pass++)
+        // With a hazard close ahead, trash can wait: stay on this side of it.
+        bool danger = false;
+        for (int i = 0; i < all.Count && !danger; i++)
+        {
+            if (all[i] is Collectable) continue;
+            float dx = all[i].transform.position.X - p.X;
+            danger = dx > -2f && dx < 7f && MathF.Abs(all[i].transform.position.Y - p.Y) < 4.5f;
+        }
+        float target = p.Y, bestCost = float.MaxValue;
+        for (float lane = Bottom; lane <= Top + 0.01f; lane += LaneStep)
+        {
+            float cost = 0.04f * MathF.Abs(lane - p.Y);
+            if (!float.IsNaN(wantY) && !danger) cost += 0.35f * MathF.Abs(lane - wantY);
+            else cost += 0.05f * MathF.Abs(lane - (Top + Bottom) * 0.5f);
             for (int i = 0; i < all.Count; i++)
             {
                 var it = all[i];
                 if (it is Collectable) continue;
                 var q = it.transform.position;
                 float dx = q.X - p.X;
-                if (dx < -1.5f || dx > 11f) continue;
-                float gap = target - q.Y;
-                const float clearance = 3.2f;
-                if (MathF.Abs(gap) < clearance) target = q.Y + (gap >= 0f ? clearance : -clearance);
+                if (dx < -2f || dx > 13f) continue;
+                float urgency = 1f + (13f - dx) / 6f;
+                float gap = MathF.Abs(lane - q.Y);
+                if (gap < 3.4f) cost += 40f * (1f - gap / 3.4f) * urgency;
+                // A hazard close ahead is never crossed: the way to the far side goes through it.
+                if (dx < 7f && (lane - q.Y) * (p.Y - q.Y) < 0f) cost += 1000f;
             }
-        target = Math.Clamp(target, -23.5f, -6.5f);
+            if (cost < bestCost) { bestCost = cost; target = lane; }
+        }
         float err = target - p.Y;
         float vy = swim.rb.velocity.Y;
         // Lead the motion a little so the swimmer settles instead of overshooting.
-        float want = err - vy * 0.25f;
-        float tilt = want > 0.5f ? -0.5f : want < -0.5f ? 0.5f : 0f;
-        _tilt += Math.Clamp(tilt - _tilt, -8f * dt, 8f * dt);
-        input.acceleration = new Vector3(0f, 0f, _tilt);
+        float want = err - vy * 0.3f;
+        float tilt = want > 0.35f ? -0.5f : want < -0.35f ? 0.5f : 0f;
+        _tilt += Math.Clamp(tilt - _tilt, -10f * dt, 10f * dt);
+        var rest = InputState.restingAcceleration;
+        input.acceleration = new Vector3(rest.X, rest.Y, rest.Z + 0.6f * _tilt);
     }
 }

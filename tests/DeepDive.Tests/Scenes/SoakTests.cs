@@ -1,0 +1,54 @@
+using DeepDive.Autoplay;
+using DeepDive.Gameplay;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Diagnostics;
+using DeepDive.Platform.Hosting;
+using DeepDive.Platform.Storage;
+using DeepDive.Settings;
+
+namespace DeepDive.Tests.Scenes;
+
+public class SoakTests
+{
+    [Fact]
+    public void Autoplayed_runs_go_title_to_game_over_and_back_without_errors_or_collections()
+    {
+        using var f = new SceneFixture(beforeBuild: () => Prefs.SetInt("BlurDisabled", 0));
+        Rng.Seed(11);
+        var bot = new Autoplayer(f.s) { gameOverPause = 1f };
+        f.host.beforeStep = () => bot.Drive(f.host.input, f.host.frameTime);
+        // Warm-up run: pools, tween slots, text layouts and first-time keys.
+        Assert.True(f.host.StepUntil(() => f.s.gameOver.gameObject.activeSelf, 60 * 600), "the first run ends");
+        Assert.True(f.host.StepUntil(() => f.s.menu.gameObject.activeSelf, 60 * 10));
+        Assert.False(BlurManager.disabledBlur);
+
+        int gen0 = GC.CollectionCount(0);
+        float start = Time.time;
+        Assert.True(f.host.StepUntil(() => f.s.swimmer.enabled, 60 * 10), "the second run starts");
+        Assert.True(f.host.StepUntil(() => f.s.gameOver.gameObject.activeSelf, 60 * 600), "the second run ends");
+        float length = Time.time - start;
+        Assert.Equal(0, GC.CollectionCount(0) - gen0);
+        Assert.True(length > 20f, $"the autoplayer survives a while ({length:F1} s)");
+        Assert.True(f.s.score.GetScore() > 5, $"and collects trash ({f.s.score.GetScore()} in {length:F1} s)");
+        Assert.DoesNotContain(f.log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_reset_puts_every_static_of_the_game_back_after_a_run()
+    {
+        GameStatics.ResetAll();
+        var fresh = StaticSnapshot.Take(typeof(GameStatics).Assembly);
+        var engineFresh = StaticSnapshot.Take(typeof(Scene).Assembly);
+        using (var f = new SceneFixture())
+        {
+            var bot = new Autoplayer(f.s) { gameOverPause = 0.5f };
+            f.host.beforeStep = () => bot.Drive(f.host.input, f.host.frameTime);
+            f.host.StepUntil(() => f.s.gameOver.gameObject.activeSelf, 60 * 300);
+            f.Seconds(3f);
+            OxygenBar.decreaseSpeed = 0.69f;
+        }
+        var diff = StaticSnapshot.Differences(fresh, StaticSnapshot.Take(typeof(GameStatics).Assembly));
+        diff.AddRange(StaticSnapshot.Differences(engineFresh, StaticSnapshot.Take(typeof(Scene).Assembly)));
+        Assert.True(diff.Count == 0, "not reset: " + string.Join("; ", diff));
+    }
+}
