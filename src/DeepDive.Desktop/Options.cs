@@ -15,6 +15,7 @@ public sealed class Options
     public bool sizeGiven;
     public string? lang;
     public bool setupRig;
+    public float? untilGameOver;
 
     public const string Usage = """
         Usage: DeepDive.Desktop [options]
@@ -24,6 +25,7 @@ public sealed class Options
           --data-dir DIR      keep preferences in DIR instead of the user's data folder
           --benchmark         run a measured number of frames and print one JSON line
           --autoplay          let the game play by itself
+          --until-game-over S autoplay one run: dive S seconds, surface, and quit on the game-over screen
           --size WxH          window size (default 1280x720)
           --lang es|en        the language on a first start (instead of the system's)
           --setup-rig         build the limb rig on every character model, print what was made, and exit
@@ -70,6 +72,12 @@ public sealed class Options
                     o.lang = o.lang.ToLowerInvariant();
                     break;
                 case "--setup-rig": o.setupRig = true; break;
+                case "--until-game-over":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float secs) || secs < 0f || secs > 3600f)
+                    { error = "--until-game-over needs the seconds to dive before surfacing"; return null; }
+                    o.untilGameOver = secs;
+                    o.autoplay = true;
+                    break;
                 case "--headless": o.headless = true; break;
                 case "--benchmark": o.benchmark = true; break;
                 case "--autoplay": o.autoplay = true; break;

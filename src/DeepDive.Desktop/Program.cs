@@ -51,6 +51,11 @@ namespace DeepDive.Desktop
                 DeepDive.Scenes.MainScene.Refs? refs = null;
                 scene.Load(() => refs = DeepDive.Scenes.MainScene.Build(assets));
                 autoplayer = options.autoplay ? new DeepDive.Autoplay.Autoplayer(refs!) : null;
+                if (autoplayer != null && options.untilGameOver is float dive)
+                {
+                    autoplayer.surfaceAfter = dive;
+                    autoplayer.backToMenu = false;
+                }
                 settings.Apply();
                 int frames = options.frames ?? (options.benchmark ? BenchmarkFrames : 0);
                 if (options.frames == null && options.benchmark) options.frames = frames;
@@ -64,6 +69,14 @@ namespace DeepDive.Desktop
                 Debug.RemoveSink(fileLog);
                 fileLog.Dispose();
             }
+        }
+
+        /// <summary>A run asked to reach the game-over screen fails (exit 3) when it never got there.</summary>
+        static int EndedAsAsked(Options options)
+        {
+            if (options.untilGameOver == null || autoplayer is { gameOverShownFor: > 0f }) return 0;
+            Console.Error.WriteLine("The autoplayed run did not reach the game-over screen");
+            return 3;
         }
 
         /// <summary>The rig set-up command: builds the limb rig on each outfit's model and reports; nothing is saved.</summary>
@@ -96,13 +109,14 @@ namespace DeepDive.Desktop
             var sw = new Stopwatch();
             for (int i = 0; i < frames; i++)
             {
+                if (options.untilGameOver != null && autoplayer is { gameOverShownFor: > 1.5f }) break;
                 sw.Restart();
                 host.Step();
                 Prefs.FlushIfDirty();
                 bench?.Frame(sw.Elapsed.TotalMilliseconds, 0);
             }
             if (bench != null) Console.WriteLine(bench.ToJson(null, "main"));
-            return 0;
+            return EndedAsAsked(options);
         }
 
         static int RunWindow(Options options, Scene scene)
@@ -115,9 +129,10 @@ namespace DeepDive.Desktop
             if (!options.benchmark && !options.autoplay)
                 host.pause = new PauseController(() => DeepDive.Flow.BackToTitle.InRun, DeepDive.Flow.BackToTitle.Go, host.RequestQuit);
             var bench = options.benchmark ? new Benchmark(BenchmarkWarmup) : null;
-            host.Run(scene, null, bench == null ? null : (_, frameMs, renderMs) => bench.Frame(frameMs, renderMs));
+            Func<bool>? ending = options.untilGameOver != null && autoplayer != null ? () => autoplayer.gameOverShownFor > 1.5f : null;
+            host.Run(scene, ending, bench == null ? null : (_, frameMs, renderMs) => bench.Frame(frameMs, renderMs));
             if (bench != null) Console.WriteLine(bench.ToJson(host.stats, "main"));
-            return 0;
+            return EndedAsAsked(options);
         }
     }
 }

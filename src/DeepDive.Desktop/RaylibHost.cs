@@ -82,8 +82,10 @@ public sealed class RaylibHost : IDisposable
         double pausedTotal = 0;
         bool wasFocused = true;
         int frame = 0;
-        while (!quitting && (quitRequested == null || !quitRequested()))
+        while (!quitting)
         {
+            // A run that ends itself (the smoke run) takes its screenshot on its last frame.
+            bool ending = quitRequested != null && quitRequested();
             if (Raylib.WindowShouldClose()) break; // the close button: the caller saves everything on the way out
             ApplyPacing();
             double now = _clock.Elapsed.TotalSeconds;
@@ -101,7 +103,7 @@ public sealed class RaylibHost : IDisposable
                 _overlay?.HandleInput(pause, _view);
             }
             wasFocused = focused;
-            _screenshotThisFrame = _options.frames is int n && frame == n - 1 ? _options.screenshot : null;
+            _screenshotThisFrame = ending || (_options.frames is int n && frame == n - 1) ? _options.screenshot : null;
             _drawScene = scene;
             _renderMs = 0;
             if (pause is { frozen: true })
@@ -124,7 +126,7 @@ public sealed class RaylibHost : IDisposable
             Prefs.FlushIfDirty();
             frame++;
             onFrame?.Invoke(frame, (_clock.Elapsed.TotalSeconds - frameStart) * 1000.0, renderMs);
-            if (_options.frames is int max && frame >= max) break;
+            if (ending || (_options.frames is int max && frame >= max)) break;
         }
     }
 

@@ -14,6 +14,12 @@ public sealed class Autoplayer(MainScene.Refs scene)
     /// <summary>How long the autoplayer rests on the game-over screen before going back to the title.</summary>
     public float gameOverPause = 2.5f;
     public bool backToMenu = true;
+    /// <summary>After this many seconds of diving, head for the surface and end the run (smoke runs).</summary>
+    public float surfaceAfter = float.PositiveInfinity;
+    /// <summary>Seconds the game-over screen has been showing.</summary>
+    public float gameOverShownFor => _screen is GameOverMenu ? _onScreen : 0f;
+
+    float _dived;
 
     float _onScreen;
     object? _screen;
@@ -56,7 +62,9 @@ public sealed class Autoplayer(MainScene.Refs scene)
                 Press(input, scene.gameOverMenuButton);
                 break;
             case SwimingBehaviour swim:
-                Steer(input, swim, dt);
+                _dived += dt;
+                if (_dived > surfaceAfter) Surface(input, swim, dt);
+                else Steer(input, swim, dt);
                 break;
         }
     }
@@ -83,6 +91,14 @@ public sealed class Autoplayer(MainScene.Refs scene)
     static Vector2 Centre(Button b) => b.rectTransform.GetHitRect().center;
 
     const float Top = -6.5f, Bottom = -23.5f, LaneStep = 0.5f;
+
+    void Surface(InputState input, SwimingBehaviour swim, float dt)
+    {
+        _ = swim;
+        _tilt += Math.Clamp(-0.5f - _tilt, -10f * dt, 10f * dt);
+        var rest = InputState.restingAcceleration;
+        input.acceleration = new Vector3(rest.X, rest.Y, rest.Z + 0.6f * _tilt);
+    }
 
     void Steer(InputState input, SwimingBehaviour swim, float dt)
     {
