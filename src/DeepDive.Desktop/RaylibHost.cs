@@ -245,15 +245,23 @@ public sealed class RaylibHost : IDisposable
             _world.Draw(cam, target.width, target.height, registry);
             Raylib.EndTextureMode();
         }
-        Raylib.BeginTextureMode(_internal);
-        if (cam != null && cam.targetTexture == null) _world.Draw(cam, _internalW, _internalH, registry);
-        else Raylib.ClearBackground(Color.Black);
-        Raylib.EndTextureMode();
+        // Without a target of its own the camera draws into the internal render, which is then shown letterboxed;
+        // with one, the interface shows the camera's picture and the internal render has nothing to add.
+        bool direct = cam != null && cam.targetTexture == null;
+        if (direct)
+        {
+            Raylib.BeginTextureMode(_internal);
+            _world.Draw(cam!, _internalW, _internalH, registry);
+            Raylib.EndTextureMode();
+        }
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(_internal.Texture, new Rectangle(0, 0, _internalW, -_internalH), _view, Vector2.Zero, 0f, Color.White);
-        _stats.drawCalls++;
+        if (direct)
+        {
+            Raylib.DrawTexturePro(_internal.Texture, new Rectangle(0, 0, _internalW, -_internalH), _view, Vector2.Zero, 0f, Color.White);
+            _stats.drawCalls++;
+        }
         _ui!.Draw(scene, _view, _internalW, _internalH);
         if (pause != null) _overlay?.Draw(pause, _view);
         if (screenshotPath != null) { Rlgl.DrawRenderBatchActive(); WriteScreenshot(screenshotPath); } // flush the batch so the read sees it

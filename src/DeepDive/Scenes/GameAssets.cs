@@ -1,4 +1,6 @@
+using System.Numerics;
 using DeepDive.Art;
+using DeepDive.Platform;
 using DeepDive.Platform.Audio;
 using DeepDive.Platform.Rendering;
 using DeepDive.Sound;
@@ -8,23 +10,69 @@ namespace DeepDive.Scenes;
 /// <summary>The pictures and sounds the game makes at start-up, as textures, sprites and clips the scene uses.</summary>
 public sealed class GameAssets
 {
+    /// <summary>Pictures drawn repeated across the view keep a texture of their own; the rest share atlas pages.</summary>
+    static readonly HashSet<string> OwnTexture = new(StringComparer.Ordinal)
+    {
+        ArtKeys.Water, ArtKeys.Sky, ArtKeys.SurfaceBand, ArtKeys.SeaFloor, ArtKeys.FarRocks, ArtKeys.NearLayer,
+    };
+    const int PageSize = 2048;
+    const int Padding = 2; // keeps bilinear filtering from bleeding a neighbour in
+
     readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    readonly List<Texture2D> _pages = new();
 
     public ArtBook art { get; }
     public SoundBank sounds { get; }
+    public int atlasPages => _pages.Count;
 
     GameAssets(ArtBook art, SoundBank sounds)
     {
         this.art = art;
         this.sounds = sounds;
+        var packed = new List<string>();
         foreach (var key in art.Keys)
         {
             var entry = art[key];
-            var tex = new Texture2D(entry.Image, key);
-            // Art pivots count rows from the top; sprite pivots count from the bottom.
-            var pivot = new System.Numerics.Vector2(entry.Pivot.X, 1f - entry.Pivot.Y);
-            _sprites[key] = DeepDive.Platform.Rendering.Sprite.Whole(tex, ArtScale.PixelsPerUnit, pivot, key);
+            if (OwnTexture.Contains(key) || entry.Image.Width > PageSize / 2 || entry.Image.Height > PageSize / 2)
+                _sprites[key] = Platform.Rendering.Sprite.Whole(new Texture2D(entry.Image, key), ArtScale.PixelsPerUnit, Flip(entry.Pivot), key);
+            else packed.Add(key);
         }
+        Pack(packed);
+    }
+
+    // Art pivots count rows from the top; sprite pivots count from the bottom.
+    static Vector2 Flip(Vector2 pivot) => new(pivot.X, 1f - pivot.Y);
+
+    /// <summary>Shelf packing, tallest first: one texture for most of what a frame draws, so it draws in few batches.</summary>
+    void Pack(List<string> keys)
+    {
+        keys.Sort((a, b) => art.Image(b).Height.CompareTo(art.Image(a).Height));
+        PixelImage? page = null;
+        Texture2D? tex = null;
+        int x = 0, y = 0, shelf = 0;
+        foreach (var key in keys)
+        {
+            var img = art.Image(key);
+            int w = img.Width + Padding * 2, h = img.Height + Padding * 2;
+            if (page != null && x + w > PageSize) { x = 0; y += shelf; shelf = 0; }
+            if (page == null || y + h > PageSize)
+            {
+                page = new PixelImage(PageSize, PageSize);
+                tex = new Texture2D(page, $"atlas/{_pages.Count}");
+                _pages.Add(tex);
+                x = 0; y = 0; shelf = 0;
+            }
+            Blit(img, page, x + Padding, y + Padding);
+            _sprites[key] = new Platform.Rendering.Sprite(tex!, new RectInt(x + Padding, y + Padding, img.Width, img.Height), Flip(art.Pivot(key)), ArtScale.PixelsPerUnit, key);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+    }
+
+    static void Blit(PixelImage src, PixelImage dst, int ox, int oy)
+    {
+        for (int row = 0; row < src.Height; row++)
+            Array.Copy(src.Pixels, row * src.Width, dst.Pixels, (oy + row) * dst.Width + ox, src.Width);
     }
 
     /// <summary>Runs every recipe once (a few hundred milliseconds).</summary>
