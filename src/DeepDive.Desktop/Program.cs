@@ -45,6 +45,11 @@ namespace DeepDive.Desktop
             try
             {
                 DeepDive.Services.ExternalLinks.opener = new DeepDive.Services.SystemUrlOpener();
+                // The addresses are settings: the environment may point them elsewhere (checked when opened).
+                DeepDive.Services.ExternalLinks.leaderboardUrl = Environment.GetEnvironmentVariable("DEEPDIVE_LEADERBOARD_URL") is { Length: > 0 } lb
+                    ? lb : DeepDive.Services.ExternalLinks.DefaultLeaderboardUrl;
+                DeepDive.Services.ExternalLinks.crossPromotionUrl = Environment.GetEnvironmentVariable("DEEPDIVE_CROSSPROMO_URL") is { Length: > 0 } cp
+                    ? cp : DeepDive.Services.ExternalLinks.DefaultCrossPromotionUrl;
                 if (options.lang != null) DeepDive.Localisation.SystemLanguage.ApplyFlag(options.lang);
                 var assets = DeepDive.Scenes.GameAssets.Build();
                 var scene = Scene.CreateCurrent();

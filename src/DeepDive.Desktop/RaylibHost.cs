@@ -203,18 +203,23 @@ public sealed class RaylibHost : IDisposable
         _renderMs = _clock.Elapsed.TotalMilliseconds - r0;
     }
 
+    /// <summary>Vsync caps at the display's own rate; without it the game's target holds, or a sane cap.</summary>
     void ApplyPacing()
     {
         int fps;
         if (_options.benchmark) fps = 0;
-        else if (Screen.targetFrameRate > 0) fps = Screen.targetFrameRate;
-        else
+        else if (Screen.vSyncCount > 0)
         {
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            fps = Screen.vSyncCount > 0 && hz > 0 ? hz : 120; // uncapped runs hot for nothing: hold a sane cap
+            fps = hz > 0 ? hz : 60;
         }
-        Raylib.SetTargetFPS(fps);
+        else fps = Screen.targetFrameRate > 0 ? Screen.targetFrameRate : UncappedLimit;
+        if (fps != _appliedFps) { Raylib.SetTargetFPS(fps); _appliedFps = fps; }
     }
+
+    // "No cap" still stops short of spinning a core for frames nobody sees.
+    const int UncappedLimit = 240;
+    int _appliedFps = -2;
 
     void EnsureInternalTarget()
     {
