@@ -16,6 +16,7 @@ public sealed class Options
     public string? lang;
     public bool setupRig;
     public float? untilGameOver;
+    public int? seed;
 
     public const string Usage = """
         Usage: DeepDive.Desktop [options]
@@ -28,6 +29,7 @@ public sealed class Options
           --until-game-over S autoplay one run: dive S seconds, surface, and quit on the game-over screen
           --size WxH          window size (default 1280x720)
           --lang es|en        the language on a first start (instead of the system's)
+          --seed N            make the game's random numbers repeatable (benchmarks, screenshots)
           --setup-rig         build the limb rig on every character model, print what was made, and exit
           --help              this text
         """;
@@ -72,6 +74,11 @@ public sealed class Options
                     o.lang = o.lang.ToLowerInvariant();
                     break;
                 case "--setup-rig": o.setupRig = true; break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                    { error = "--seed needs a whole number"; return null; }
+                    o.seed = seed;
+                    break;
                 case "--until-game-over":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float secs) || secs < 0f || secs > 3600f)
                     { error = "--until-game-over needs the seconds to dive before surfacing"; return null; }

@@ -62,6 +62,7 @@ namespace DeepDive.Desktop
                     autoplayer.backToMenu = false;
                 }
                 settings.Apply();
+                if (options.seed is int seed) Rng.Seed(seed);
                 int frames = options.frames ?? (options.benchmark ? BenchmarkFrames : 0);
                 if (options.frames == null && options.benchmark) options.frames = frames;
                 return options.headless ? RunHeadless(options, scene) : RunWindow(options, scene);

@@ -99,7 +99,10 @@ public sealed class RaylibHost : IDisposable
             bool focused = Raylib.IsWindowFocused();
             if (pause != null)
             {
-                pause.Update(Raylib.IsKeyPressed(KeyboardKey.Escape) || PadStartPressed(), wasFocused && !focused);
+                // A screen with its own way back (Esc presses its Back button) keeps Esc for itself.
+                bool back = DeepDive.Platform.UI.EventSystem.current?.cancelButton is { } cancel && cancel.IsInteractable();
+                bool esc = Raylib.IsKeyPressed(KeyboardKey.Escape) && (pause.frozen || !back);
+                pause.Update(esc || PadStartPressed(), wasFocused && !focused);
                 _overlay?.HandleInput(pause, _view);
             }
             wasFocused = focused;

@@ -62,7 +62,8 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
             float stripPx = s.tileWidth * _ppu;
             float tilePx = w;
             float offsetTex = s.tileOffset / (rect.width / sprite.pixelsPerUnit * MathF.Abs(scale.X)) * rect.width;
-            var tsrc = new Rectangle(rect.x + offsetTex, rect.y, rect.width * (stripPx / tilePx), src.Height);
+            // Repeat wraps both ways: keep half a texel off the top and bottom rows so they don't bleed into each other.
+            var tsrc = new Rectangle(rect.x + offsetTex, rect.y + 0.5f, rect.width * (stripPx / tilePx), src.Height - MathF.CopySign(1f, src.Height));
             var dst = new Rectangle(pos.X, pos.Y - h * (1f - sprite.pivot.Y), stripPx, h);
             Raylib.DrawTexturePro(tex, tsrc, dst, Vector2.Zero, 0f, ToRl(s.color));
         }

@@ -11,8 +11,8 @@ public static class BackToTitle
     static readonly Action Reset = ResetToMenu;
     static readonly Action Open = static () => TransitionManager.script?.Open();
 
-    /// <summary>True while a run is going on (the title is not showing).</summary>
-    public static bool InRun => MainMenu.main != null && !MainMenu.main.gameObject.activeInHierarchy;
+    /// <summary>True from the entry jump until the player is back in the menu pose (the other title screens are not a run).</summary>
+    public static bool InRun => PlayerBehaviour.player?.playerAnim is { } anim && anim.GetBool(PlayerBehaviour.HasToInitParam);
 
     public static void Go()
     {

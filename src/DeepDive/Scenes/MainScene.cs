@@ -137,6 +137,17 @@ public sealed partial class MainScene
         Strip(world, "Far Rocks", ArtKeys.FarRocks, -25.2f, 1.6f, -80, parallax: 0.2f, tint: new Color(0.55f, 0.7f, 0.85f, 1f));
         Strip(world, "Near Layer", ArtKeys.NearLayer, -25.6f, 1.4f, -70, parallax: 0.5f, tint: new Color(0.75f, 0.85f, 0.95f, 1f));
         Strip(world, "Sea Floor", ArtKeys.SeaFloor, SwimingBehaviour.SeaFloorY, 1.3f, -50, parallax: 1f);
+        // Below the sand the view may still reach at the deepest: packed sand, plain.
+        var groundImage = new PixelImage(4, 4);
+        groundImage.Fill(new Color32(122, 104, 70));
+        var ground = new GameObject("Ground", world);
+        ground.transform.position = new Vector3(0f, SwimingBehaviour.SeaFloorY - 1.6f, 0f);
+        ground.transform.localScale = new Vector3(25f, 400f, 1f);
+        var groundRenderer = ground.AddComponent<SpriteRenderer>();
+        groundRenderer.sprite = new Sprite(new Texture2D(groundImage, "scene/ground"), new RectInt(1, 1, 2, 2), new Vector2(0.5f, 1f), 100f, "ground");
+        groundRenderer.sortingOrder = -51;
+        groundRenderer.opaque = true;
+        ground.AddComponent<ScrollingStrip>();
         Strip(world, "Surface", ArtKeys.SurfaceBand, SwimingBehaviour.SurfaceY, 1f, 30, parallax: 1f, drift: -1.2f);
         var second = Strip(world, "Surface Crests", ArtKeys.SurfaceBand, SwimingBehaviour.SurfaceY + 0.08f, 0.7f, 29, parallax: 1f, drift: -2.3f);
         second.color = new Color(1f, 1f, 1f, 0.55f);
