@@ -765,7 +765,8 @@ public sealed partial class MainScene
         Label(t, "Question", "Watch a video for 50 coins?", 32, Centre, new Vector2(560, 60), new Vector2(0, 10), key: "MONEY_WATCH_QUESTION", bold: true);
         Button(t, "Watch", "Watch", Bottom, new Vector2(230, 76), new Vector2(-125, 60), window.WatchRewardedVideo, key: "MONEY_WATCH",
             fill: AccentFill, icon: _a.Sprite(ArtKeys.Icon(IconKind.Play)));
-        Button(t, "Cancel", "Cancel", Bottom, new Vector2(230, 76), new Vector2(125, 60), () => go.SetActive(false), key: "CANCEL");
+        var cancel = Button(t, "Cancel", "Cancel", Bottom, new Vector2(230, 76), new Vector2(125, 60), () => go.SetActive(false), key: "CANCEL");
+        go.AddComponent<CancelButton>().button = cancel;
         _r.moneyWindow = window;
     }
 
