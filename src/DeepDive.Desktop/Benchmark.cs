@@ -8,6 +8,7 @@ public sealed class Benchmark(int warmupFrames)
 {
     readonly List<double> _frameMs = new(8192);
     readonly List<double> _renderMs = new(8192);
+    readonly List<double> _blurMs = new(8192);
     long _bytesStart;
     int _gen0Start, _gen1Start, _gen2Start;
     int _seen;
@@ -15,7 +16,7 @@ public sealed class Benchmark(int warmupFrames)
     public bool measuring => _seen > warmupFrames;
 
     /// <summary>Call once per frame after it finished.</summary>
-    public void Frame(double frameMs, double renderMs)
+    public void Frame(double frameMs, double renderMs, bool blurShown = false)
     {
         _seen++;
         if (_seen == warmupFrames + 1)
@@ -27,6 +28,7 @@ public sealed class Benchmark(int warmupFrames)
         if (_seen <= warmupFrames) return;
         _frameMs.Add(frameMs);
         _renderMs.Add(renderMs);
+        if (blurShown) _blurMs.Add(frameMs);
     }
 
     public string ToJson(FrameStats? window, string scene)
@@ -49,6 +51,8 @@ public sealed class Benchmark(int warmupFrames)
             double rmean = _renderMs.Count == 0 ? 0 : _renderMs.Average();
             sb.Append(c, $",\"window\":true,\"render_mean_ms\":{rmean:F3},\"fps\":{(mean > 0 ? 1000 / mean : 0):F1}");
             sb.Append(c, $",\"sprites\":{window.MeanSprites:F1},\"texts\":{window.MeanTexts:F1},\"draw_calls\":{window.MeanDrawCalls:F1}");
+            // Frames with the background blur on screen, apart: its cost shows against the rest.
+            sb.Append(c, $",\"blur_frames\":{_blurMs.Count},\"blur_mean_ms\":{(_blurMs.Count == 0 ? 0 : _blurMs.Average()):F3}");
         }
         else sb.Append(",\"window\":false");
         sb.Append('}');

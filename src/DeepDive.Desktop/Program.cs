@@ -136,7 +136,7 @@ namespace DeepDive.Desktop
                 host.pause = new PauseController(() => DeepDive.Flow.BackToTitle.InRun, DeepDive.Flow.BackToTitle.Go, host.RequestQuit);
             var bench = options.benchmark ? new Benchmark(BenchmarkWarmup) : null;
             Func<bool>? ending = options.untilGameOver != null && autoplayer != null ? () => autoplayer.gameOverShownFor > 1.5f : null;
-            host.Run(scene, ending, bench == null ? null : (_, frameMs, renderMs) => bench.Frame(frameMs, renderMs));
+            host.Run(scene, ending, bench == null ? null : (_, frameMs, renderMs) => bench.Frame(frameMs, renderMs, DeepDive.Settings.BlurManager.blurAmount > 0f));
             if (bench != null) Console.WriteLine(bench.ToJson(host.stats, "main"));
             return EndedAsAsked(options);
         }
