@@ -73,6 +73,11 @@ public static class LocalizationKeys
     public const string SETTINGS_FULLSCREEN = "SETTINGS_FULLSCREEN";
     public const string SETTINGS_REDUCED_MOTION = "SETTINGS_REDUCED_MOTION";
     public const string SETTINGS_PERSONALIZED_ADS = "SETTINGS_PERSONALIZED_ADS";
+    public const string SETTINGS_SOUND = "SETTINGS_SOUND";
+    public const string SETTINGS_DISPLAY = "SETTINGS_DISPLAY";
+    public const string SETTINGS_BLUR_MENUS = "SETTINGS_BLUR_MENUS";
+    public const string SETTINGS_FULLSCREEN_F11 = "SETTINGS_FULLSCREEN_F11";
+    public const string SETTINGS_REDUCED_MOTION_HINT = "SETTINGS_REDUCED_MOTION_HINT";
     public const string PAUSE_TITLE = "PAUSE_TITLE";
     public const string PAUSE_RESUME = "PAUSE_RESUME";
     public const string PAUSE_TO_TITLE = "PAUSE_TO_TITLE";

@@ -32,13 +32,14 @@ public sealed class VolumeController : Behaviour
     public static void MuteSFX(bool mute)
     {
         Prefs.SetInt("SFXMute", mute ? 1 : 0);
-        script!.mixer!.SetFloat("SFXVolume", mute ? Muted : Audible);
+        // An audible group plays at the desktop slider's level; a mute always wins.
+        script!.mixer!.SetFloat("SFXVolume", DeepDive.Settings.DesktopSettings.SFXVolumeDb(mute));
     }
 
     public static void MuteMusic(bool mute)
     {
         Prefs.SetInt("MusicMute", mute ? 1 : 0);
-        script!.mixer!.SetFloat("MusicVolume", mute ? Muted : Audible);
+        script!.mixer!.SetFloat("MusicVolume", DeepDive.Settings.DesktopSettings.MusicVolumeDb(mute));
     }
 
     /// <summary>Mutes or restores everything at once (ads, loading screen); nothing is stored.</summary>
