@@ -11,9 +11,9 @@ public sealed partial class MainScene
     /// <summary>Under the swimmer's picture (20) and its bubble trail (19), so the bubbles rise in front of it.</summary>
     public const int TailOrder = 18;
 
-    // Where the tail starts, in the body's frame (up = along the swim): the back of the head, so it streams
-    // behind like a cap ribbon both floating upright and swimming.
-    static readonly Vector3 TailRoot = new(-0.1f, 0.5f, 0f);
+    // Where the tail starts, in the body's frame (up = along the swim): the small of the back, so it streams
+    // behind the swimmer under water and floats out to the side at the surface.
+    static readonly Vector3 TailRoot = new(-0.05f, -0.3f, 0f);
 
     // The limbs of the swimming picture, in the model's frame (head to the right), in picture units.
     // Each limb: the upper bone's pivot, the joint, the tip.
@@ -43,16 +43,16 @@ public sealed partial class MainScene
         var go = new GameObject("Tail", model.transform);
         go.AddComponent<BodyFrame>();
         var line = go.AddComponent<LineRenderer>();
-        line.startWidth = 0.15f;
-        line.endWidth = 0.04f;
+        line.startWidth = 0.28f;
+        line.endWidth = 0.05f;
         line.sortingOrder = TailOrder;
         line.useWorldSpace = false;
         var root = new GameObject("Tail Root", go.transform).transform;
         root.localPosition = TailRoot;
         var tail = go.AddComponent<Tail>();
         tail.targetDir = root;
-        tail.length = 9;
-        tail.targetDist = 0.1f;
+        tail.length = 11;
+        tail.targetDist = 0.13f;
         tail.smoothSpeed = 0.035f;
         tail.upwardsModifier = 0.08f;
         tail.wiggleSpeed = 9f;
