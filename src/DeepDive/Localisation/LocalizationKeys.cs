@@ -40,6 +40,8 @@ public static class LocalizationKeys
     public const string OUTFITS_WORN = "OUTFITS_WORN";
     public const string OUTFITS_LOCKED = "OUTFITS_LOCKED";
     public const string OUTFITS_UNLOCK_AD = "OUTFITS_UNLOCK_AD";
+    public const string OUTFITS_UNLOCK = "OUTFITS_UNLOCK";
+    public const string OUTFITS_HINT = "OUTFITS_HINT";
     // The price text of an outfit that is unlocked by a video instead of coins.
     public const string AD_PRICE = "_AD";
     public const string SHOP_TITLE = "SHOP_TITLE";
@@ -52,6 +54,7 @@ public static class LocalizationKeys
     public const string SHOP_EQUIP = "SHOP_EQUIP";
     public const string SHOP_TAKE_OFF = "SHOP_TAKE_OFF";
     public const string SHOP_EQUIPPED = "SHOP_EQUIPPED";
+    public const string SHOP_HINT = "SHOP_HINT";
     public const string SETTINGS_TITLE = "SETTINGS_TITLE";
     public const string SETTINGS_CONTROLS = "SETTINGS_CONTROLS";
     public const string SETTINGS_KEYS = "SETTINGS_KEYS";

@@ -1,0 +1,123 @@
+using DeepDive.Localisation;
+using DeepDive.Platform.Devices;
+using DeepDive.Platform.Storage;
+using DeepDive.Progression;
+using DeepDive.Tests.Scenes;
+using static DeepDive.Tests.Scenes2.TitleScreens;
+
+namespace DeepDive.Tests.Scenes2;
+
+/// <summary>The outfit screen of the real scene, browsed with keys and used with the mouse.</summary>
+public class OutfitScreenTests
+{
+    static SceneFixture Opened(int money = 0)
+    {
+        var f = new SceneFixture(beforeBuild: () => Prefs.SetInt("Money", money));
+        Open(f, Outfits, f.s.outfitsBack);
+        return f;
+    }
+
+    static string OnStage(SceneFixture f) => f.s.skins.skinInstance!.name;
+
+    [Fact]
+    public void Keys_browse_characters_and_outfits_and_hold_at_both_ends()
+    {
+        using var f = Opened();
+        var m = f.s.customization;
+        Press(f, Key.Up);
+        Press(f, Key.Left);
+        Assert.Equal((SkinManager.Character.tovaro, 0), (m.previewChar, m.previewClothes));
+        Assert.False(m.previousChar!.interactable);
+        // Tovaro's first outfit is owned, so his outfits can be browsed, up to the last and no further.
+        for (int i = 0; i < 4; i++) Press(f, Key.Right);
+        Assert.Equal(2, m.previewClothes);
+        Assert.Equal("tovaro-snorkel", OnStage(f));
+        Assert.False(m.nextClothes!.interactable);
+        // A new character starts at its first outfit; the shoulder buttons browse characters too.
+        Press(f, Key.PadRightShoulder);
+        Assert.Equal((SkinManager.Character.pelun, 0), (m.previewChar, m.previewClothes));
+        for (int i = 0; i < 6; i++) Press(f, Key.Down);
+        Assert.Equal(SkinManager.Character.secret, m.previewChar);
+        Assert.False(m.nextChar!.interactable);
+        // A locked first outfit keeps the others out of reach.
+        Press(f, Key.Right);
+        Assert.Equal(0, m.previewClothes);
+        Press(f, Key.PadLeftShoulder);
+        Assert.Equal(SkinManager.Character.dunfey, m.previewChar);
+    }
+
+    [Fact]
+    public void Buying_at_exactly_the_price_wears_the_outfit_and_leaves_nothing()
+    {
+        using var f = Opened(money: 150);
+        Press(f, Key.Right);
+        var m = f.s.customization;
+        Assert.Equal("150", m.priceText!.text);
+        Assert.True(m.lockedFrame!.activeSelf);
+        Assert.Equal((SkinManager.Character.tovaro, 0), (f.s.skins.GetCurrentChar(), f.s.skins.GetCurrentClothes()));
+        f.Click(m.purchaseButton!);
+        Assert.Equal(0, EconomySystem.GetCurrentMoney());
+        Assert.Equal((SkinManager.Character.tovaro, 1), (f.s.skins.GetCurrentChar(), f.s.skins.GetCurrentClothes()));
+        Assert.False(m.lockedFrame.activeSelf);
+        Assert.False(m.priceText.transform.parent!.gameObject.activeSelf);
+        Assert.True(f.s.outfitWornMark.activeSelf, "the price gives way to the worn mark");
+        // A second click on the (now hidden) purchase never charges again.
+        m.purchaseButton!.onClick.Invoke();
+        Assert.Equal(0, EconomySystem.GetCurrentMoney());
+    }
+
+    [Fact]
+    public void One_coin_short_offers_the_money_window_over_the_screen_and_keeps_the_outfit_locked()
+    {
+        using var f = Opened(money: 149);
+        Press(f, Key.Right);
+        f.Click(f.s.customization.purchaseButton!);
+        var window = f.s.moneyWindow.gameObject;
+        Assert.True(window.activeSelf);
+        Assert.True(window.transform.GetSiblingIndex() > f.s.outfitsScreen.transform.GetSiblingIndex(), "drawn over the screen");
+        Assert.False(f.s.skins.GetSkin(SkinManager.Character.tovaro, 1).IsUnlocked());
+        Assert.Equal(149, EconomySystem.GetCurrentMoney());
+        // The keys wait while the window is open.
+        Press(f, Key.Left);
+        Assert.Equal(1, f.s.customization.previewClothes);
+    }
+
+    [Fact]
+    public void A_secret_outfit_shows_question_marks_the_video_price_and_leaves_the_model_on_stage()
+    {
+        using var f = Opened();
+        for (int i = 0; i < 5; i++) Press(f, Key.Down);
+        var before = f.s.skins.skinInstance;
+        var m = f.s.customization;
+        Press(f, Key.Down);
+        Assert.Equal("??????", m.charName!.text);
+        Assert.True(m.ultraLockedFrame!.activeSelf);
+        Assert.False(m.lockedFrame!.activeSelf);
+        Assert.Equal(LocalizationSystem.GetLocalizedText("_AD"), m.priceText!.text);
+        Assert.NotEqual("_AD", m.priceText.text);
+        Assert.Same(before, f.s.skins.skinInstance);
+        Assert.Equal("dunfey-sailor", OnStage(f));
+    }
+
+    [Fact]
+    public void Back_puts_the_stored_outfit_on_stage_at_once_and_returns_to_the_title()
+    {
+        using var f = Opened();
+        Press(f, Key.Down);
+        Press(f, Key.Down);
+        Assert.Equal("wendro-bow", OnStage(f));
+        Press(f, Key.Escape);
+        Assert.Equal("tovaro-classic", OnStage(f));
+        Assert.True(f.s.menu.gameObject.activeSelf);
+        Assert.Equal("Tovaro", f.s.menu.charName!.text);
+        var shown = f.s.skins.skinInstance;
+        f.Seconds(1f);
+        Assert.False(f.s.outfitsScreen.activeSelf);
+        Assert.Same(shown, f.s.skins.skinInstance);
+        Assert.Same(shown!.transform, f.s.rig.target);
+        Assert.Equal((SkinManager.Character.tovaro, 0), (f.s.skins.GetCurrentChar(), f.s.skins.GetCurrentClothes()));
+        // Opened again, the preview starts from the stored choice.
+        Open(f, Outfits, f.s.outfitsBack);
+        Assert.Equal((SkinManager.Character.tovaro, 0), (f.s.customization.previewChar, f.s.customization.previewClothes));
+    }
+}

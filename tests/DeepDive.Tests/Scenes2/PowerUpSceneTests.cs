@@ -1,0 +1,154 @@
+using System.Numerics;
+using DeepDive.Flow;
+using DeepDive.Gameplay;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Storage;
+using DeepDive.Scenes;
+using DeepDive.World;
+using DeepDive.Tests.Scenes;
+using static DeepDive.Tests.Scenes2.TitleScreens;
+
+namespace DeepDive.Tests.Scenes2;
+
+/// <summary>Power-ups bought and worn through the shop of the real scene, felt in real dives.</summary>
+public class PowerUpSceneTests
+{
+    static SceneFixture Rich() => new(beforeBuild: () => { StoreKeysControl(); Prefs.SetInt("Money", 5000); });
+
+    static void OpenShop(SceneFixture f) => Open(f, Shop, f.s.shopBack);
+
+    static void CloseShop(SceneFixture f)
+    {
+        f.Click(f.s.shopBack);
+        f.Seconds(0.6f);
+        Assert.False(f.s.shopScreen.activeSelf);
+    }
+
+    /// <summary>The oxygen drained over 0.8 s early in a dive, before the first pickups come near.</summary>
+    static float Drain(SceneFixture f)
+    {
+        f.Seconds(0.2f);
+        float before = f.s.oxygen.desiredValue;
+        f.Seconds(0.8f);
+        return (before - f.s.oxygen.desiredValue) / 0.8f;
+    }
+
+    static void ToTitle(SceneFixture f)
+    {
+        BackToTitle.Go();
+        Assert.True(f.host.StepUntil(() => f.s.menu.gameObject.activeSelf, 120));
+    }
+
+    static void AssertSpeeds(SceneFixture f, float horizontal, float vertical)
+    {
+        Assert.Equal(horizontal, f.s.swimmer.horizontalVelocity);
+        Assert.Equal(vertical, f.s.swimmer.verticalVelocity);
+    }
+
+    [Fact]
+    public void Equip_swap_and_take_off_change_the_speeds_and_the_drain_of_real_dives()
+    {
+        using var f = Rich();
+        var oxygen = f.s.shopButtons[0];
+        var rocket = f.s.shopButtons[1];
+        OpenShop(f);
+        Assert.Equal("$300", oxygen.price!.text);
+        Assert.True(oxygen.locked!.gameObject.activeSelf);
+        f.Click(oxygen.myButton!);
+        Assert.Equal(4700, DeepDive.Progression.EconomySystem.GetCurrentMoney());
+        Assert.True(oxygen.selected!.gameObject.activeSelf);
+        Assert.Equal(MainScene.OxygenPowerUp, Prefs.GetString("currentPowerUp"));
+        CloseShop(f);
+
+        StartRun(f);
+        AssertSpeeds(f, 11.7f, 23f);
+        Assert.Equal(0.69f, Drain(f), 2);
+        Assert.True(f.s.positioner.powerUpSlot!.GetChild(0).Find("Diving")!.gameObject.activeSelf, "the diving look shows in a dive");
+        ToTitle(f);
+
+        // Swapped for the rocket: the oxygen's switch-off runs first, then the rocket's values hold.
+        OpenShop(f);
+        f.Click(rocket.myButton!);
+        Assert.False(oxygen.selected.gameObject.activeSelf);
+        Assert.True(rocket.selected!.gameObject.activeSelf);
+        CloseShop(f);
+        Assert.Equal(1, f.s.positioner.powerUpSlot.childCount);
+        StartRun(f);
+        AssertSpeeds(f, 22f, 60f);
+        Assert.Equal(1.45f, Drain(f), 2);
+        ToTitle(f);
+
+        // Taken off: resting speeds, an empty slot, and no card chosen when the shop opens again.
+        OpenShop(f);
+        f.Click(rocket.myButton!);
+        CloseShop(f);
+        Assert.Equal("", Prefs.GetString("currentPowerUp"));
+        Assert.Equal(0, f.s.positioner.powerUpSlot.childCount);
+        OpenShop(f);
+        for (int i = 0; i < f.s.shopButtons.Length; i++) Assert.False(f.s.shopButtons[i].selected!.gameObject.activeSelf);
+        Assert.False(rocket.locked!.gameObject.activeSelf, "bought for good");
+        CloseShop(f);
+        StartRun(f);
+        AssertSpeeds(f, 13f, 30f);
+        Assert.Equal(1.45f, Drain(f), 2);
+    }
+
+    [Fact]
+    public void The_chosen_power_up_is_worn_again_by_the_next_process()
+    {
+        var dir = Directory.CreateTempSubdirectory("dd-powerup").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "prefs.txt");
+            using (var f = new SceneFixture(beforeBuild: () => { Prefs.Store = new FilePreferenceStore(path); Prefs.SetInt("Money", 500); }))
+            {
+                OpenShop(f);
+                f.Click(f.s.shopButtons[1].myButton!);
+                Prefs.FlushIfDirty(force: true);
+            }
+            using var g = new SceneFixture(beforeBuild: () => Prefs.Store = new FilePreferenceStore(path));
+            g.Seconds(0.1f);
+            Assert.Same(g.s.powerUps[1], g.s.positioner.currentPowerUp);
+            Assert.IsType<RocketEffector>(g.s.positioner.powerUpSlot!.GetChild(0).gameObject.GetComponent<PowerUpEffector>());
+            AssertSpeeds(g, 22f, 60f);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>Puts a hazard from the pools onto the swimmer, as the spawner would put it in its way.</summary>
+    static void Crash(SceneFixture f)
+    {
+        var mine = f.s.spawner.obstaclePools[0].poolObjects.First(o => !Interactable.currentInteractables.Contains(o));
+        f.s.spawner.SpawnObj(mine.gameObject);
+        var v = f.s.swimmer.rb.velocity;
+        mine.transform.position = f.s.swimmer.transform.position + new Vector3(v.X, v.Y, 0f) * mine.waitUpdate;
+    }
+
+    [Fact]
+    public void The_shield_takes_the_first_hit_of_a_dive_and_not_the_second()
+    {
+        using var f = Rich();
+        OpenShop(f);
+        f.Click(f.s.shopButtons[2].myButton!);
+        CloseShop(f);
+        StartRun(f);
+        var shield = (ShieldEffector)f.s.positioner.powerUpSlot!.GetChild(0).gameObject.GetComponent<PowerUpEffector>()!;
+        Assert.Equal(25f, f.s.swimmer.verticalVelocity);
+        Assert.True(f.s.swimmer.again);
+        f.Seconds(2.1f);
+
+        Crash(f);
+        Assert.True(f.host.StepUntil(() => shield.crashParticles!.gameObject.activeSelf, 30), "the shield bursts");
+        Assert.False(f.s.revive.gameObject.activeSelf);
+        Assert.True(f.s.swimmer.enabled, "the dive goes on");
+        Assert.False(f.s.swimmer.again);
+        Assert.Equal(30f, f.s.swimmer.verticalVelocity);
+        Assert.False(shield.animOn!.activeSelf);
+        f.Seconds(1.2f);
+        Assert.False(shield.crashParticles!.gameObject.activeSelf, "the burst is over after 1.1 s");
+
+        f.Seconds(1f);
+        Crash(f);
+        Assert.True(f.host.StepUntil(() => f.s.revive.gameObject.activeSelf, 30), "the second hit ends the dive as without a shield");
+    }
+}
