@@ -45,7 +45,9 @@ public sealed class OutfitBrowser : Behaviour
             else if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.PadRight)) menu.NextClothes();
             else if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.PadUp) || Input.GetKeyDown(Key.PadLeftShoulder)) menu.PreviousChar();
             else if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.PadDown) || Input.GetKeyDown(Key.PadRightShoulder)) menu.NextChar();
-            else if (back != null && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadB)) && back.IsInteractable()) back.onClick.Invoke();
+            // Escape reaches the back button through the event system (its cancel button), which also tells the
+            // desktop host the screen has its own way back; the pad's B comes here.
+            else if (back != null && Input.GetKeyDown(Key.PadB) && back.IsInteractable()) back.onClick.Invoke();
         }
         if (wornMark != null && pricePanel != null && wornMark.activeSelf == pricePanel.activeSelf) wornMark.SetActive(!pricePanel.activeSelf);
         bool secret = menu is { ultraLockedFrame: { } frame } && frame.activeSelf;

@@ -145,6 +145,7 @@ public sealed partial class MainScene
             menu.SetActive(true);
         });
 
+        go.AddComponent<CancelButton>().button = back;
         _r.outfitsScreen = go;
         _r.customization = custom;
         _r.outfitKeys = keys;

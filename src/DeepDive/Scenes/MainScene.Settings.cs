@@ -118,6 +118,7 @@ public sealed partial class MainScene
             menu.SetActive(true);
         });
 
+        go.AddComponent<CancelButton>().button = back;
         _r.settingsScreen = go;
         _r.controlSettings = controls;
         _r.screenSettings = screen;

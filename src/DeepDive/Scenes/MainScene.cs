@@ -512,12 +512,13 @@ public sealed partial class MainScene
         BuildGameplayUi();
         BuildTouchIndicator();
         BuildMainMenu();
-        BuildPurse();
         BuildChooser();
         BuildRevive();
         BuildMoneyWindow();
         BuildGameOver();
         BuildOutfitsAndShop();
+        // The purse stays bright over the shop and the outfit screen, where money is what matters.
+        BuildPurse();
         BuildSettingsScreens();
         BuildPauseLayer();
         BuildCurtain();
