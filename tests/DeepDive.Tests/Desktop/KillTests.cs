@@ -12,7 +12,7 @@ public class KillTests
     [Fact]
     public void Killing_the_game_mid_dive_never_loses_a_stored_choice()
     {
-        EngineStatics.ResetAll();
+        DeepDive.GameStatics.ResetAll();
         var dir = Directory.CreateTempSubdirectory("dd-kill").FullName;
         var dll = typeof(Options).Assembly.Location;
         var rng = new Random(5);
@@ -42,7 +42,7 @@ public class KillTests
         }
         finally
         {
-            EngineStatics.ResetAll();
+            DeepDive.GameStatics.ResetAll();
             Directory.Delete(dir, true);
         }
     }

@@ -8,7 +8,7 @@ public class NoDisplayTests
     [Fact]
     public void Without_a_display_the_game_exits_with_code_2_and_keeps_its_data()
     {
-        EngineStatics.ResetAll();
+        DeepDive.GameStatics.ResetAll();
         string? display = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         var dir = Directory.CreateTempSubdirectory("dd-nodisplay").FullName;
         try
@@ -22,7 +22,7 @@ public class NoDisplayTests
         {
             Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
-            EngineStatics.ResetAll();
+            DeepDive.GameStatics.ResetAll();
             Directory.Delete(dir, true);
         }
     }
@@ -30,7 +30,7 @@ public class NoDisplayTests
     [Fact]
     public void Headless_runs_the_scene_to_its_frame_limit()
     {
-        EngineStatics.ResetAll();
+        DeepDive.GameStatics.ResetAll();
         var dir = Directory.CreateTempSubdirectory("dd-headless").FullName;
         try
         {
@@ -39,7 +39,7 @@ public class NoDisplayTests
         }
         finally
         {
-            EngineStatics.ResetAll();
+            DeepDive.GameStatics.ResetAll();
             Directory.Delete(dir, true);
         }
     }

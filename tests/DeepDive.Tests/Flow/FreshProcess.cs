@@ -14,7 +14,7 @@ internal static class FreshProcess
 {
     public static HeadlessHost Start()
     {
-        EngineStatics.ResetAll();
+        DeepDive.GameStatics.ResetAll();
         MainMenu.ResetStatics();
         TransitionManager.ResetStatics();
         RevivirPanel.ResetStatics();

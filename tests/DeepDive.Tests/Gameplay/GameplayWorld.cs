@@ -132,7 +132,7 @@ sealed class GameplayWorld
 
     public static void ResetStatics()
     {
-        EngineStatics.ResetAll();
+        DeepDive.GameStatics.ResetAll();
         SwimingBehaviour.ResetStatics();
         PlayerBehaviour.ResetStatics();
         PlayerInput.ResetStatics();

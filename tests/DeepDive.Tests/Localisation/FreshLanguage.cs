@@ -9,7 +9,7 @@ internal static class FreshLanguage
 {
     public static HeadlessHost Start(string? locale = null)
     {
-        EngineStatics.ResetAll();
+        DeepDive.GameStatics.ResetAll();
         LocalizationSystem.ResetStatics();
         CsvLoader.ResetStatics();
         LocalizedText.ResetStatics();

@@ -18,7 +18,7 @@ internal sealed class PowerUpRig
 
     public PowerUpRig()
     {
-        EngineStatics.ResetAll();
+        DeepDive.GameStatics.ResetAll();
         SwimingBehaviour.ResetStatics();
         OxygenBar.ResetStatics();
         PowerUpPositioner.ResetStatics();

@@ -38,7 +38,7 @@ public class CurveAndPitchTests
     [InlineData(2f, false)]
     public void A_source_pitch_plays_its_clip_faster(float pitch, bool stillPlaying)
     {
-        EngineStatics.ResetAll();
+        DeepDive.GameStatics.ResetAll();
         Scene.CreateCurrent();
         var source = new GameObject("Source").AddComponent<AudioSource>();
         source.clip = new AudioClip("tone", AudioEngine.SampleRate, 1, new float[AudioEngine.SampleRate]);

@@ -52,7 +52,7 @@ internal sealed class WorldRig
 
     public static void ResetStatics()
     {
-        EngineStatics.ResetAll();
+        DeepDive.GameStatics.ResetAll();
         Scene.CreateCurrent();
         Interactable.ResetStatics();
         Spawner.ResetStatics();
