@@ -13,6 +13,22 @@ public static class Prefs
     public static bool IsDirty => Store.IsDirty;
 
     public static bool HasKey(string key) => Store.HasKey(key);
+    /// <summary>Reads an integer, first writing <paramref name="defaultValue"/> when the key is missing.
+    /// A store that cannot keep the key (it refuses writes) gives the default instead of being asked forever.</summary>
+    public static int GetOrCreateInt(string key, int defaultValue)
+    {
+        if (!Store.HasKey(key))
+        {
+            Store.SetInt(key, defaultValue);
+            if (!Store.HasKey(key))
+            {
+                Diagnostics.Debug.LogWarning($"Could not store {key}; using {defaultValue}");
+                return defaultValue;
+            }
+        }
+        return Store.GetInt(key, defaultValue);
+    }
+
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);

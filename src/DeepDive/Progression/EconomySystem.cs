@@ -10,8 +10,7 @@ public static class EconomySystem
 
     public static int GetCurrentMoney()
     {
-        while (!Prefs.HasKey(MoneyKey)) Prefs.SetInt(MoneyKey, 0);
-        return Prefs.GetInt(MoneyKey);
+        return Prefs.GetOrCreateInt(MoneyKey, 0);
     }
 
     public static void SetMoney(int newValue) => Prefs.SetInt(MoneyKey, newValue);

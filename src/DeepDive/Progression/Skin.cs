@@ -29,8 +29,8 @@ public class Skin
     {
         if (unlockedByDefault) return true;
         string key = UnlockKey;
-        while (!Prefs.HasKey(key)) Prefs.SetInt(key, 0);
-        return Prefs.GetInt(key) == 1;
+        // A store that refuses the key leaves the outfit locked rather than asking forever.
+        return Prefs.GetOrCreateInt(key, 0) == 1;
     }
 
     public void Unlock() => Prefs.SetInt(UnlockKey, 1);

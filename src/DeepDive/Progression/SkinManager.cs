@@ -87,10 +87,8 @@ public sealed class SkinManager : Behaviour
     /// </summary>
     void RepairStoredChoice()
     {
-        while (!Prefs.HasKey(CharKey)) Prefs.SetInt(CharKey, 0);
-        while (!Prefs.HasKey(ClothesKey)) Prefs.SetInt(ClothesKey, 0);
-        int c = Prefs.GetInt(CharKey);
-        int k = Prefs.GetInt(ClothesKey);
+        int c = Prefs.GetOrCreateInt(CharKey, 0);
+        int k = Prefs.GetOrCreateInt(ClothesKey, 0);
         if (Names(c, k)) return;
         Debug.LogWarning($"Stored outfit {k} of character {c} does not exist; back to the first outfit of {Character.tovaro}");
         Prefs.SetInt(CharKey, (int)Character.tovaro);

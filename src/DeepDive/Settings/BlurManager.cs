@@ -94,8 +94,7 @@ public sealed class BlurManager : Behaviour
 
     static bool LoadSavedDisabled()
     {
-        while (!Prefs.HasKey(DisabledKey)) Prefs.SetInt(DisabledKey, 1);
-        return Prefs.GetInt(DisabledKey) == 1;
+        return Prefs.GetOrCreateInt(DisabledKey, 1) == 1;
     }
 
     internal static void ResetStatics()

@@ -51,8 +51,7 @@ public sealed class CanvasCameraRenderer : Behaviour
 
     float LoadSavedQuality()
     {
-        while (!Prefs.HasKey(QualityKey)) Prefs.SetInt(QualityKey, 1);
-        int q = Prefs.GetInt(QualityKey);
+        int q = Prefs.GetOrCreateInt(QualityKey, 1);
         float h = ogHeigth;
         if (q == 2) return 1f;
         float target;
