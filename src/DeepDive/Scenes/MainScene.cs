@@ -576,13 +576,7 @@ public sealed partial class MainScene
         Icon(scoreBox.transform, "Trash", _a.Sprite(ArtKeys.Bottle), new Vector2(0f, 0.5f), new Vector2(48, 58), new Vector2(40, 0));
         var scoreText = Label(scoreBox.transform, "Score", "0", 44, new Vector2(0f, 0.5f), new Vector2(140, 70), new Vector2(140, 0),
             align: TextAlignment.MiddleCenter, bold: true);
-        var pulse = scoreText.gameObject.AddComponent<ClipPlayer>();
-        var st = scoreText.transform;
-        pulse.AddClip("Point", 0.3f, k =>
-        {
-            float s = 1f + 0.35f * MathF.Sin(k * MathF.PI);
-            st.localScale = new Vector3(s, s, 1f);
-        }, () => st.localScale = Vector3.One);
+        Pulse(scoreText, "Point", 0.3f, 0.35f);
         var score = scoreText.gameObject.AddComponent<Score>();
         score.scoreText = scoreText;
         _r.score = score;
@@ -688,13 +682,7 @@ public sealed partial class MainScene
         var box = Panel(_canvas, "Purse", TopRight, new Vector2(230, 64), new Vector2(-135, -142), radius: 32);
         Icon(box.transform, "Coin", _a.Sprite(ArtKeys.Icon(IconKind.Coin)), new Vector2(0f, 0.5f), new Vector2(46, 46), new Vector2(36, 0));
         var text = Label(box.transform, "Money", "0", 32, new Vector2(0f, 0.5f), new Vector2(150, 56), new Vector2(135, 0), bold: true, color: AccentFill);
-        var pop = text.gameObject.AddComponent<ClipPlayer>();
-        var tt = text.transform;
-        pop.AddClip("Change", 0.35f, k =>
-        {
-            float s = 1f + 0.25f * MathF.Sin(k * MathF.PI);
-            tt.localScale = new Vector3(s, s, 1f);
-        }, () => tt.localScale = Vector3.One);
+        var pop = Pulse(text, "Change", 0.35f, 0.25f);
         var display = box.gameObject.AddComponent<EconomyDisplay>();
         display.text = text;
         display.anim = pop;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DeepDive.Flow;
 using DeepDive.Platform;
+using DeepDive.Platform.Animation;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Rendering;
 using DeepDive.Platform.UI;
@@ -129,6 +130,19 @@ public static class UiKit
         p.disableDelay = disableDelay;
         p.needsToBlur = needsToBlur;
         return (go, p);
+    }
+
+    /// <summary>A clip on the text's object that swells it and lets it settle back (a point scored, coins counted).</summary>
+    public static ClipPlayer Pulse(Text text, string clipName, float seconds, float swell)
+    {
+        var player = text.gameObject.AddComponent<ClipPlayer>();
+        var t = text.transform;
+        player.AddClip(clipName, seconds, k =>
+        {
+            float s = 1f + swell * MathF.Sin(k * MathF.PI);
+            t.localScale = new Vector3(s, s, 1f);
+        }, () => t.localScale = Vector3.One);
+        return player;
     }
 
     /// <summary>A horizontal bar slider with a rounded track and fill.</summary>
