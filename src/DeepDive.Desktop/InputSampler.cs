@@ -55,7 +55,7 @@ public sealed class InputSampler
         var p = new Vector2(x, y);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         s.pointerPosition = p;
-        s.pointerPresent = Raylib.IsWindowFocused() && m.X >= view.X && m.Y >= view.Y && m.X < view.X + view.Width && m.Y < view.Y + view.Height;
+        s.pointerPresent = m.X >= view.X && m.Y >= view.Y && m.X < view.X + view.Width && m.Y < view.Y + view.Height;
         s.pointerDown = down;
         s.scrollDelta = Raylib.GetMouseWheelMove();
         s.ClearTouches();
