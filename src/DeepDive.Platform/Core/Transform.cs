@@ -26,26 +26,41 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public int GetSiblingIndex() => _parent == null ? 0 : _parent._children.IndexOf(this);
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; s_epoch++; } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); s_epoch++; } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; s_epoch++; } }
+
+    // World poses are cached until any transform anywhere changes: a frame's drawing reads each once,
+    // and a child's pose reuses its parent's instead of walking the chain again.
+    static long s_epoch;
+    long _matrixEpoch = -1, _rotationEpoch = -1, _scaleEpoch = -1;
+    Matrix4x4 _worldMatrix;
+    Quaternion _worldRotation;
+    Vector3 _worldScale;
+
+    internal static void ResetStatics() => s_epoch = 0;
 
     public Vector3 localEulerAngles
     {
         get => EulerMath.ToEuler(_localRotation);
-        set => _localRotation = EulerMath.FromEuler(value);
+        set => localRotation = EulerMath.FromEuler(value);
     }
 
     public Vector3 position
     {
         get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation);
-        set => _localRotation = _parent == null
+        get
+        {
+            if (_parent == null) return _localRotation;
+            if (_rotationEpoch != s_epoch) { _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation); _rotationEpoch = s_epoch; }
+            return _worldRotation;
+        }
+        set => localRotation = _parent == null
             ? Quaternion.Normalize(value)
             : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
     }
@@ -57,7 +72,15 @@ public sealed class Transform
     }
 
     /// <summary>Scale as seen in the world (exact without rotated non-uniform parents).</summary>
-    public Vector3 lossyScale => _parent == null ? _localScale : _parent.lossyScale * _localScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (_parent == null) return _localScale;
+            if (_scaleEpoch != s_epoch) { _worldScale = _parent.lossyScale * _localScale; _scaleEpoch = s_epoch; }
+            return _worldScale;
+        }
+    }
 
     /// <summary>The local y axis in world space; setting it turns the object the shortest way.</summary>
     public Vector3 up
@@ -75,9 +98,12 @@ public sealed class Transform
     {
         get
         {
+            if (_matrixEpoch == s_epoch) return _worldMatrix;
             var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
                     * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent == null ? m : m * _parent.localToWorldMatrix;
+            _worldMatrix = _parent == null ? m : m * _parent.localToWorldMatrix;
+            _matrixEpoch = s_epoch;
+            return _worldMatrix;
         }
     }
 
@@ -108,12 +134,13 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        s_epoch++;
         gameObject.OnParentChanged();
         if (worldPositionStays)
         {
             position = wp; rotation = wr;
             var ps = newParent?.lossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         gameObject.ApplyActivationChange(wasActive);
     }

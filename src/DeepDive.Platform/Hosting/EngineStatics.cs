@@ -13,6 +13,7 @@ public static class EngineStatics
     {
         Scene.ResetStatics();
         Time.Reset();
+        Transform.ResetStatics();
         Input.Reset();
         Screen.Reset();
         Camera.ResetStatics();
