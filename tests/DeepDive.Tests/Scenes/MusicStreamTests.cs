@@ -39,6 +39,9 @@ public class MusicStreamTests
         VolumeController.MuteMusic(true);
         Assert.True(Rms(44100) < 1e-4f);
         VolumeController.MuteMusic(false);
-        Assert.True(Rms(44100) > open * 0.5f);
+        float back = Rms(44100);
+        AudioEngine.mixer.GetFloat("MusicVolume", out float db);
+        Assert.Equal(0f, db);
+        Assert.True(back > 0.01f, $"audible again: {back:F4}");
     }
 }
