@@ -100,6 +100,8 @@ public static class LocalizationKeys
     public const string DOWNLOAD = "DOWNLOAD";
     public const string INSTALL = "INSTALL";
     public const string PLAY_NOW = "PLAY_NOW";
+    public const string PROMO_TITLE = "PROMO_TITLE";
+    public const string PROMO_TEXT = "PROMO_TEXT";
     public const string GET_IT_FREE = "GET_IT_FREE";
     public const string UPDATE_TITLE = "UPDATE_TITLE";
     public const string UPDATE_TEXT = "UPDATE_TEXT";

@@ -652,6 +652,15 @@ public sealed partial class MainScene
             _r.menuButtons.Add(b);
         }
 
+        // The cross-promotion card: its button opens the link and leaves it open; "No" puts it away.
+        var promo = Panel(t, "Try New Game", BottomLeft, new Vector2(400, 170), new Vector2(220, 105));
+        var tryNew = promo.gameObject.AddComponent<TryNewGame>();
+        Label(promo.transform, "Promo Title", "Try our new game!", 21, Top, new Vector2(380, 34), new Vector2(0, -24), key: "PROMO_TITLE", bold: true, color: AccentFill);
+        Label(promo.transform, "Promo Text", "Another adventure from the makers of DeepDive", 19, Top, new Vector2(370, 50), new Vector2(0, -66), key: "PROMO_TEXT");
+        Button(promo.transform, "Play Now", "Play now!", Bottom, new Vector2(200, 50), new Vector2(-80, 36), tryNew.TryNewGameButton, key: "PLAY_NOW",
+            fill: AccentFill, fontSize: 22);
+        Button(promo.transform, "No", "No", Bottom, new Vector2(120, 50), new Vector2(120, 36), tryNew.No, key: "NO", fontSize: 22);
+
         // The hide animation slides the menu away and fades it; at its end the scene deactivates the menu.
         anim.AddBool("StartGame");
         var shown = anim.AddState("Shown");
