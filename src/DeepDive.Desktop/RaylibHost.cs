@@ -270,7 +270,10 @@ public sealed class RaylibHost : IDisposable
             Raylib.DrawTexturePro(_internal.Texture, new Rectangle(0, 0, _internalW, -_internalH), _view, Vector2.Zero, 0f, Color.White);
             _stats.drawCalls++;
         }
+        // The interface stays inside the game view: what slides out of it (the curtain) must not show in the bars.
+        Raylib.BeginScissorMode((int)_view.X, (int)_view.Y, (int)MathF.Ceiling(_view.Width), (int)MathF.Ceiling(_view.Height));
         _ui!.Draw(scene, _view, _internalW, _internalH);
+        Raylib.EndScissorMode();
         if (pause != null) _overlay?.Draw(pause, _view);
         if (screenshotPath != null) { Rlgl.DrawRenderBatchActive(); WriteScreenshot(screenshotPath); } // flush the batch so the read sees it
         Raylib.EndDrawing();
