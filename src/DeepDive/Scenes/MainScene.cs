@@ -717,6 +717,8 @@ public sealed partial class MainScene
         selector.touchButton = Button(t, "Drag", "Mouse drag", new Vector2(0.5f, 0.5f), new Vector2(320, 90), new Vector2(175, -10),
             Close, key: "CHOOSER_MOUSE", fill: ButtonFill);
         Label(t, "Drag Hint", "Hold the left button and drag up or down", 22, new Vector2(0.5f, 0.5f), new Vector2(330, 60), new Vector2(175, -95), key: "CHOOSER_MOUSE_HINT");
+        // Enter answers with the keys: whoever presses Enter is at the keyboard.
+        go.AddComponent<DefaultButton>().button = selector.accelButton;
         _r.chooser = selector;
         _r.swimmer.inputSelector = selector;
         _r.swimmer.gameplayUI = _gameplayPanel;
