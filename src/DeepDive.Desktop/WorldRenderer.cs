@@ -29,10 +29,25 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
             switch (r)
             {
                 case SpriteRenderer s: DrawSprite(s); break;
-                case LineRenderer l: DrawLine(l); break;
-                case ParticleEffect p: DrawParticles(p); break;
+                case LineRenderer l: SetMode(Mode.Alpha); DrawLine(l); break;
+                case ParticleEffect p: SetMode(Mode.Alpha); DrawParticles(p); break;
             }
         }
+        SetMode(Mode.Alpha);
+    }
+
+    enum Mode { Alpha, Additive, Opaque }
+    Mode _mode = Mode.Alpha;
+
+    /// <summary>Blending changes flush raylib's batch: change only when the next sprite needs another mode.</summary>
+    void SetMode(Mode m)
+    {
+        if (m == _mode) return;
+        if (_mode == Mode.Additive) Raylib.EndBlendMode();
+        else if (_mode == Mode.Opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+        if (m == Mode.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        else if (m == Mode.Opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+        _mode = m;
     }
 
     Vector2 ToPixels(Vector3 world) => new(_halfW + (world.X - _centre.X) * _ppu, _halfH - (world.Y - _centre.Y) * _ppu);
@@ -52,9 +67,7 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
         bool fx = s.flipX ^ scale.X < 0, fy = s.flipY ^ scale.Y < 0;
         var src = new Rectangle(rect.x, rect.y, fx ? -rect.width : rect.width, fy ? -rect.height : rect.height);
         var pos = ToPixels(t.position);
-        if (s.additive) Raylib.BeginBlendMode(BlendMode.Additive);
-        bool opaque = s.opaque && !s.additive && s.color.a >= 1f;
-        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+        SetMode(s.additive ? Mode.Additive : s.opaque && s.color.a >= 1f ? Mode.Opaque : Mode.Alpha);
         if (s.tileWidth > 0f)
         {
             // A strip repeated across tileWidth world units, starting at the object's position (its left edge).
@@ -74,8 +87,6 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
             float py = fy ? sprite.pivot.Y : 1f - sprite.pivot.Y;
             Raylib.DrawTexturePro(tex, src, dst, new Vector2(px * w, py * h), -ZDegrees(t.rotation), ToRl(s.color));
         }
-        if (s.additive) Raylib.EndBlendMode();
-        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
         stats.sprites++;
         stats.drawCalls++;
     }
