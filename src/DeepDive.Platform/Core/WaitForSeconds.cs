@@ -1,0 +1,8 @@
+namespace DeepDive.Platform.Core;
+
+/// <summary>Yielded by a routine: resume after this many seconds of scaled game time.</summary>
+/// <remarks>Holds no state of the wait itself, so one instance can be cached and yielded again and again.</remarks>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float seconds { get; } = seconds;
+}
