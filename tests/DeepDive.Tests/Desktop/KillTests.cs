@@ -16,6 +16,8 @@ public class KillTests
         var dir = Directory.CreateTempSubdirectory("dd-kill").FullName;
         var dll = typeof(Options).Assembly.Location;
         var rng = new Random(5);
+        int money = 0;
+        bool hadBest = false;
         try
         {
             for (int round = 0; round < 4; round++)
@@ -38,7 +40,14 @@ public class KillTests
                 Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
                 Assert.Equal(1, store.GetInt("InputType", -1));
                 Assert.True(store.HasKey("scId"));
+                // Payouts only ever add: what a run paid before a kill is still there after it.
+                int now = store.GetInt("Money", 0);
+                Assert.True(now >= money, $"purse went from {money} to {now}");
+                money = now;
+                if (hadBest) Assert.True(store.HasKey("HIGHSCORE_N"));
+                hadBest |= store.HasKey("HIGHSCORE_N");
             }
+            Assert.True(money > 0 && hadBest, "the autoplayed runs paid out and set a best before the kills");
         }
         finally
         {
