@@ -34,7 +34,9 @@ namespace DeepDive.Desktop
                 return SetupRig(DeepDive.Scenes.GameAssets.Build());
             }
             if (options.dataDir != null) AppPaths.OverrideDataDir(Path.GetFullPath(options.dataDir));
-            var fileLog = new FileLogSink(AppPaths.LogFile);
+            // A given data folder keeps the run's log with it (tests and trial runs leave the user's log alone).
+            var fileLog = new FileLogSink(options.dataDir != null
+                ? Path.Combine(AppPaths.DataDir, AppPaths.LogFileName) : AppPaths.LogFile);
             Debug.AddSink(fileLog);
             Prefs.Store = new FilePreferenceStore(AppPaths.PreferencesFile);
             Debug.Log($"DeepDive starting; data in {AppPaths.DataDir}");
