@@ -154,7 +154,12 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         var src = t is DeepDive.Platform.Rendering.RenderTexture
             ? new Rectangle(uv.x * w, (1f - uv.y - uv.height) * h, uv.width * w, -uv.height * h)
             : new Rectangle(uv.x * w, (1f - uv.y - uv.height) * h, uv.width * w, uv.height * h);
+        // The game view is a camera's picture, opaque where it is fully shown: draw it without blending,
+        // which a software renderer pays for on every pixel of the window.
+        bool opaque = it.color.a >= 1f && t is DeepDive.Platform.Rendering.RenderTexture;
+        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
         Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0f, WorldRenderer.ToRl(it.color));
+        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
         stats.sprites++;
         stats.drawCalls++;
     }
