@@ -23,11 +23,16 @@ public class SoakTests
         Assert.False(BlurManager.disabledBlur);
 
         int gen0 = GC.CollectionCount(0);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         float start = Time.time;
         Assert.True(f.host.StepUntil(() => f.s.swimmer.enabled, 60 * 10), "the second run starts");
         Assert.True(f.host.StepUntil(() => f.s.gameOver.gameObject.activeSelf, 60 * 600), "the second run ends");
         float length = Time.time - start;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Assert.Equal(0, GC.CollectionCount(0) - gen0);
+        // Only routines' iterators and changed texts allocate (about 20 KB over a two-minute run):
+        // far below what could ever start a collection.
+        Assert.True(allocated < 256 * 1024, $"{allocated} bytes over a {length:F0} s run");
         Assert.True(length > 20f, $"the autoplayer survives a while ({length:F1} s)");
         Assert.True(f.s.score.GetScore() > 5, $"and collects trash ({f.s.score.GetScore()} in {length:F1} s)");
         Assert.DoesNotContain(f.log.Entries, e => e.Level == LogLevel.Error);
