@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using DeepDive.Platform;
 using DeepDive.Platform.Core;

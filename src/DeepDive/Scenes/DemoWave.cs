@@ -1,10 +1,6 @@
-using System.Collections;
 using System.Numerics;
-using DeepDive.Platform;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Rendering;
-using DeepDive.Platform.Tweening;
-using DeepDive.Platform.UI;
 
 namespace DeepDive.Scenes;
 

@@ -9,6 +9,8 @@ using DeepDive.Progression;
 using DeepDive.World;
 using static DeepDive.Scenes.UiKit;
 
+using DeepDive.Scenery;
+
 namespace DeepDive.Scenes;
 
 public sealed partial class MainScene
@@ -191,18 +193,16 @@ public sealed partial class MainScene
             icon: _a.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
 
         var menu = _r.menu.gameObject;
-        var events = _r.events;
+        go.AddComponent<CancelButton>().button = back;
         _openShop = () =>
         {
             menu.SetActive(false);
             // Shown afresh even when still fading out, so every card reads the current choice again.
             go.SetActive(false);
             go.SetActive(true);
-            events.cancelButton = back;
         };
         back.onClick.AddListener(() =>
         {
-            if (events.cancelButton == back) events.cancelButton = null;
             panel.HidePanel();
             menu.SetActive(true);
         });
