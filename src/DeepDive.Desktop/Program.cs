@@ -47,6 +47,7 @@ namespace DeepDive.Desktop
             try
             {
                 DeepDive.Services.ExternalLinks.opener = new DeepDive.Services.SystemUrlOpener();
+                DeepDive.Platform.Video.VideoBackend.create = static () => new DeepDive.Desktop.Video.FfmpegVideoDecoder();
                 // The addresses are settings: the environment may point them elsewhere (checked when opened).
                 DeepDive.Services.ExternalLinks.leaderboardUrl = Environment.GetEnvironmentVariable("DEEPDIVE_LEADERBOARD_URL") is { Length: > 0 } lb
                     ? lb : DeepDive.Services.ExternalLinks.DefaultLeaderboardUrl;

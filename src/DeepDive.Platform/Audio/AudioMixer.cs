@@ -6,6 +6,8 @@ public sealed class AudioMixer
     public const string Master = "Master";
     public const string Music = "Music";
     public const string SFX = "SFX";
+    /// <summary>A video's own soundtrack: outside Master, so muting the game for a trailer leaves the trailer audible.</summary>
+    public const string Video = "Video";
 
     /// <summary>At or below this level a group is silent.</summary>
     public const float SilenceDb = -80f;
@@ -21,6 +23,7 @@ public sealed class AudioMixer
         [Master] = new Group(null),
         [Music] = new Group(Master),
         [SFX] = new Group(Master),
+        [Video] = new Group(null),
     };
     readonly Dictionary<string, string> _parameters = new();
 

@@ -28,5 +28,6 @@ public static class EngineStatics
         DeepDive.Platform.Audio.AudioEngine.Reset();
         Debug.ResetSinks();
         AppPaths.Reset();
+        DeepDive.Platform.Video.VideoBackend.ResetStatics();
     }
 }

@@ -1,0 +1,136 @@
+using DeepDive.Desktop.Video;
+using DeepDive.Platform.Audio;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Hosting;
+using DeepDive.Platform.UI;
+using DeepDive.Platform.Video;
+
+namespace DeepDive.Tests.Video;
+
+public class VideoPlayerTests : IDisposable
+{
+    readonly HeadlessHost _host;
+    readonly VideoPlayer _player;
+    readonly RawImage _screen;
+    readonly AudioSource _sound;
+
+    public VideoPlayerTests()
+    {
+        GameStatics.ResetAll();
+        VideoBackend.create = static () => new FfmpegVideoDecoder();
+        Scene.CreateCurrent();
+        var go = new GameObject("Player");
+        RectTransform.Ensure(go);
+        _screen = go.AddComponent<RawImage>();
+        _sound = go.AddComponent<AudioSource>();
+        _sound.outputGroup = AudioMixer.Video;
+        _player = go.AddComponent<VideoPlayer>();
+        _player.targetImage = _screen;
+        _player.audioOutput = _sound;
+        _host = new HeadlessHost(1f / 60f);
+    }
+
+    /// <summary>Steps frames while the decoder works in real time; false when the wall clock ran out first.</summary>
+    bool StepUntil(Func<bool> done, double wallSeconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(wallSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) return false;
+            _host.Step();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    [Fact]
+    public void A_trailer_plays_in_real_time_at_its_own_rate_with_its_sound_while_game_time_stands_still()
+    {
+        _player.url = TestVideos.Clip(seconds: 2, rate: 10);
+        _player.Prepare();
+        Assert.False(_player.isPrepared);
+        Assert.True(StepUntil(() => _player.isPrepared));
+        Assert.Equal(20ul, _player.frameCount);
+        Assert.Equal(10.0, _player.frameRate, 3);
+        Assert.Equal(64, _player.texture is null ? 64 : _player.texture.width);
+
+        Time.timeScale = 0f; // an ad freezes the game; the video must not notice
+        float frozenAt = Time.time;
+        _player.Play();
+        Assert.True(_player.isPlaying);
+        Assert.True(_sound.isPlaying);
+        Assert.Equal(2f, _sound.clip!.length, 1);
+        Assert.Equal(0, _player.frame);
+        Assert.Same(_player.texture, _screen.texture);
+        // The first picture is the test pattern, not an empty texture.
+        var pixels = ((DeepDive.Platform.Rendering.Texture2D)_player.texture!).image.Pixels;
+        Assert.Contains(pixels, p => p.r > 200 && p.g < 60);
+
+        // Half a second of frames at 60 Hz: about five pictures at 10 a second, never ahead of the clock.
+        for (int i = 0; i < 30; i++) { _host.Step(); Thread.Sleep(2); }
+        Assert.InRange(_player.frame, 1, 5);
+        Assert.True(StepUntil(() => !_player.isPlaying));
+        Assert.Equal(19, _player.frame); // every frame was shown, the last one stays
+        Assert.True(_player.frame > (long)_player.frameCount / 2);
+        Assert.Equal(frozenAt, Time.time);
+        Assert.Same(_player.texture, _screen.texture);
+
+        _player.ReleaseTargetTexture();
+        Assert.Null(_screen.texture);
+    }
+
+    [Theory]
+    [InlineData("damaged")]
+    [InlineData("missing")]
+    [InlineData("not a video")]
+    public void A_file_that_cannot_be_decoded_fails_to_prepare_and_says_so_once(string kind)
+    {
+        string path = kind switch
+        {
+            "damaged" => TestVideos.Damaged(),
+            "missing" => Path.Combine(Path.GetTempPath(), "no-such-trailer-" + Guid.NewGuid() + ".mp4"),
+            _ => WriteText(),
+        };
+        int errors = 0;
+        _player.errorReceived += _ => errors++;
+        _player.url = path;
+        _player.Prepare();
+        _player.Play();
+        Assert.True(StepUntil(() => _player.hasError));
+        _host.Steps(10);
+        Assert.Equal(1, errors);
+        Assert.False(_player.isPrepared);
+        Assert.False(_player.isPlaying);
+        Assert.NotEqual("", _player.error);
+        Assert.Null(_screen.texture);
+    }
+
+    static string WriteText()
+    {
+        var p = Path.Combine(Path.GetTempPath(), "deepdive-text-" + Guid.NewGuid() + ".mp4");
+        File.WriteAllText(p, "this is not a video");
+        return p;
+    }
+
+    [Fact]
+    public void A_silent_trailer_plays_without_sound_and_a_new_prepare_drops_the_old_video()
+    {
+        _player.url = TestVideos.Clip(seconds: 3, rate: 10, sound: false);
+        _player.Play(); // prepares, then starts once ready
+        Assert.True(StepUntil(() => _player.isPlaying));
+        Assert.False(_sound.isPlaying);
+
+        _player.url = TestVideos.Clip(seconds: 1, rate: 5, w: 32, h: 24);
+        _player.Prepare();
+        Assert.False(_player.isPlaying);
+        Assert.Equal(-1, _player.frame);
+        Assert.True(StepUntil(() => _player.isPrepared));
+        Assert.Equal(5ul, _player.frameCount);
+        _player.Play();
+        Assert.Equal(32, _player.texture!.width);
+        Assert.True(StepUntil(() => !_player.isPlaying));
+        Assert.Equal(4, _player.frame);
+    }
+
+    public void Dispose() => GameStatics.ResetAll();
+}
