@@ -5,13 +5,16 @@ namespace DeepDive.Desktop;
 /// <summary>The game's font at a few sizes, with the letters Spanish needs; raylib's own font when DejaVu is missing.</summary>
 public sealed class FontSet : IDisposable
 {
+    // A published folder carries its own copy in fonts/, so it runs where DejaVu is not installed.
     static readonly string[] RegularPaths =
     {
+        Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf"),
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans.ttf", "/Library/Fonts/DejaVuSans.ttf",
     };
     static readonly string[] BoldPaths =
     {
+        Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"),
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf", "/Library/Fonts/DejaVuSans-Bold.ttf",
     };

@@ -60,6 +60,7 @@ public sealed class RaylibHost : IDisposable
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         Raylib.SetWindowMinSize(320, 180);
+        WindowIcon.Apply();
         _fonts = new FontSet();
         _ui = new UiRenderer(_textures, _fonts, _stats);
         _overlay = new PauseOverlay(_fonts);
