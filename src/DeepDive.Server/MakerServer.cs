@@ -1,0 +1,97 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DeepDive.Server;
+
+/// <summary>The maker's web server, started on its own or inside the game's process.</summary>
+public sealed class MakerServer : IAsyncDisposable
+{
+    public const string ContentFolderName = "MakerContent";
+
+    private readonly WebApplication app;
+    private int disposed;
+
+    private MakerServer(WebApplication app, Uri baseAddress)
+    {
+        this.app = app;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The generated content that the build copies next to this assembly.</summary>
+    public static string DefaultContentRoot
+    {
+        get
+        {
+            var here = Path.GetDirectoryName(typeof(MakerServer).Assembly.Location);
+            return Path.Combine(string.IsNullOrEmpty(here) ? AppContext.BaseDirectory : here, ContentFolderName);
+        }
+    }
+
+    /// <summary>The listening address, with a trailing slash.</summary>
+    public Uri BaseAddress { get; }
+
+    public static async Task<MakerServer> StartAsync(MakerServerOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var profile = ServerProfiles.Resolve(options.Profile);
+        var root = Path.GetFullPath(options.ContentRoot);
+        if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"no content folder at {root}");
+        if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), "port must be 0 to 65535");
+        if (options.PublicAddress is { } pub && pub.Scheme != Uri.UriSchemeHttp && pub.Scheme != Uri.UriSchemeHttps)
+            throw new ArgumentException("the public address must be http or https", nameof(options));
+        var dataDir = options.DataDir is null ? null : Path.GetFullPath(options.DataDir);
+        if (dataDir is not null) Directory.CreateDirectory(dataDir);
+
+        // The empty builder reads no configuration files and watches nothing: the game starts this on a background thread.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = root,
+            ApplicationName = typeof(MakerServer).Assembly.GetName().Name,
+            EnvironmentName = "Production",
+        });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Listen(options.ListenAddress, options.Port);
+        });
+        builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(2));
+        builder.Services.AddRoutingCore();
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        if (options.LoggerProvider is not null) builder.Logging.AddProvider(options.LoggerProvider);
+
+        var site = new MakerSite(root, profile, dataDir, options.PublicAddress);
+        ServerFeatures.AddServices(builder.Services, site);
+        var app = builder.Build();
+        site.Map(app);
+        try
+        {
+            await app.StartAsync(ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var listening = new Uri((addresses?.FirstOrDefault() ?? throw new InvalidOperationException("the server reports no address")).TrimEnd('/') + "/");
+        site.SetAddress(listening);
+        return new MakerServer(app, listening);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        try
+        {
+            await app.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+}

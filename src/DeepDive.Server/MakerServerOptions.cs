@@ -1,0 +1,32 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+
+namespace DeepDive.Server;
+
+/// <summary>What the maker's server serves, where it listens and how it misbehaves.</summary>
+public sealed class MakerServerOptions
+{
+    /// <summary>The content folder: Data/AdData.csv, Media/, Pages/.</summary>
+    public string ContentRoot { get; set; } = MakerServer.DefaultContentRoot;
+
+    /// <summary>0 picks a free port.</summary>
+    public int Port { get; set; }
+
+    /// <summary>A fault profile (see <see cref="ServerProfiles"/>); null or "normal" serves the content as it is.</summary>
+    public string? Profile { get; set; }
+
+    /// <summary>A folder for what the server keeps between runs (the leaderboard's storage); null keeps nothing.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Loopback unless a maker hosts the folder for others.</summary>
+    public IPAddress ListenAddress { get; set; } = IPAddress.Loopback;
+
+    /// <summary>The address written into the catalogue's links when the server sits behind another name; null uses the listening address.</summary>
+    public Uri? PublicAddress { get; set; }
+
+    /// <summary>Where the server's warnings go; null keeps it silent.</summary>
+    public ILoggerProvider? LoggerProvider { get; set; }
+
+    /// <summary>The lowest level passed to <see cref="LoggerProvider"/>.</summary>
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
+}
