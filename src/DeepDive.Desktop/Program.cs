@@ -56,7 +56,7 @@ namespace DeepDive.Desktop
                 if (options.lang != null) DeepDive.Localisation.SystemLanguage.ApplyFlag(options.lang);
                 var assets = DeepDive.Scenes.GameAssets.Build();
                 var scene = Scene.CreateCurrent();
-                DeepDive.Scenes.MainScene.Refs? refs = null;
+                DeepDive.Scenes.SceneRefs? refs = null;
                 scene.Load(() => refs = DeepDive.Scenes.MainScene.Build(assets));
                 autoplayer = options.autoplay ? new DeepDive.Autoplay.Autoplayer(refs!) : null;
                 if (autoplayer != null && options.untilGameOver is float dive)
@@ -92,7 +92,7 @@ namespace DeepDive.Desktop
         static int SetupRig(DeepDive.Scenes.GameAssets assets)
         {
             var scene = Scene.CreateCurrent();
-            DeepDive.Scenes.MainScene.Refs? refs = null;
+            DeepDive.Scenes.SceneRefs? refs = null;
             scene.Load(() => refs = DeepDive.Scenes.MainScene.Build(assets));
             int total = 0;
             foreach (var collection in refs!.skins.skinCollections)

@@ -42,7 +42,6 @@ public static class GameStatics
         Localisation.LocalizedText.ResetStatics();
         Localisation.SystemLanguage.ResetStatics();
         // Scene data
-        Scenes.MainScene.ResetStatics();
-        Scenes.UiKit.ResetStatics();
+        Scenes.Screens.UiKit.ResetStatics();
     }
 }

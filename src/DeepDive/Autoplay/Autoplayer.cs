@@ -9,7 +9,7 @@ using DeepDive.World;
 namespace DeepDive.Autoplay;
 
 /// <summary>Plays the game through the player's own input: clicks the menus and tilts towards trash, away from hazards.</summary>
-public sealed class Autoplayer(MainScene.Refs scene)
+public sealed class Autoplayer(SceneRefs scene)
 {
     /// <summary>How long the autoplayer rests on the game-over screen before going back to the title.</summary>
     public float gameOverPause = 2.5f;

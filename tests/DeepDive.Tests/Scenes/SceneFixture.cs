@@ -12,7 +12,7 @@ public sealed class SceneFixture : IDisposable
     static readonly Lazy<GameAssets> SharedAssets = new(GameAssets.Build);
 
     public readonly HeadlessHost host;
-    public readonly MainScene.Refs s;
+    public readonly SceneRefs s;
     public readonly LogCapture log;
 
     public SceneFixture(float dt = 1f / 60f, Action? beforeBuild = null)
@@ -21,7 +21,7 @@ public sealed class SceneFixture : IDisposable
         log = Debug.Capture();
         var scene = Scene.CreateCurrent();
         beforeBuild?.Invoke();
-        MainScene.Refs? refs = null;
+        SceneRefs? refs = null;
         scene.Load(() => refs = MainScene.Build(SharedAssets.Value));
         s = refs!;
         host = new HeadlessHost(dt);

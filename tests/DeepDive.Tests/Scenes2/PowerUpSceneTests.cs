@@ -57,7 +57,7 @@ public class PowerUpSceneTests
         f.Click(oxygen.myButton!);
         Assert.Equal(4700, DeepDive.Progression.EconomySystem.GetCurrentMoney());
         Assert.True(oxygen.selected!.gameObject.activeSelf);
-        Assert.Equal(MainScene.OxygenPowerUp, Prefs.GetString("currentPowerUp"));
+        Assert.Equal(DeepDive.Scenes.World.PowerUpsBuilder.OxygenPowerUp, Prefs.GetString("currentPowerUp"));
         CloseShop(f);
 
         StartRun(f);

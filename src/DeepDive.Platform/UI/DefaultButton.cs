@@ -1,7 +1,6 @@
 using DeepDive.Platform.Core;
-using DeepDive.Platform.UI;
 
-namespace DeepDive.Scenery;
+namespace DeepDive.Platform.UI;
 
 /// <summary>While its screen is shown, Enter and Space press this button.</summary>
 public sealed class DefaultButton : Behaviour

@@ -5,41 +5,19 @@ using DeepDive.Platform;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.UI;
 using DeepDive.Progression;
-using DeepDive.Scenery;
-using static DeepDive.Scenes.UiKit;
+using static DeepDive.Scenes.Screens.UiKit;
 
-namespace DeepDive.Scenes;
+namespace DeepDive.Scenes.Screens;
 
-public sealed partial class MainScene
+/// <summary>The outfit screen: the character on stage between the browse arrows, its price or its worn mark, the way back.</summary>
+internal static class OutfitsBuilder
 {
-    public sealed partial class Refs
-    {
-        /// <summary>The outfit screen: the character on stage, browsed with arrows, bought with coins or a video.</summary>
-        public GameObject outfitsScreen = null!;
-        public CustomizationMenu customization = null!;
-        public OutfitBrowser outfitKeys = null!;
-        public Button outfitsBack = null!;
-        public Button outfitCoinsButton = null!;
-        public GameObject outfitWornMark = null!;
-    }
-
     static readonly Color FrameShade = new(0.02f, 0.07f, 0.16f, 0.96f);
 
-    partial void BuildOutfitsAndShop()
-    {
-        BuildPowerUps();
-        BuildOutfitsScreen();
-        BuildShopScreen();
-        // The money window is offered from both screens, so it is drawn over them.
-        var money = _r.moneyWindow.transform;
-        money.SetParent(null, false);
-        money.SetParent(_canvas, false);
-    }
-
-    void BuildOutfitsScreen()
+    public static void Build(SceneContext s)
     {
         // No blur: the character on stage is what this screen shows.
-        var (go, panel) = FadingPanel(_canvas, "Outfits", 0.5f, needsToBlur: false);
+        var (go, panel) = FadingPanel(s.canvas, "Outfits", 0.5f, needsToBlur: false);
         var custom = go.AddComponent<CustomizationMenu>();
         var t = go.transform;
 
@@ -50,18 +28,18 @@ public sealed partial class MainScene
         var nameBox = Panel(t, "Name Box", Top, new Vector2(420, 62), new Vector2(0, -130), radius: 31);
         custom.charName = Label(nameBox.transform, "Name", "Tovaro", 32, Centre, new Vector2(400, 58), Vector2.Zero, bold: true);
         custom.previousChar = Button(t, "Previous Character", "", Top, new Vector2(66, 62), new Vector2(-255, -130), custom.PreviousChar,
-            icon: _a.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
+            icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
         custom.nextChar = Button(t, "Next Character", "", Top, new Vector2(66, 62), new Vector2(255, -130), custom.NextChar,
-            icon: _a.Sprite(ArtKeys.Icon(IconKind.ArrowRight)));
+            icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowRight)));
         Label(t, "Hint", "← → outfit · ↑ ↓ character", 22, Top, new Vector2(640, 32), new Vector2(0, -185), key: "OUTFITS_HINT", shadow: true);
 
         // The stage: the outfits are browsed by the arrows on either side of the character.
         var stage = new Vector2(0, 160);
         var stageSize = new Vector2(280, 300);
         custom.previousClothes = Button(t, "Previous Outfit", "", Bottom, new Vector2(76, 76), stage + new Vector2(-225, -20), custom.PreviousClothes,
-            icon: _a.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
+            icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
         custom.nextClothes = Button(t, "Next Outfit", "", Bottom, new Vector2(76, 76), stage + new Vector2(225, -20), custom.NextClothes,
-            icon: _a.Sprite(ArtKeys.Icon(IconKind.ArrowRight)));
+            icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowRight)));
 
         // Dimmed by the screen itself, once, not again by the buttons' own disabled tint.
         custom.previousChar.disabledColor = custom.nextChar.disabledColor = Color.white;
@@ -74,22 +52,22 @@ public sealed partial class MainScene
         locked.raycastTarget = false;
         var lockBadge = Panel(locked.transform, "Badge", Top, new Vector2(200, 46), new Vector2(0, 0), fill: AccentFill, radius: 23);
         lockBadge.borderColor = UiKit.Ink;
-        Icon(lockBadge.transform, "Lock", _a.Sprite(ArtKeys.Icon(IconKind.Lock)), new Vector2(0f, 0.5f), new Vector2(32, 32), new Vector2(26, 0));
+        Icon(lockBadge.transform, "Lock", s.Sprite(ArtKeys.Icon(IconKind.Lock)), new Vector2(0f, 0.5f), new Vector2(32, 32), new Vector2(26, 0));
         Label(lockBadge.transform, "Text", "Locked", 22, new Vector2(0f, 0.5f), new Vector2(148, 40), new Vector2(118, 0), key: "OUTFITS_LOCKED",
             bold: true, color: UiKit.Ink);
         custom.lockedFrame = locked.gameObject;
 
         var secret = Panel(t, "Secret Frame", Bottom, stageSize, stage, fill: FrameShade, radius: 26);
         secret.raycastTarget = false;
-        Icon(secret.transform, "Question", _a.Sprite(ArtKeys.Icon(IconKind.Question)), Centre, new Vector2(150, 150), new Vector2(0, 30));
+        Icon(secret.transform, "Question", s.Sprite(ArtKeys.Icon(IconKind.Question)), Centre, new Vector2(150, 150), new Vector2(0, 30));
         Label(secret.transform, "Text", "Unlock with a video", 22, Bottom, new Vector2(280, 64), new Vector2(0, 50), key: "OUTFITS_UNLOCK_AD", bold: true);
         custom.ultraLockedFrame = secret.gameObject;
 
         // For sale: the price, and the button that buys it (or plays the video that unlocks a secret outfit).
         var price = Panel(t, "Price Panel", BottomRight, new Vector2(300, 164), new Vector2(-190, 250));
         var pt = price.transform;
-        var coin = Icon(pt, "Coin", _a.Sprite(ArtKeys.Icon(IconKind.Coin)), Top, new Vector2(44, 44), new Vector2(-100, -42));
-        var video = Icon(pt, "Video", _a.Sprite(ArtKeys.Icon(IconKind.Play)), Top, new Vector2(44, 44), new Vector2(-100, -42));
+        var coin = Icon(pt, "Coin", s.Sprite(ArtKeys.Icon(IconKind.Coin)), Top, new Vector2(44, 44), new Vector2(-100, -42));
+        var video = Icon(pt, "Video", s.Sprite(ArtKeys.Icon(IconKind.Play)), Top, new Vector2(44, 44), new Vector2(-100, -42));
         custom.priceText = Label(pt, "Price", "0", 30, Top, new Vector2(200, 50), new Vector2(30, -42), bold: true, color: AccentFill);
         custom.purchaseButton = Button(pt, "Buy", "", Bottom, new Vector2(240, 68), new Vector2(0, 48), null, fill: AccentFill);
         var bt = custom.purchaseButton.transform;
@@ -103,54 +81,37 @@ public sealed partial class MainScene
 
         // Coins for a video, as the game-over screen offers them.
         custom.economyButton = Button(t, "Coins", "+50 coins", BottomRight, new Vector2(280, 66), new Vector2(-190, 60), null, key: "GAMEOVER_PLUS50",
-            fontSize: 24, icon: _a.Sprite(ArtKeys.Icon(IconKind.Play)));
+            fontSize: 24, icon: s.Sprite(ArtKeys.Icon(IconKind.Play)));
         var confirm = Label(t, "Coins Paid", "You earned 50 coins!", 22, BottomRight, new Vector2(320, 40), new Vector2(-190, 116),
             key: "GAMEOVER_PLUS50_DONE", bold: true, shadow: true, color: AccentFill);
         confirm.gameObject.SetActive(false);
         custom.adConfirmMsg = confirm.gameObject;
-        custom.moneyAd = _r.moneyWindow;
-        custom.optionalMoneyAd = _r.moneyWindow;
 
         var back = Button(t, "Back", "Back", BottomLeft, new Vector2(220, 66), new Vector2(150, 60), null, key: "BACK",
-            icon: _a.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
+            icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
+        var screen = go.AddComponent<SubScreen>();
+        screen.panel = panel;
+        screen.hideOnOpen = new[] { confirm.gameObject };
+        back.onClick.AddListener(screen.Close);
 
         var keys = go.AddComponent<OutfitBrowser>();
         keys.menu = custom;
         keys.back = back;
         keys.wornMark = worn.gameObject;
         keys.pricePanel = price.gameObject;
-        keys.overlay = _r.moneyWindow.gameObject;
         keys.coinMarks = new[] { coin.gameObject, buyLabel.gameObject };
         keys.videoMarks = new[] { video.gameObject, unlockLabel.gameObject };
         video.gameObject.SetActive(false);
         unlockLabel.gameObject.SetActive(false);
 
-        var menu = _r.menu.gameObject;
-        _openOutfits = () =>
-        {
-            menu.SetActive(false);
-            confirm.gameObject.SetActive(false);
-            // Shown afresh even when still fading out: the preview and the framing come from the stored choice again.
-            go.SetActive(false);
-            go.SetActive(true);
-        };
-        back.onClick.AddListener(() =>
-        {
-            // The stored outfit goes back on stage at once, not when the screen has faded out.
-            custom.ResetPreview();
-            // Held equal to the stored choice, so the screen's own switch-off has nothing left to put back.
-            custom.previewChar = _r.skins.GetCurrentChar();
-            custom.previewClothes = _r.skins.GetCurrentClothes();
-            panel.HidePanel();
-            menu.SetActive(true);
-        });
-
+        screen.onClosing.AddListener(keys.PutBackStoredOutfit);
         go.AddComponent<CancelButton>().button = back;
-        _r.outfitsScreen = go;
-        _r.customization = custom;
-        _r.outfitKeys = keys;
-        _r.outfitsBack = back;
-        _r.outfitCoinsButton = custom.economyButton;
-        _r.outfitWornMark = worn.gameObject;
+        s.refs.outfitsScreen = go;
+        s.refs.outfits = screen;
+        s.refs.customization = custom;
+        s.refs.outfitKeys = keys;
+        s.refs.outfitsBack = back;
+        s.refs.outfitCoinsButton = custom.economyButton;
+        s.refs.outfitWornMark = worn.gameObject;
     }
 }

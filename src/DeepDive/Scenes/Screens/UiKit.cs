@@ -6,7 +6,7 @@ using DeepDive.Platform.Core;
 using DeepDive.Platform.Rendering;
 using DeepDive.Platform.UI;
 
-namespace DeepDive.Scenes;
+namespace DeepDive.Scenes.Screens;
 
 /// <summary>The game's widgets in its one style: deep-blue panels with a light border, light rounded buttons.</summary>
 public static class UiKit

@@ -4,26 +4,15 @@ using DeepDive.Flow;
 using DeepDive.Platform;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.UI;
-using DeepDive.Scenery;
 using DeepDive.Settings;
 using DeepDive.World;
-using static DeepDive.Scenes.UiKit;
+using static DeepDive.Scenes.Screens.UiKit;
 
-namespace DeepDive.Scenes;
+namespace DeepDive.Scenes.Screens;
 
-public sealed partial class MainScene
+/// <summary>The settings screen: controls, quality, language and blur on the left, sound and display on the right.</summary>
+internal static class SettingsBuilder
 {
-    public sealed partial class Refs
-    {
-        /// <summary>The settings screen: game choices on the left, sound and display on the right.</summary>
-        public GameObject settingsScreen = null!;
-        public ControlSettings controlSettings = null!;
-        public ScreenSettings screenSettings = null!;
-        public AudioSettings audioSettings = null!;
-        public DesktopSettingsScreen desktopSettings = null!;
-        public Button settingsBack = null!;
-    }
-
     // The box and its two columns, in canvas units.
     const float SettingsWidth = 1080f, SettingsHeight = 580f;
     const float ColumnWidth = 490f, ColumnX = 262f;
@@ -32,9 +21,9 @@ public sealed partial class MainScene
     static readonly Color RowFill = new(0.72f, 0.9f, 1f, 0.08f);
     static readonly Color BoxFill = new(0.02f, 0.07f, 0.16f, 0.9f);
 
-    partial void BuildSettingsScreens()
+    public static void Build(SceneContext s)
     {
-        var (go, panel) = FadingPanel(_canvas, "Settings", 0.5f, needsToBlur: true);
+        var (go, panel) = FadingPanel(s.canvas, "Settings", 0.5f, needsToBlur: true);
         // A wide screen: the title's purse lies under it, so the box is shaded and nearly opaque.
         var shade = go.AddComponent<Image>();
         shade.color = new Color(0f, 0.03f, 0.08f, 0.4f);
@@ -100,31 +89,24 @@ public sealed partial class MainScene
         desktop.reducedMotionToggle = CheckRow(t, "Reduced Motion", "Reduced motion (no camera shake)", "SETTINGS_REDUCED_MOTION_HINT", right, y);
 
         var back = Button(t, "Back", "Back", Bottom, new Vector2(240, 66), new Vector2(0, 50), null, key: "BACK",
-            icon: _a.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
+            icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
         // Enter leaves the screen as the back button does.
         go.AddComponent<DefaultButton>().button = back;
 
-        var menu = _r.menu.gameObject;
-        _openSettings = () =>
-        {
-            menu.SetActive(false);
-            // Opened again while still fading out: it fades back in instead of switching itself off.
-            if (go.activeSelf) panel.ShowPanel();
-            else go.SetActive(true);
-        };
-        back.onClick.AddListener(() =>
-        {
-            panel.HidePanel();
-            menu.SetActive(true);
-        });
+        var subScreen = go.AddComponent<SubScreen>();
+        subScreen.panel = panel;
+        // Opened again while still fading out, it fades back in instead of switching itself off.
+        subScreen.showAfresh = false;
+        back.onClick.AddListener(subScreen.Close);
 
         go.AddComponent<CancelButton>().button = back;
-        _r.settingsScreen = go;
-        _r.controlSettings = controls;
-        _r.screenSettings = screen;
-        _r.audioSettings = audio;
-        _r.desktopSettings = desktop;
-        _r.settingsBack = back;
+        s.refs.settingsScreen = go;
+        s.refs.settings = subScreen;
+        s.refs.controlSettings = controls;
+        s.refs.screenSettings = screen;
+        s.refs.audioSettings = audio;
+        s.refs.desktopSettings = desktop;
+        s.refs.settingsBack = back;
     }
 
     static void Section(Transform box, string name, string text, string key, float x, float y) =>
@@ -184,7 +166,7 @@ public sealed partial class MainScene
     }
 
     /// <summary>A group's volume: its name, a slider 0..1 and, at the row's end, its mute box (filled = muted).</summary>
-    Slider VolumeRow(Transform box, string name, string text, string key, float x, float y, out Toggle mute)
+    static Slider VolumeRow(Transform box, string name, string text, string key, float x, float y, out Toggle mute)
     {
         var row = Node(box, name + " Row").AddComponent<Image>();
         row.rectTransform.At(Top, new Vector2(ColumnWidth, RowHeight), new Vector2(x, y));

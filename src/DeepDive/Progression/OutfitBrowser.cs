@@ -1,9 +1,8 @@
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Devices;
 using DeepDive.Platform.UI;
-using DeepDive.Progression;
 
-namespace DeepDive.Scenery;
+namespace DeepDive.Progression;
 
 /// <summary>Keys and gamepad on the outfit screen: left and right browse outfits, up and down (or the shoulders) characters.</summary>
 public sealed class OutfitBrowser : Behaviour
@@ -53,6 +52,17 @@ public sealed class OutfitBrowser : Behaviour
         bool secret = menu is { ultraLockedFrame: { } frame } && frame.activeSelf;
         Show(coinMarks, !secret);
         Show(videoMarks, secret);
+    }
+
+    /// <summary>On the way back: the stored outfit goes back on stage at once, not when the screen has faded out.</summary>
+    public void PutBackStoredOutfit()
+    {
+        var skins = SkinManager.manager;
+        if (menu == null || skins == null) return;
+        menu.ResetPreview();
+        // Held equal to the stored choice, so the screen's own switch-off has nothing left to put back.
+        menu.previewChar = skins.GetCurrentChar();
+        menu.previewClothes = skins.GetCurrentClothes();
     }
 
     static void Show(GameObject[] marks, bool shown)

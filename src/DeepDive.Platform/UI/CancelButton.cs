@@ -1,7 +1,6 @@
 using DeepDive.Platform.Core;
-using DeepDive.Platform.UI;
 
-namespace DeepDive.Scenery;
+namespace DeepDive.Platform.UI;
 
 /// <summary>While its screen is shown, Esc presses this button (the screen's way back).</summary>
 public sealed class CancelButton : Behaviour

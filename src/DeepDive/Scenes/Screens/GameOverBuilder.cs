@@ -1,0 +1,40 @@
+using System.Numerics;
+using DeepDive.Art;
+using DeepDive.Flow;
+using DeepDive.Platform.UI;
+using static DeepDive.Scenes.Screens.UiKit;
+
+namespace DeepDive.Scenes.Screens;
+
+/// <summary>The game-over screen: score and best, the double and +50 offers with their confirmations, the way back.</summary>
+internal static class GameOverBuilder
+{
+    public static void Build(SceneContext s)
+    {
+        var (go, panel) = FadingPanel(s.canvas, "Game Over", 0.5f, needsToBlur: true);
+        var over = go.AddComponent<GameOverMenu>();
+        over.myPanel = panel;
+        var box = Panel(go.transform, "Box", Centre, new Vector2(680, 560), new Vector2(0, -10));
+        var t = box.transform;
+        Label(t, "Title", "Game over", 56, Top, new Vector2(620, 80), new Vector2(0, -60), key: "GAMEOVER_TITLE", bold: true);
+        Label(t, "Score Label", "Score", 30, Top, new Vector2(260, 44), new Vector2(-150, -140), key: "SCORE");
+        over.currentScore = Label(t, "Score", "0", 64, Top, new Vector2(260, 80), new Vector2(-150, -200), bold: true);
+        Label(t, "Best Label", "Best", 30, Top, new Vector2(260, 44), new Vector2(150, -140), key: "BEST");
+        over.highscore = Label(t, "Best", "0", 64, Top, new Vector2(260, 80), new Vector2(150, -200), bold: true);
+
+        over.doubleCoinsButton = Button(t, "Double", "Double coins", Centre, new Vector2(290, 72), new Vector2(-155, -60), null,
+            key: "GAMEOVER_DOUBLE", fill: AccentFill, fontSize: 26, icon: s.Sprite(ArtKeys.Icon(IconKind.Play)));
+        over.economyButton = Button(t, "Extra", "+50 coins", Centre, new Vector2(290, 72), new Vector2(155, -60), null,
+            key: "GAMEOVER_PLUS50", fontSize: 26, icon: s.Sprite(ArtKeys.Icon(IconKind.Coin)));
+        over.dupConfirmation = Label(t, "Doubled", "Coins doubled!", 26, Centre, new Vector2(290, 72), new Vector2(-155, -60),
+            key: "GAMEOVER_DOUBLED", color: AccentFill, bold: true).gameObject;
+        over.dupConfirmation.SetActive(false);
+        over.extraConfirmation = Label(t, "Extra Paid", "+50 coins!", 26, Centre, new Vector2(290, 72), new Vector2(155, -60),
+            key: "GAMEOVER_PLUS50_DONE", color: AccentFill, bold: true).gameObject;
+        over.extraConfirmation.SetActive(false);
+        s.refs.gameOverMenuButton = Button(t, "Menu", "Menu", Bottom, new Vector2(280, 84), new Vector2(0, 70), over.MenuButton, key: "GAMEOVER_MENU");
+        s.refs.gameOver = over;
+        // The menu button leads back; Enter presses it.
+        go.AddComponent<DefaultButton>().button = s.refs.gameOverMenuButton;
+    }
+}

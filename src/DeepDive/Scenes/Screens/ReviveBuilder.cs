@@ -1,0 +1,38 @@
+using System.Numerics;
+using DeepDive.Art;
+using DeepDive.Flow;
+using DeepDive.Platform.UI;
+using DeepDive.Scenery;
+using static DeepDive.Scenes.Screens.UiKit;
+
+namespace DeepDive.Scenes.Screens;
+
+/// <summary>The once-per-run revive offer with its countdown ring.</summary>
+internal static class ReviveBuilder
+{
+    public static void Build(SceneContext s)
+    {
+        var (go, panel) = FadingPanel(s.canvas, "Revive", 0.5f, needsToBlur: true);
+        var revive = go.AddComponent<RevivirPanel>();
+        revive.secsToRev = 5f;
+        revive.panel = panel;
+        var box = Panel(go.transform, "Box", Centre, new Vector2(620, 460), Vector2.Zero);
+        var t = box.transform;
+        Label(t, "Title", "Second chance?", 48, Top, new Vector2(580, 70), new Vector2(0, -55), key: "REVIVE_TITLE", bold: true);
+        Label(t, "Offer", "Watch a video to keep swimming", 26, Top, new Vector2(580, 44), new Vector2(0, -115), key: "REVIVE_TEXT");
+        var ring = Node(t, "Countdown").AddComponent<Image>();
+        ring.rectTransform.At(Centre, new Vector2(130, 130), new Vector2(0, 10));
+        ring.type = ImageType.Filled;
+        ring.fillMethod = FillMethod.Radial360;
+        ring.color = AccentFill;
+        ring.raycastTarget = false;
+        var countdown = ring.gameObject.AddComponent<CountdownRing>();
+        countdown.ring = ring;
+        countdown.seconds = revive.secsToRev;
+        countdown.secondsText = Label(ring.transform, "Seconds", "5", 48, Centre, new Vector2(120, 120), Vector2.Zero, bold: true);
+        s.refs.reviveYes = Button(t, "Yes", "Revive", Bottom, new Vector2(250, 78), new Vector2(-135, 70), revive.PressedYes, key: "REVIVE_YES",
+            fill: AccentFill, icon: s.Sprite(ArtKeys.Icon(IconKind.Play)));
+        s.refs.reviveNo = Button(t, "No", "No, thanks", Bottom, new Vector2(230, 78), new Vector2(135, 70), revive.DisableRevive, key: "REVIVE_NO");
+        s.refs.revive = revive;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using DeepDive.Art;
+using DeepDive.Flow;
+using DeepDive.Platform.Animation;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.UI;
+using DeepDive.Services;
+using static DeepDive.Scenes.Screens.UiKit;
+
+namespace DeepDive.Scenes.Screens;
+
+/// <summary>The title: the game's name, the best score, the character's name, PLAY, the side column and the promotion card.</summary>
+internal static class TitleBuilder
+{
+    static readonly Vector2 Column = new(0.62f, 0f);
+
+    public static void Build(SceneContext s)
+    {
+        var go = Node(s.canvas, "Main Menu");
+        Full(go);
+        var group = go.AddComponent<CanvasGroup>();
+        var anim = go.AddComponent<Animator>();
+        var menu = go.AddComponent<MainMenu>();
+        menu.vsync = true;
+        var t = go.transform;
+
+        Label(t, "Title", "DeepDive", 88, new Vector2(0.62f, 1f), new Vector2(760, 110), new Vector2(0, -105), key: "GAME_TITLE", bold: true, color: UiKit.Ink);
+        var bestGroup = Node(t, "Best");
+        bestGroup.GetComponent<RectTransform>()!.At(new Vector2(0.62f, 1f), new Vector2(420, 54), new Vector2(0, -190));
+        Icon(bestGroup.transform, "Trophy", s.Sprite(ArtKeys.Icon(IconKind.Trophy)), new Vector2(0f, 0.5f), new Vector2(46, 46), new Vector2(60, 0));
+        Label(bestGroup.transform, "Best Label", "Best", 30, new Vector2(0f, 0.5f), new Vector2(150, 50), new Vector2(170, 0), key: "MENU_BEST", shadow: true, align: TextAlignment.MiddleRight);
+        menu.highscore = Label(bestGroup.transform, "Best Score", "0", 36, new Vector2(0f, 0.5f), new Vector2(150, 50), new Vector2(330, 0),
+            bold: true, shadow: true, align: TextAlignment.MiddleLeft, color: AccentFill);
+
+        var nameBox = Panel(t, "Character", Column, new Vector2(360, 56), new Vector2(0, 250), radius: 28);
+        menu.charName = Label(nameBox.transform, "Name", "Tovaro", 30, Centre, new Vector2(340, 50), Vector2.Zero, bold: true);
+
+        var start = Button(t, "Play", "PLAY", Column, new Vector2(320, 96), new Vector2(0, 140), menu.StartButton, key: "MENU_PLAY",
+            fill: AccentFill, fontSize: 44, icon: s.Sprite(ArtKeys.Icon(IconKind.Play)));
+        s.refs.startButton = start;
+        Label(t, "Hint", "Press Enter to dive", 22, Column, new Vector2(600, 34), new Vector2(0, 70), key: "MENU_PRESS_ENTER", shadow: true);
+
+        var services = Node(t, "Leaderboard Services").AddComponent<PlayServices>();
+        s.refs.services = services;
+        BuildSideColumn(s, t);
+        BuildPromotion(t);
+        BuildHideAnimation(go, group, anim, menu);
+
+        s.refs.menu = menu;
+        s.refs.events.defaultButton = start;
+    }
+
+    /// <summary>Every other screen of the title; the scene wires each button to what it opens.</summary>
+    static void BuildSideColumn(SceneContext s, Transform t)
+    {
+        var column = new (string name, string label, string key, IconKind icon)[]
+        {
+            ("Outfits", "Outfits", "MENU_OUTFITS", IconKind.Question),
+            ("Shop", "Shop", "MENU_SHOP", IconKind.Rocket),
+            ("Settings", "Settings", "MENU_SETTINGS", IconKind.Gear),
+            ("Leaderboard", "Leaderboard", "MENU_LEADERBOARD", IconKind.Trophy),
+        };
+        for (int i = 0; i < column.Length; i++)
+        {
+            var (name, label, key, icon) = column[i];
+            var b = Button(t, name, label, BottomRight, new Vector2(250, 66), new Vector2(-145, 300 - i * 78f), null, key: key,
+                fontSize: 24, icon: s.Sprite(ArtKeys.Icon(icon)));
+            s.refs.menuButtons.Add(b);
+        }
+    }
+
+    /// <summary>The cross-promotion card: its button opens the link and leaves it open; "No" puts it away.</summary>
+    static void BuildPromotion(Transform t)
+    {
+        var promo = Panel(t, "Try New Game", BottomLeft, new Vector2(400, 170), new Vector2(220, 105));
+        var tryNew = promo.gameObject.AddComponent<TryNewGame>();
+        Label(promo.transform, "Promo Title", "Try our new game!", 21, Top, new Vector2(380, 34), new Vector2(0, -24), key: "PROMO_TITLE", bold: true, color: AccentFill);
+        Label(promo.transform, "Promo Text", "Another adventure from the makers of DeepDive", 19, Top, new Vector2(370, 50), new Vector2(0, -66), key: "PROMO_TEXT");
+        Button(promo.transform, "Play Now", "Play now!", Bottom, new Vector2(200, 50), new Vector2(-80, 36), tryNew.TryNewGameButton, key: "PLAY_NOW",
+            fill: AccentFill, fontSize: 22);
+        Button(promo.transform, "No", "No", Bottom, new Vector2(120, 50), new Vector2(120, 36), tryNew.No, key: "NO", fontSize: 22);
+    }
+
+    /// <summary>The hide animation slides the menu away and fades it; at its end the menu deactivates itself.</summary>
+    static void BuildHideAnimation(GameObject go, CanvasGroup group, Animator anim, MainMenu menu)
+    {
+        anim.AddBool("StartGame");
+        var shown = anim.AddState("Shown");
+        var hiding = anim.AddState("Hiding", 0.45f);
+        var rt = go.GetComponent<RectTransform>()!;
+        shown.onEnter = () =>
+        {
+            group.alpha = 1f;
+            group.interactable = true;
+            rt.anchoredPosition = Vector2.Zero;
+        };
+        hiding.sampler = k =>
+        {
+            group.alpha = 1f - k;
+            rt.anchoredPosition = new Vector2(0f, 120f * k * k);
+        };
+        hiding.onEnd = menu.Deactivate;
+        anim.AddTransition(shown, hiding).When("StartGame", true);
+        anim.AddTransition(hiding, shown).When("StartGame", false);
+    }
+}
