@@ -16,6 +16,8 @@ internal sealed class TweenState(TweenSystem system)
     public bool realTime;
     public float delay, duration, elapsed;
     public bool begun;
+    /// <summary>The frame it was made in: a tween made before this frame's tween step has no time behind it yet.</summary>
+    public int bornFrame;
     public Transform? transform;
     public Component? owner;
     public IFadeable? fade;

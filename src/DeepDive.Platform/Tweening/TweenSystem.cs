@@ -52,6 +52,7 @@ public sealed class TweenSystem : IFrameSystem
         t.elapsed = 0f;
         t.delay = 0f;
         t.begun = false;
+        t.bornFrame = Time.frameCount;
         t.ease = kind == TweenState.Kind.Call ? Ease.Linear : Ease.OutQuad;
         t.realTime = false;
         t.transform = owner?.transform;
@@ -96,7 +97,8 @@ public sealed class TweenSystem : IFrameSystem
             var t = _walk[i];
             if (!t.active) continue;
             if (t.owner != null && !Objects.Alive(t.owner)) { Cancel(t); continue; } // target gone: end quietly
-            float dt = t.realTime ? Time.unscaledDeltaTime : Time.deltaTime;
+            // Made earlier in this frame: it counts from that moment, as a routine's wait does, not from the frame's start.
+            float dt = t.bornFrame == Time.frameCount ? 0f : t.realTime ? Time.unscaledDeltaTime : Time.deltaTime;
             if (t.delay > 0f)
             {
                 t.delay -= dt;

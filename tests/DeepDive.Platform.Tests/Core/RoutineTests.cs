@@ -1,5 +1,6 @@
 using System.Collections;
 using DeepDive.Platform.Core;
+using DeepDive.Platform.Tweening;
 
 namespace DeepDive.Platform.Tests.Core;
 
@@ -56,6 +57,49 @@ public sealed class RoutineTests
         _t.Step();
         Assert.False(h.isRunning);
         Assert.EndsWith($"r@{lastFrame}", Take());
+    }
+
+    /// <summary>Starts a timed routine and a delayed call of the same length from its update, on one chosen frame.</summary>
+    sealed class MidFrameStarter : Behaviour
+    {
+        public int onFrame;
+        public float seconds;
+        public int routineFrame = -1, callFrame = -1;
+        public double startedAt, callAt;
+
+        protected internal override void Update()
+        {
+            if (Time.frameCount != onFrame) return;
+            startedAt = Time.timeAsDouble;
+            StartRoutine(Wait());
+            Tween.DelayedCall(seconds, () => { callFrame = Time.frameCount; callAt = Time.timeAsDouble; });
+        }
+
+        IEnumerator Wait()
+        {
+            yield return new WaitForSeconds(seconds);
+            routineFrame = Time.frameCount;
+        }
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 1f)]
+    [InlineData(1f / 60f, 0.9f)]
+    [InlineData(0.1f, 0.3f)]
+    [InlineData(0.25f, 1f)]
+    [InlineData(1f / 3f, 1f)]
+    [InlineData(0.5f, 1f)]     // capped to a third of a second
+    [InlineData(1f / 60f, 0f)]
+    public void DelayedCallMadeMidFrameCountsFromThatMomentLikeARoutineWait(float dt, float seconds)
+    {
+        _t.dt = dt;
+        var s = new GameObject("starter").AddComponent<MidFrameStarter>();
+        s.onFrame = 2;
+        s.seconds = seconds;
+        _t.Step(2 + (int)MathF.Ceiling(seconds / MathF.Min(dt, Time.maximumDeltaTime)) + 2);
+        Assert.True(s.routineFrame > 0 && s.callFrame > 0, "both ran");
+        Assert.Equal(s.routineFrame, s.callFrame);
+        Assert.True(s.callAt - s.startedAt >= seconds - 1e-5, $"fired after {s.callAt - s.startedAt} s");
     }
 
     [Fact]
