@@ -1,0 +1,46 @@
+using DeepDive.Sound;
+
+namespace DeepDive.ContentMaker;
+
+/// <summary>Makes the maker's server content: the catalogue, the pages, the icons and (unless --no-media) the trailers.</summary>
+internal static class ContentMakerMain
+{
+    public static int Main(string[] args)
+    {
+        string? output = null;
+        bool media = true;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
+            else if (args[i] == "--no-media") media = false;
+            else
+            {
+                Console.Error.WriteLine("usage: DeepDive.ContentMaker --out DIR [--no-media]");
+                return 2;
+            }
+        }
+        if (output is null)
+        {
+            Console.Error.WriteLine("usage: DeepDive.ContentMaker --out DIR [--no-media]");
+            return 2;
+        }
+        var data = Path.Combine(output, "Data");
+        var mediaDir = Path.Combine(output, "Media");
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(mediaDir);
+        File.WriteAllText(Path.Combine(data, "AdData.csv"), MakerCatalogue.CatalogueCsv());
+        File.WriteAllText(Path.Combine(data, "AdData.broken.csv"), MakerCatalogue.BrokenRowsCsv());
+        File.WriteAllText(Path.Combine(data, "ShortLinks.csv"), MakerCatalogue.ShortLinksCsv());
+        PageMaker.WriteAll(Path.Combine(output, "Pages"));
+        var sounds = media ? SoundBank.Build() : null;
+        foreach (var game in MakerCatalogue.All)
+        {
+            var icon = IconMaker.Draw(game);
+            Platform.Rendering.PngWriter.Write(Path.Combine(mediaDir, game.IconFile), icon);
+            if (sounds is null) continue;
+            Console.WriteLine($"trailer {game.Key} ({game.TrailerSeconds} s)");
+            TrailerMaker.Make(game, icon, sounds, mediaDir);
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+
+namespace DeepDive.ContentMaker;
+
+/// <summary>The maker's web pages, in English and Spanish: home, a store page per game, privacy, leaderboards, not found.</summary>
+internal static class PageMaker
+{
+    public static void WriteAll(string pagesDir)
+    {
+        Directory.CreateDirectory(Path.Combine(pagesDir, "store"));
+        File.WriteAllText(Path.Combine(pagesDir, "site.css"), Css);
+        foreach (var es in (bool[])[false, true])
+        {
+            var l = es ? "es" : "en";
+            Write(pagesDir, $"index.{l}.html", Home(es));
+            Write(pagesDir, $"privacy.{l}.html", Privacy(es));
+            Write(pagesDir, $"leaderboards.{l}.html", Leaderboards(es));
+            Write(pagesDir, $"not-found.{l}.html", NotFound(es));
+            foreach (var g in MakerCatalogue.All) Write(pagesDir, $"store/{g.AppId}.{l}.html", Store(g, es));
+        }
+    }
+
+    static void Write(string dir, string name, string html) => File.WriteAllText(Path.Combine(dir, name), html, new UTF8Encoding(false));
+
+    static string H(string s) => WebUtility.HtmlEncode(s);
+    static string Lang(bool es) => es ? "es" : "en";
+    static string StoreHref(MakerGame g, bool es) => $"/store/details?id={g.AppId}&amp;hl={Lang(es)}";
+
+    static string Page(bool es, string title, string otherLangHref, string body)
+    {
+        var sb = new StringBuilder();
+        sb.Append($"<!doctype html>\n<html lang=\"{Lang(es)}\">\n<head>\n<meta charset=\"utf-8\">\n<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n");
+        sb.Append($"<title>{H(title)} · {H(MakerCatalogue.Maker)}</title>\n<link rel=\"stylesheet\" href=\"/Pages/site.css\">\n</head>\n<body>\n");
+        sb.Append($"<header class=\"bar\"><a class=\"brand\" href=\"/?hl={Lang(es)}\"><span class=\"wave\">≈</span> {H(MakerCatalogue.Maker)}</a><nav>");
+        sb.Append($"<a href=\"/leaderboards?hl={Lang(es)}\">{(es ? "Clasificaciones" : "Leaderboards")}</a>");
+        sb.Append($"<a href=\"/privacy?hl={Lang(es)}\">{(es ? "Privacidad" : "Privacy")}</a>");
+        sb.Append($"<a class=\"lang\" href=\"{otherLangHref}\">{(es ? "English" : "Español")}</a></nav></header>\n");
+        sb.Append("<main>\n").Append(body).Append("</main>\n");
+        sb.Append($"<footer>© 2026 {H(MakerCatalogue.Maker)} · {(es ? "Juegos pequeños sobre el mar" : "Small games about the sea")}</footer>\n</body>\n</html>\n");
+        return sb.ToString();
+    }
+
+    static string Cards(IEnumerable<MakerGame> games, bool es)
+    {
+        var sb = new StringBuilder("<div class=\"grid\">\n");
+        foreach (var g in games)
+            sb.Append($"<a class=\"card\" href=\"{StoreHref(g, es)}\"><img src=\"/Media/{g.IconFile}\" alt=\"\" width=\"96\" height=\"96\"><strong>{H(g.Name)}</strong><span>{H(es ? g.TaglineEs : g.TaglineEn)}</span></a>\n");
+        return sb.Append("</div>\n").ToString();
+    }
+
+    static string Home(bool es) => Page(es, es ? "Inicio" : "Home", $"/?hl={Lang(!es)}",
+        $"<section class=\"intro\"><h1>{H(MakerCatalogue.Maker)}</h1><p>{(es ? "Hacemos juegos tranquilos sobre el mar: cada imagen y cada sonido, hechos por nuestro propio código." : "We make calm games about the sea: every picture and every sound made by our own code.")}</p></section>\n" +
+        $"<h2>{(es ? "Nuestros juegos" : "Our games")}</h2>\n" + Cards(MakerCatalogue.All, es));
+
+    static string Store(MakerGame g, bool es)
+    {
+        var features = new StringBuilder();
+        foreach (var f in es ? g.FeaturesEs : g.FeaturesEn) features.Append($"<li>{H(f)}</li>");
+        var version = g.CurrentVersion.ToString(CultureInfo.InvariantCulture);
+        var body =
+            $"<section class=\"hero\"><img class=\"icon\" src=\"/Media/{g.IconFile}\" alt=\"\" width=\"144\" height=\"144\"><div>" +
+            $"<h1>{H(g.Name)}</h1><p class=\"tag\">{H(es ? g.TaglineEs : g.TaglineEn)}</p>" +
+            $"<p class=\"meta\">{H(MakerCatalogue.Maker)} · {(es ? "Gratis" : "Free")} · {(es ? "Versión" : "Version")} {version} · {(es ? "Escritorio" : "Desktop")}</p>" +
+            $"<p class=\"appid\">{H(g.AppId)}</p></div></section>\n" +
+            $"<video controls preload=\"metadata\" width=\"640\" height=\"360\" src=\"/Media/{g.TrailerFile(es)}\"></video>\n" +
+            $"<h2>{(es ? "Sobre este juego" : "About this game")}</h2>\n<p>{H(es ? g.AboutEs : g.AboutEn)}</p>\n" +
+            $"<h2>{(es ? "Lo que encontrarás" : "What you'll find")}</h2>\n<ul class=\"features\">{features}</ul>\n" +
+            $"<h2>{(es ? "Más de " : "More from ")}{H(MakerCatalogue.Maker)}</h2>\n" +
+            Cards(MakerCatalogue.All.Where(o => o != g), es);
+        return Page(es, g.Name, $"/store/details?id={g.AppId}&amp;hl={Lang(!es)}", body);
+    }
+
+    static string Privacy(bool es) => Page(es, es ? "Privacidad" : "Privacy", $"/privacy?hl={Lang(!es)}", es
+        ? "<article class=\"text\"><h1>Política de privacidad</h1>\n" +
+          "<p>Nuestros juegos no te piden cuenta, nombre ni correo, y no envían tus puntuaciones a ninguna parte.</p>\n" +
+          "<h2>Qué se descarga</h2><p>Al empezar, el juego pide a este servidor un pequeño archivo de configuración y los tráilers e iconos de nuestros otros juegos, que guarda en su carpeta de datos. También comprueba de vez en cuando si hay conexión.</p>\n" +
+          "<h2>Qué se guarda</h2><p>Tu progreso (monedas, trajes, mejor puntuación) y tus ajustes se quedan en tu ordenador. Los registros del servidor guardan solo los avisos, nunca quién los pidió.</p>\n" +
+          "<h2>Anuncios</h2><p>Los anuncios con recompensa son tráilers de nuestros propios juegos o de una red de anuncios. Puedes elegir anuncios no personalizados en los ajustes del juego.</p>\n" +
+          $"<h2>Contacto</h2><p>{H(MakerCatalogue.Maker)} responde a cualquier pregunta sobre esta política.</p></article>\n"
+        : "<article class=\"text\"><h1>Privacy policy</h1>\n" +
+          "<p>Our games ask for no account, name or e-mail, and they send your scores nowhere.</p>\n" +
+          "<h2>What is downloaded</h2><p>At start the game asks this server for a small configuration file and for the trailers and icons of our other games, which it keeps in its data folder. It also checks now and then whether it is online.</p>\n" +
+          "<h2>What is kept</h2><p>Your progress (coins, outfits, best score) and your settings stay on your computer. The server's log keeps warnings only, never who asked.</p>\n" +
+          "<h2>Ads</h2><p>Rewarded ads are trailers of our own games or come from an ad network. You can choose non-personalised ads in the game's settings.</p>\n" +
+          $"<h2>Contact</h2><p>{H(MakerCatalogue.Maker)} answers any question about this policy.</p></article>\n");
+
+    static string Leaderboards(bool es) => Page(es, es ? "Clasificaciones" : "Leaderboards", $"/leaderboards?hl={Lang(!es)}",
+        $"<article class=\"text\"><h1>{(es ? "Clasificaciones" : "Leaderboards")}</h1>\n" +
+        $"<p>{(es ? "Aún no hay puntuaciones: la clasificación de DeepDive abrirá pronto aquí." : "No scores yet: DeepDive's leaderboard will open here soon.")}</p>\n" +
+        $"<table class=\"board\"><thead><tr><th>#</th><th>{(es ? "Jugador" : "Player")}</th><th>{(es ? "Puntos" : "Score")}</th></tr></thead><tbody><tr><td colspan=\"3\" class=\"empty\">—</td></tr></tbody></table></article>\n");
+
+    static string NotFound(bool es) => Page(es, es ? "No encontrado" : "Not found", $"/?hl={Lang(!es)}",
+        $"<article class=\"text\"><h1>{(es ? "Aquí no hay nada" : "Nothing here")}</h1><p>{(es ? "Esta página no existe o ya no está." : "This page does not exist or has gone.")} <a href=\"/?hl={Lang(es)}\">{(es ? "Volver al inicio" : "Back home")}</a></p></article>\n");
+
+    const string Css = """
+        :root { --deep: #0a2540; --mid: #1d6f9e; --teal: #3fb6c8; --sand: #c9b27c; --ink: #eef5f8; --panel: rgba(10, 37, 64, .85); }
+        * { box-sizing: border-box; }
+        body { margin: 0; min-height: 100vh; font: 17px/1.55 "DejaVu Sans", system-ui, sans-serif; color: var(--ink);
+               background: linear-gradient(180deg, var(--teal) 0, var(--mid) 320px, var(--deep) 900px) fixed; }
+        a { color: #bdf3ff; }
+        .bar { display: flex; align-items: center; justify-content: space-between; padding: 14px 28px; background: var(--panel); border-bottom: 2px solid rgba(238, 245, 248, .35); }
+        .brand { font-weight: bold; font-size: 20px; text-decoration: none; color: var(--ink); }
+        .wave { color: var(--teal); }
+        nav a { margin-left: 22px; text-decoration: none; }
+        nav a:hover, .card:hover strong { text-decoration: underline; }
+        .lang { padding: 3px 10px; border: 2px solid rgba(238, 245, 248, .5); border-radius: 14px; }
+        main { max-width: 900px; margin: 28px auto; padding: 24px 32px 32px; background: var(--panel); border: 2px solid rgba(238, 245, 248, .3); border-radius: 18px; }
+        h1 { font-size: 38px; margin: 6px 0 8px; }
+        h2 { font-size: 22px; margin: 28px 0 10px; color: #bdf3ff; }
+        .intro p, .tag { font-size: 20px; }
+        .hero { display: flex; gap: 26px; align-items: center; }
+        .icon { border-radius: 30px; box-shadow: 0 6px 18px rgba(0, 0, 0, .45); }
+        .meta { color: #c4d9e4; margin: 4px 0; }
+        .appid { font: 13px monospace; color: #8fb3c6; margin: 0; }
+        video { display: block; width: 100%; max-width: 640px; margin: 22px auto 0; border-radius: 12px; background: #000; }
+        .features li { margin: 4px 0; }
+        .grid { display: grid; grid-template-columns: repeat(auto-fill, minmax(190px, 1fr)); gap: 16px; }
+        .card { display: flex; flex-direction: column; align-items: center; gap: 6px; padding: 16px; text-align: center; text-decoration: none; color: var(--ink);
+                background: rgba(29, 111, 158, .35); border: 2px solid rgba(238, 245, 248, .25); border-radius: 16px; }
+        .card:hover { background: rgba(63, 182, 200, .35); }
+        .card img { border-radius: 20px; }
+        .card span { font-size: 14px; color: #c4d9e4; }
+        .board { width: 100%; border-collapse: collapse; margin-top: 12px; }
+        .board th, .board td { padding: 8px 12px; border-bottom: 1px solid rgba(238, 245, 248, .25); text-align: left; }
+        .empty { text-align: center !important; color: #8fb3c6; }
+        footer { text-align: center; padding: 10px 0 30px; color: #c4d9e4; font-size: 14px; }
+        """;
+}
