@@ -10,7 +10,7 @@ if (options == null)
 {
     if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine(error);
     Console.Error.WriteLine(Options.Usage);
-    return string.IsNullOrEmpty(error) ? 0 : 64;
+    return string.IsNullOrEmpty(error) ? ExitCodes.Ok : ExitCodes.BadUsage;
 }
 
 return Game.Run(options);
@@ -34,6 +34,9 @@ namespace DeepDive.Desktop
                 return SetupRig(DeepDive.Scenes.GameAssets.Build());
             }
             if (options.dataDir != null) AppPaths.OverrideDataDir(Path.GetFullPath(options.dataDir));
+            // Nothing in the folder is read or written before the lock is ours.
+            if (DataFolderGuard.Take(AppPaths.DataDir, windowed: !options.headless, out var folderLock) is int refused) return refused;
+            using var heldLock = folderLock;
             // A given data folder keeps the run's log with it (tests and trial runs leave the user's log alone).
             var fileLog = new FileLogSink(options.dataDir != null
                 ? Path.Combine(AppPaths.DataDir, AppPaths.LogFileName) : AppPaths.LogFile);
@@ -83,9 +86,9 @@ namespace DeepDive.Desktop
         /// <summary>A run asked to reach the game-over screen fails (exit 3) when it never got there.</summary>
         static int EndedAsAsked(Options options)
         {
-            if (options.untilGameOver == null || autoplayer is { gameOverShownFor: > 0f }) return 0;
+            if (options.untilGameOver == null || autoplayer is { gameOverShownFor: > 0f }) return ExitCodes.Ok;
             Console.Error.WriteLine("The autoplayed run did not reach the game-over screen");
-            return 3;
+            return ExitCodes.GameOverNotReached;
         }
 
         /// <summary>The rig set-up command: builds the limb rig on each outfit's model and reports; nothing is saved.</summary>
@@ -105,7 +108,7 @@ namespace DeepDive.Desktop
                     scene.DestroyImmediate(model);
                 }
             Console.WriteLine($"Rig set up: {total} limbs");
-            return 0;
+            return ExitCodes.Ok;
         }
 
         static int RunHeadless(Options options, Scene scene)
@@ -132,7 +135,7 @@ namespace DeepDive.Desktop
         {
             using var host = new RaylibHost(options);
             if (autoplayer != null) host.beforeStep = autoplayer.Drive;
-            if (!host.Open()) return 2;
+            if (!host.Open()) return ExitCodes.NoDisplay;
             if (DeepDive.Settings.DesktopSettings.current is { } ds) host.ApplyDesktopSettings(ds);
             // A player pauses and quits; the measured and self-playing runs must not stop to ask.
             if (!options.benchmark && !options.autoplay)

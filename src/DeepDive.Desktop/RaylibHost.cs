@@ -43,10 +43,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Opens the window; false (with a message) when no display can be opened.</summary>
     public bool Open()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayCheck.Problem() is { } noDisplay)
         {
-            Console.Error.WriteLine("DeepDive needs a display (DISPLAY is not set). Use --headless to run without a window.");
+            Console.Error.WriteLine(noDisplay);
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

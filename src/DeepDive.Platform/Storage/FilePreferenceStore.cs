@@ -1,31 +1,37 @@
-using System.Globalization;
 using DeepDive.Platform.Diagnostics;
 
 namespace DeepDive.Platform.Storage;
 
 /// <summary>
-/// A preference store kept in one file. Saving writes a temporary file beside it, flushes it to disk
-/// and renames it over the old one, so a crash at any moment leaves the last saved file whole.
+/// A preference store kept in one file, written through <see cref="StoredFile"/>: a crash at any moment leaves
+/// the last saved file whole. A damaged file gives up only its damaged lines; the file itself is kept aside.
+/// The owner of the data folder's lock opens it (start-up clears the temporaries that killed saves left).
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
+    /// <summary>Far above any real table; a larger file is not ours and is never read whole.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
     private readonly PreferenceTable table = new();
     private readonly Func<DateTime> utcNow;
     private bool lastSaveFailed;
+    private string? refusal;
 
     public string Path { get; }
 
-    /// <summary>Where a save is written before it replaces the file.</summary>
-    public string TempPath { get; }
-
     public bool IsDirty => table.IsDirty;
+
+    /// <summary>The file held progress this store could not read: the player is told once.</summary>
+    public bool SomeProgressUnread { get; private set; }
+
+    /// <summary>Why saves are refused for this session (the file is there but unreadable); null when they are not.</summary>
+    public string? SavesRefused => refusal;
 
     public FilePreferenceStore(string path, Func<DateTime>? utcNow = null)
     {
         Path = System.IO.Path.GetFullPath(path);
-        TempPath = Path + ".tmp";
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
-        RemoveUnfinishedSave();
+        StoredFile.RemoveStaleTemporaries(Path);
         Load();
     }
 
@@ -49,19 +55,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         try
         {
-            var bytes = PreferenceFileFormat.Write(table);
-            var folder = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, Path, overwrite: true);
+            // An intact file we could not read holds the player's progress: never replace it with less.
+            if (refusal != null) throw new IOException(refusal);
+            StoredFile.Write(Path, PreferenceFileFormat.Write(table));
         }
-        catch (Exception e)
+        catch (IOException e)
         {
-            TryDelete(TempPath);
             // One line per run of failures: a full disk would otherwise log every frame.
             if (!lastSaveFailed) Debug.LogError("Preferences could not be saved to " + Path + ": " + e.Message);
             lastSaveFailed = true;
@@ -73,63 +72,45 @@ public sealed class FilePreferenceStore : IPreferenceStore
         return true;
     }
 
-    // A temporary file left by a save that was killed before its rename is incomplete by definition:
-    // the file it was meant to replace is still the truth.
-    private void RemoveUnfinishedSave()
-    {
-        if (File.Exists(TempPath)) TryDelete(TempPath);
-    }
-
     private void Load()
     {
-        byte[] bytes;
-        try
+        var read = StoredFile.Read(Path, MaxFileBytes);
+        switch (read.Status)
         {
-            if (!File.Exists(Path)) return;
-            bytes = File.ReadAllBytes(Path);
-        }
-        catch (Exception e)
-        {
-            SetAside(e.Message);
-            return;
+            case StoredFileStatus.Missing:
+                return;
+            case StoredFileStatus.Unreadable:
+                refusal = "the file there could not be read and is kept as it is";
+                SomeProgressUnread = true;
+                Debug.LogError("Preferences file " + Path + " could not be read (" + read.Reason + "); left it as it is, and this session's changes will not be saved.");
+                return;
+            case StoredFileStatus.TooLarge:
+            case StoredFileStatus.NotRegular:
+                SomeProgressUnread = true;
+                SetAside(read.Reason, "started with empty preferences");
+                return;
         }
 
-        if (!PreferenceFileFormat.TryRead(bytes, table, out var reason))
-        {
-            table.Values.Clear();
-            SetAside(reason);
-        }
-        table.IsDirty = false;
+        var report = PreferenceFileFormat.Read(read.Bytes, table);
+        if (!report.Damaged) return;
+        SomeProgressUnread = report.lostEntries;
+        SetAside(report.Summary(), "kept the " + table.Count + " entries that read");
+        // What was recovered is written back in good form at the next flush.
+        table.IsDirty = table.Count > 0;
     }
 
-    /// <summary>Moves a damaged file out of the way, keeping it for inspection, and starts empty.</summary>
-    private void SetAside(string reason)
+    /// <summary>Moves a damaged file out of the way, keeping it as it was for inspection.</summary>
+    private void SetAside(string reason, string outcome)
     {
-        var stamp = utcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = Path + ".damaged-" + stamp;
-        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
-            aside = Path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        reason = LogText.Escape(reason);
         try
         {
-            if (Directory.Exists(Path)) Directory.Move(Path, aside);
-            else File.Move(Path, aside);
-            Debug.LogError("Preferences file " + Path + " could not be read (" + reason + "); moved it to " + aside + " and started with empty preferences.");
+            var aside = StoredFile.MoveAside(Path, utcNow());
+            Debug.LogError("Preferences file " + Path + " could not be read whole (" + reason + "); " + outcome + " and moved the file to " + aside + ".");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (IOException e)
         {
-            Debug.LogError("Preferences file " + Path + " could not be read (" + reason + ") nor moved aside (" + e.Message + "); started with empty preferences.");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left behind; the next save overwrites it.
+            Debug.LogError("Preferences file " + Path + " could not be read whole (" + reason + ") nor moved aside (" + e.Message + "); " + outcome + ".");
         }
     }
 }

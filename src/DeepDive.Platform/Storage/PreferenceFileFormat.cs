@@ -14,6 +14,7 @@ internal static class PreferenceFileFormat
     private const string EndTag = "end";
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     public static byte[] Write(PreferenceTable table)
     {
@@ -51,61 +52,95 @@ internal static class PreferenceFileFormat
         return StrictUtf8.GetBytes(sb.ToString());
     }
 
-    /// <summary>Fills <paramref name="into"/> from the file's bytes; on false the reason says what was wrong.</summary>
-    public static bool TryRead(byte[] bytes, PreferenceTable into, out string reason)
+    /// <summary>
+    /// Fills <paramref name="into"/> with every entry that still reads, whatever else is wrong with the file:
+    /// a damaged line costs that line only. A line left without its newline may have been cut short and is not
+    /// trusted, unless it is the end line. The report says what was wrong; a clean file is exactly what
+    /// <see cref="Write"/> makes of its own entries.
+    /// </summary>
+    public static PreferenceReadReport Read(byte[] bytes, PreferenceTable into)
     {
-        string text;
-        try
-        {
-            text = StrictUtf8.GetString(bytes);
-        }
-        catch (DecoderFallbackException)
-        {
-            reason = "not UTF-8 text";
-            return false;
-        }
-
-        if (text.Length == 0)
-        {
-            reason = "empty file";
-            return false;
-        }
-        if (text[^1] != '\n')
-        {
-            reason = "cut short";
-            return false;
-        }
-
-        var lines = text.Split('\n');
-        // The text ends in a newline, so the last piece is empty and the one before it is the end line.
-        int last = lines.Length - 2;
-        if (lines[0] != Header)
-        {
-            reason = lines[0].StartsWith("deepdive-prefs\t", StringComparison.Ordinal) ? "unknown version" : "not a preferences file";
-            return false;
-        }
-        if (last < 1 || !TryParseEnd(lines[last], out int count) || count != last - 1)
-        {
-            reason = "cut short";
-            return false;
-        }
-
+        var report = new PreferenceReadReport();
         var values = into.Values;
-        for (int i = 1; i < last; i++)
+        var span = bytes.AsSpan();
+        int pos = 0;
+        if (span.StartsWith(Utf8Bom))
         {
-            if (!TryParseEntry(lines[i], out var key, out var value))
+            report.problems.Add("byte-order mark");
+            pos = Utf8Bom.Length;
+        }
+        int line = 0, endLine = 0, endCount = -1, kept = 0;
+        bool carriageReturns = false;
+        while (pos < span.Length)
+        {
+            line++;
+            int nl = span[pos..].IndexOf((byte)'\n');
+            bool terminated = nl >= 0;
+            var raw = terminated ? span.Slice(pos, nl) : span[pos..];
+            pos = terminated ? pos + nl + 1 : span.Length;
+            if (raw.Length > 0 && raw[^1] == (byte)'\r')
             {
-                reason = "bad entry on line " + (i + 1).ToString(CultureInfo.InvariantCulture);
-                return false;
+                carriageReturns = true;
+                raw = raw[..^1];
             }
-            if (!values.TryAdd(key, value))
+            string text;
+            try
             {
-                reason = "repeated key on line " + (i + 1).ToString(CultureInfo.InvariantCulture);
-                return false;
+                text = StrictUtf8.GetString(raw);
+            }
+            catch (DecoderFallbackException)
+            {
+                report.Dropped(line, "not UTF-8 text");
+                continue;
+            }
+            if (line == 1 && text == Header) continue;
+            if (TryParseEnd(text, out int count))
+            {
+                if (endLine != 0) report.problems.Add("a second end line on line " + line.ToString(CultureInfo.InvariantCulture));
+                endLine = line;
+                endCount = count;
+                if (!terminated) report.problems.Add("no newline after the end line");
+                continue;
+            }
+            if (!terminated)
+            {
+                report.Dropped(line, "cut short");
+                continue;
+            }
+            if (line == 1)
+            {
+                // A first line that is no entry is a header: ours of another version, or another program's.
+                if (!TryParseEntry(text, out _, out _))
+                {
+                    report.problems.Add(text.StartsWith("deepdive-prefs\t", StringComparison.Ordinal) ? "unknown version" : "no header");
+                    continue;
+                }
+                report.problems.Add("no header");
+            }
+            if (!TryParseEntry(text, out var key, out var value)) report.Dropped(line, "not an entry");
+            else if (!values.TryAdd(key, value)) report.Dropped(line, "repeated key");
+            else kept++;
+        }
+        if (line == 0) report.problems.Add("empty file");
+        if (endLine == 0)
+        {
+            report.problems.Add("no end line");
+            report.lostEntries = true;
+        }
+        else
+        {
+            if (endLine != line) report.problems.Add("lines after the end line");
+            if (endCount != kept)
+            {
+                report.problems.Add("the end line counts " + endCount.ToString(CultureInfo.InvariantCulture) + " entries, "
+                    + kept.ToString(CultureInfo.InvariantCulture) + " read");
+                report.lostEntries |= endCount > kept;
             }
         }
-        reason = "";
-        return true;
+        if (carriageReturns) report.problems.Add("carriage returns at line ends");
+        // Anything that parsed yet is not what we write (a sign, a spacing, another order) was not left by us.
+        if (!report.Damaged && !span.SequenceEqual(Write(into))) report.problems.Add("not in the written form");
+        return report;
     }
 
     private static bool TryParseEnd(string line, out int count)

@@ -92,37 +92,37 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.False(Open().HasKey("Keep"));
     }
 
-    public enum Damage { Garbage, Empty, NotOurs, HeaderOnly, CountMismatch, UnknownVersion, BadEscape, RepeatedKey, BadNumber }
+    // Each damaged file, and the entries that must survive it ("" = none); the file is always kept aside as it was.
+    public static TheoryData<string, byte[], string, bool> Damaged => new()
+    {
+        { "garbage", new byte[] { 0xFF, 0xFE, 0x00, 0xC3, 0x28, 0x9F, 0x80, 0x0A }, "", true },
+        { "empty", Array.Empty<byte>(), "", true },
+        { "another program's", Utf8("{\"Money\": 5}\n"), "", true },
+        { "header only", Utf8("deepdive-prefs\t1\n"), "", true },
+        { "an entry missing", Utf8("deepdive-prefs\t1\nint\tMoney\t5\nend\t2\n"), "Money=5", true },
+        { "a later version", Utf8("deepdive-prefs\t2\nint\tMoney\t5\nend\t1\n"), "Money=5", false },
+        { "a bad escape", Utf8("deepdive-prefs\t1\nint\tMoney\t5\nstring\tName\ta\\qb\nend\t2\n"), "Money=5", true },
+        { "a repeated key", Utf8("deepdive-prefs\t1\nint\tMoney\t5\nint\tMoney\t6\nend\t2\n"), "Money=5", true },
+        { "a bad number", Utf8("deepdive-prefs\t1\nint\tMoney\t5x\nstring\tPlayerLang\tes\nend\t2\n"), "PlayerLang=es", true },
+        { "a value out of range", Utf8("deepdive-prefs\t1\nint\tMoney\t99999999999\nstring\tPlayerLang\tes\nend\t2\n"), "PlayerLang=es", true },
+        { "no final newline", Utf8("deepdive-prefs\t1\nint\tMoney\t5\nstring\tPlayerLang\tes\nend\t2"), "Money=5 PlayerLang=es", false },
+        { "CRLF line ends", Utf8("deepdive-prefs\t1\r\nint\tMoney\t5\r\nstring\tPlayerLang\tes\r\nend\t2\r\n"), "Money=5 PlayerLang=es", false },
+        { "a byte-order mark", Utf8("\uFEFFdeepdive-prefs\t1\nint\tMoney\t5\nstring\tPlayerLang\tes\nend\t2\n"), "Money=5 PlayerLang=es", false },
+        { "one line not UTF-8", [.. Utf8("deepdive-prefs\t1\nint\tMoney\t5\nstring\tName\t"), 0xC3, 0x28, .. Utf8("\nstring\tPlayerLang\tes\nend\t3\n")], "Money=5 PlayerLang=es", true },
+        { "a sign we never write", Utf8("deepdive-prefs\t1\nint\tMoney\t+5\nend\t1\n"), "Money=5", false },
+        { "no header", Utf8("int\tMoney\t5\nend\t1\n"), "Money=5", false },
+    };
 
     [Theory]
-    [InlineData(Damage.Garbage)]
-    [InlineData(Damage.Empty)]
-    [InlineData(Damage.NotOurs)]
-    [InlineData(Damage.HeaderOnly)]
-    [InlineData(Damage.CountMismatch)]
-    [InlineData(Damage.UnknownVersion)]
-    [InlineData(Damage.BadEscape)]
-    [InlineData(Damage.RepeatedKey)]
-    [InlineData(Damage.BadNumber)]
-    public void DamagedFileIsMovedAsideLoggedAndTheGameGoesOn(Damage damage)
+    [MemberData(nameof(Damaged))]
+    public void DamagedFileKeepsEveryEntryThatReadsAndIsMovedAsideAsItWas(string what, byte[] bytes, string survivors, bool lost)
     {
-        byte[] bytes = damage switch
-        {
-            Damage.Garbage => new byte[] { 0xFF, 0xFE, 0x00, 0xC3, 0x28, 0x9F, 0x80, 0x0A },
-            Damage.Empty => Array.Empty<byte>(),
-            Damage.NotOurs => Utf8("{\"Money\": 5}\n"),
-            Damage.HeaderOnly => Utf8("deepdive-prefs\t1\n"),
-            Damage.CountMismatch => Utf8("deepdive-prefs\t1\nint\tMoney\t5\nend\t2\n"),
-            Damage.UnknownVersion => Utf8("deepdive-prefs\t2\nend\t0\n"),
-            Damage.BadEscape => Utf8("deepdive-prefs\t1\nstring\tName\ta\\qb\nend\t1\n"),
-            Damage.RepeatedKey => Utf8("deepdive-prefs\t1\nint\tMoney\t5\nint\tMoney\t6\nend\t2\n"),
-            _ => Utf8("deepdive-prefs\t1\nint\tMoney\t5x\nend\t1\n"),
-        };
-        AssertSetAside(bytes);
+        var store = AssertSetAside(bytes, Entries(survivors));
+        Assert.True(lost == store.SomeProgressUnread, what);
     }
 
     [Fact]
-    public void FileCutShortAtAnyByteIsNoticed()
+    public void FileCutShortAtAnyByteKeepsTheWholeLinesBeforeTheCut()
     {
         var good = Open();
         good.SetInt("Money", -150);
@@ -130,32 +130,60 @@ public sealed class FilePreferenceStoreTests : IDisposable
         good.SetString("PlayerLang", "ENGLISH\nline");
         good.Save();
         var whole = File.ReadAllBytes(path);
+        var text = Encoding.UTF8.GetString(whole);
 
         for (int length = 0; length < whole.Length; length++)
         {
-            AssertSetAside(whole[..length]);
+            var expected = new Dictionary<string, string>();
+            var kept = text[..length];
+            if (kept.Contains("int\tMoney\t-150\n")) expected["Money"] = "-150";
+            if (kept.Contains("string\tPlayerLang\tENGLISH\\nline\n")) expected["PlayerLang"] = "ENGLISH\nline";
+            if (kept.Contains("float\tVolume\t0.75\n")) expected["Volume"] = "0.75";
+            var store = AssertSetAside(whole[..length], expected);
+            // Without its whole end line nobody can tell that nothing is missing.
+            Assert.Equal(!kept.EndsWith("end\t3"), store.SomeProgressUnread);
             foreach (var f in Directory.GetFiles(folder.Path)) File.Delete(f);
         }
     }
 
-    private void AssertSetAside(byte[] bytes)
+    private static Dictionary<string, string> Entries(string list) =>
+        list.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e => e.Split('=')).ToDictionary(p => p[0], p => p[1]);
+
+    // The fixtures' keys each have one type: Money an integer, Volume a float, the rest texts.
+    private static string Shown(IPreferenceStore store, string key) => key switch
+    {
+        "Money" => store.GetInt(key, int.MinValue).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "Volume" => store.GetFloat(key, float.NaN).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => store.GetString(key, "(missing)"),
+    };
+
+    private FilePreferenceStore AssertSetAside(byte[] bytes, Dictionary<string, string> survivors)
     {
         File.WriteAllBytes(path, bytes);
         using var capture = Debug.Capture();
 
         var store = Open();
 
-        Assert.False(store.HasKey("Money"));
-        Assert.False(store.IsDirty);
+        foreach (var (key, value) in survivors) Assert.Equal(value, Shown(store, key));
+        foreach (var key in new[] { "Money", "PlayerLang", "Volume", "Name" })
+            if (!survivors.ContainsKey(key)) Assert.False(store.HasKey(key), key);
+        // What was recovered is written back at the next flush; nothing recovered, nothing to write.
+        Assert.Equal(survivors.Count > 0, store.IsDirty);
         Assert.False(File.Exists(path));
         Assert.Equal(bytes, File.ReadAllBytes(path + AsideSuffix));
         var entry = Assert.Single(capture.Entries);
         Assert.Equal(LogLevel.Error, entry.Level);
-        Assert.StartsWith("Preferences file " + path + " could not be read (", entry.Message);
+        Assert.StartsWith("Preferences file " + path + " could not be read whole (", entry.Message);
 
-        store.SetInt("Money", 7);
+        store.SetInt("Other", 7);
         Assert.True(store.Save());
-        Assert.Equal(7, Open().GetInt("Money"));
+        capture.Clear();
+        var reopened = Open();
+        Assert.Empty(capture.Entries);
+        Assert.Equal(7, reopened.GetInt("Other"));
+        foreach (var (key, value) in survivors) Assert.Equal(value, Shown(reopened, key));
+        File.Delete(path);
+        return store;
     }
 
     [Fact]
@@ -169,19 +197,44 @@ public sealed class FilePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void LeftoverTempFromAKilledSaveIsIgnoredAndRemoved()
+    public void LeftoverTempsFromKilledSavesAreIgnoredAndRemovedButNothingElse()
     {
         var good = Open();
         good.SetInt("Money", 9);
         good.Save();
-        File.WriteAllText(good.TempPath, "deepdive-prefs\t1\nint\tMoney\t10");
+        // Ours: the fixed name of older versions and the per-write names.
+        string[] stale = { path + ".tmp", path + ".tmp-4242-1", path + ".tmp-1-99" };
+        foreach (var t in stale) File.WriteAllText(t, "deepdive-prefs\t1\nint\tMoney\t10");
+        // Not ours, or not a plain file: left alone.
+        string[] foreign = { path + ".tmp-notes", path + ".tmp-12-", folder.File("other.txt.tmp-1-1") };
+        foreach (var t in foreign) File.WriteAllText(t, "keep");
+        Directory.CreateDirectory(path + ".tmp-7-7");
 
         using var capture = Debug.Capture();
         var store = Open();
 
         Assert.Equal(9, store.GetInt("Money"));
-        Assert.False(File.Exists(store.TempPath));
+        foreach (var t in stale) Assert.False(File.Exists(t), t);
+        foreach (var t in foreign) Assert.True(File.Exists(t), t);
+        Assert.True(Directory.Exists(path + ".tmp-7-7"));
         Assert.Empty(capture.Entries);
+        Assert.Empty(Directory.GetFiles(folder.Path, "prefs.txt.damaged*"));
+    }
+
+    [Fact]
+    public void EachSaveWritesItsOwnTemporaryAndLeavesNoneBehind()
+    {
+        var store = Open();
+        // Whatever stands under a likely temporary name (another writer's file, a folder) is never opened nor removed.
+        for (int n = 0; n < 40; n++) Directory.CreateDirectory(path + ".tmp-" + Environment.ProcessId + "-" + n);
+        for (int i = 0; i < 5; i++)
+        {
+            store.SetInt("Money", i);
+            Assert.True(store.Save());
+        }
+        Assert.Equal(4, Open().GetInt("Money"));
+        Assert.Empty(Directory.GetFiles(folder.Path, "prefs.txt.tmp*"));
+        Assert.Equal(40, Directory.GetDirectories(folder.Path, "prefs.txt.tmp*").Length);
     }
 
     [Fact]

@@ -1,0 +1,16 @@
+namespace DeepDive.Desktop;
+
+/// <summary>The process's exit codes; the failures follow sysexits where one fits.</summary>
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int NoDisplay = 2;
+    /// <summary>A run asked to reach the game-over screen never got there.</summary>
+    public const int GameOverNotReached = 3;
+    /// <summary>A bad flag or flag value (EX_USAGE).</summary>
+    public const int BadUsage = 64;
+    /// <summary>Another copy of the game holds the data folder (EX_TEMPFAIL: try again once it has quit).</summary>
+    public const int AlreadyRunning = 75;
+    /// <summary>No home folder to keep the data in (EX_CONFIG).</summary>
+    public const int NoHomeFolder = 78;
+}

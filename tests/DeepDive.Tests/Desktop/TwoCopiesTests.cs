@@ -1,0 +1,40 @@
+using DeepDive.Desktop;
+using DeepDive.Platform.Diagnostics;
+using DeepDive.Platform.Storage;
+
+namespace DeepDive.Tests.Desktop;
+
+public class TwoCopiesTests
+{
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_refuses_and_touches_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("dd-two").FullName;
+        try
+        {
+            using var first = new GameProcess(["--headless", "--autoplay", "--frames", "2000000", "--data-dir", dir]);
+            Assert.True(first.WaitForLine("DeepDive starting"), first.Stderr);
+            // Wait for a first save, so there is something the second copy could spoil.
+            var prefs = Path.Combine(dir, AppPaths.PreferencesFileName);
+            SpinWait.SpinUntil(() => File.Exists(prefs), TimeSpan.FromMinutes(1));
+            var before = Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToArray();
+
+            using var second = new GameProcess(["--headless", "--autoplay", "--frames", "600", "--data-dir", dir]);
+            Assert.Equal(ExitCodes.AlreadyRunning, second.WaitForExit());
+            Assert.Equal(DataFolderGuard.AlreadyRunningLine(dir), second.Stderr);
+            Assert.Equal("", second.Stdout);
+            Assert.Equal(before, Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToArray());
+
+            first.Kill();
+            using var log = Debug.Capture();
+            var store = new FilePreferenceStore(prefs);
+            Assert.Empty(log.Entries);
+            Assert.True(store.HasKey("scId"));
+            Assert.DoesNotContain("[Error]", File.ReadAllText(Path.Combine(dir, AppPaths.LogFileName)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
