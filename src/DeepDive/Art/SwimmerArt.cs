@@ -91,14 +91,8 @@ public static class SwimmerArt
             case SwimmerPose.Swim:
             {
                 // Horizontal, a gentle body wave and a flutter kick over four frames.
-                w = 212; h = 124;
-                float ph = frame * MathF.PI * 0.5f, s = MathF.Sin(ph), c = MathF.Cos(ph);
-                r.Head = V(160, 58 - 2 * s); r.Face = Dir(6 + 3 * s);
-                r.Shoulder = V(124, 64 - s); r.Hip = V(76, 64 + s);
-                r.FrontKnee = V(50, 66 + 4 * s); r.FrontFoot = V(24, 66 + 12 * s);
-                r.BackKnee = V(50, 62 - 4 * s); r.BackFoot = V(24, 60 - 12 * s);
-                r.FrontElbow = V(150, 84 + 2 * c); r.FrontHand = V(176, 92 + 3 * c);
-                r.BackElbow = V(104, 84 - 2 * c); r.BackHand = V(86 - 4 * c, 90 - 2 * c);
+                float ph = frame * MathF.PI * 0.5f;
+                r = Swim(MathF.Sin(ph), MathF.Cos(ph), girth, out w, out h);
                 break;
             }
             default:
@@ -116,6 +110,33 @@ public static class SwimmerArt
             }
         }
         return r;
+    }
+
+    /// <summary>The swimming pose at phase (sin, cos) of its body wave and kick.</summary>
+    static Rig Swim(float s, float c, float girth, out int w, out int h)
+    {
+        w = 212; h = 124;
+        return new Rig
+        {
+            Girth = girth,
+            Head = V(160, 58 - 2 * s), Face = Dir(6 + 3 * s),
+            Shoulder = V(124, 64 - s), Hip = V(76, 64 + s),
+            FrontKnee = V(50, 66 + 4 * s), FrontFoot = V(24, 66 + 12 * s),
+            BackKnee = V(50, 62 - 4 * s), BackFoot = V(24, 60 - 12 * s),
+            FrontElbow = V(150, 84 + 2 * c), FrontHand = V(176, 92 + 3 * c),
+            BackElbow = V(104, 84 - 2 * c), BackHand = V(86 - 4 * c, 90 - 2 * c),
+        };
+    }
+
+    /// <summary>The swimming picture's joints with its wave and kick at rest, in units from its pivot, y upwards:
+    /// what the limb rig is laid along.</summary>
+    public static SwimmerJoints RestingSwimJoints()
+    {
+        var r = Swim(0f, 0f, 1f, out _, out _);
+        var pivot = (r.Hip + r.Shoulder) * 0.5f;
+        Vector2 U(Vector2 px) => new((px.X - pivot.X) / ArtScale.PixelsPerUnit, (pivot.Y - px.Y) / ArtScale.PixelsPerUnit);
+        return new SwimmerJoints(U(r.Shoulder), U(r.Hip), U(r.Head), U(r.BackElbow), U(r.BackHand), U(r.FrontElbow), U(r.FrontHand),
+            U(r.BackKnee), U(r.BackFoot), U(r.FrontKnee), U(r.FrontFoot));
     }
 
     static void DrawFigure(PixelImage img, OutfitLook look, Rig r)

@@ -85,9 +85,9 @@ public sealed class GameOverMenu : Behaviour
         if (currentScore != null) currentScore.text = score.GetScore().ToString(CultureInfo.InvariantCulture);
         int hs = 0;
         bool newBest;
-        if (Prefs.HasKey("HIGHSCORE_N"))
+        if (Prefs.HasKey(StoredKeys.Highscore))
         {
-            hs = Prefs.GetInt("HIGHSCORE_N");
+            hs = Prefs.GetInt(StoredKeys.Highscore);
             newBest = hs < score.score;
         }
         else newBest = true;
@@ -96,8 +96,7 @@ public sealed class GameOverMenu : Behaviour
         Prefs.Save();
         if (highscore != null)
         {
-            int id = Prefs.GetInt("scId");
-            highscore.text = ((hs + id - Score.K) / 2).ToString(CultureInfo.InvariantCulture);
+            highscore.text = Score.Decode(hs).ToString(CultureInfo.InvariantCulture);
             highscore.color = tint;
         }
     }
@@ -113,8 +112,8 @@ public sealed class GameOverMenu : Behaviour
     public bool SetNewHighscore(ref int hs)
     {
         hs = Score.script!.score;
-        Prefs.SetInt("HIGHSCORE_N", hs);
-        PlayServices.AddScoreToLeaderboard((hs + Prefs.GetInt("scId") - Score.K) / 2);
+        Prefs.SetInt(StoredKeys.Highscore, hs);
+        PlayServices.AddScoreToLeaderboard(Score.Decode(hs));
         return true;
     }
 

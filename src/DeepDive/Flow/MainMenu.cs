@@ -64,12 +64,10 @@ public sealed class MainMenu : Behaviour
     public void SetHighscore()
     {
         if (highscore == null) return;
-        bool has = Prefs.HasKey("HIGHSCORE_N");
+        bool has = Prefs.HasKey(StoredKeys.Highscore);
         highscore.transform.parent?.gameObject.SetActive(has);
         if (!has) return;
-        int stored = Prefs.GetInt("HIGHSCORE_N");
-        int id = Prefs.GetInt("scId");
-        highscore.text = ((stored + id - Score.K) / 2).ToString(CultureInfo.InvariantCulture);
+        highscore.text = Score.Decode(Prefs.GetInt(StoredKeys.Highscore)).ToString(CultureInfo.InvariantCulture);
     }
 
     internal static void ResetStatics() => main = null;

@@ -26,7 +26,8 @@ public sealed class PlayerRigSetup : Behaviour
     public Vector3 rightLegLocal = new(0.779f, 0f, 0f);
     public Vector3 headLocal = new(0.742f, 0f, 0f);
 
-    Vector3 Offset(int limb) => limb switch
+    /// <summary>Where the rig puts a limb's tip along its lower bone (limbs in the order of the bones it looks for).</summary>
+    public Vector3 Offset(int limb) => limb switch
     {
         0 => leftArmLocal,
         1 => rightArmLocal,

@@ -12,7 +12,6 @@ public sealed class Score : Behaviour
     /// <summary>The fixed offset of the score encoding; the menus decode with the same value.</summary>
     public const int K = 513_487;
     public const int MaxScore = 100000;
-    const string IdKey = "scId";
 
     public static Score? script;
 
@@ -32,11 +31,11 @@ public sealed class Score : Behaviour
     }
 
     /// <summary>The per-installation id mixed into the encoding; 0 until it is generated.</summary>
-    static int Id => Prefs.GetInt(IdKey, 0);
+    static int Id => Prefs.GetInt(StoredKeys.ScoreId, 0);
 
     public void ResetScore()
     {
-        score = K - Id;
+        score = Encode(0);
         ShowScore();
     }
 
@@ -44,8 +43,7 @@ public sealed class Score : Behaviour
 
     public void Yipee()
     {
-        int s = Decode();
-        score = 2 * s - Id + K + 2;
+        score = Encode(Decode() + 1);
         ShowScore();
         scoreAnim?.Play();
     }
@@ -56,12 +54,18 @@ public sealed class Score : Behaviour
 
     public void GenerateID()
     {
-        if (Prefs.HasKey(IdKey)) return;
-        Prefs.SetInt(IdKey, Rng.Range(1, 256));
+        if (Prefs.HasKey(StoredKeys.ScoreId)) return;
+        Prefs.SetInt(StoredKeys.ScoreId, Rng.Range(1, 256));
         ResetScore();
     }
 
-    int Decode() => (score + Id - K) / 2;
+    int Decode() => Decode(score);
+
+    /// <summary>A score as it is held and stored: 2 × s + K − id.</summary>
+    static int Encode(int s) => 2 * s + K - Id;
+
+    /// <summary>The score a held or stored value stands for (the best score on the title and the game-over screen).</summary>
+    public static int Decode(int encoded) => (encoded + Id - K) / 2;
 
     void ShowScore()
     {

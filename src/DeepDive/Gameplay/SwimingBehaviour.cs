@@ -21,9 +21,6 @@ public sealed class SwimingBehaviour : Behaviour
         touch = 2,
     }
 
-    public const float SurfaceY = -4f;
-    public const float SeaFloorY = -25.85f;
-    const string InputTypeKey = "InputType";
     /// <summary>A dive that starts at or above the surface line gets this long before surfacing counts.</summary>
     const float SurfaceGrace = 0.05f;
     const float ImmunitySeconds = 2f;
@@ -42,8 +39,8 @@ public sealed class SwimingBehaviour : Behaviour
     public AudioClip? waterOut;
     public CameraShakePreset? startShake;
     public AudioSource? source;
-    public float horizontalVelocity = 13f;
-    public float verticalVelocity = 30f;
+    public float horizontalVelocity = Tunables.HorizontalVelocity;
+    public float verticalVelocity = Tunables.VerticalVelocity;
     public bool isInputReady;
     public bool isOnSurface = true;
     public bool forcedGameOver;
@@ -120,13 +117,13 @@ public sealed class SwimingBehaviour : Behaviour
 
     public static InputType LoadSavedInputType()
     {
-        if (!Prefs.HasKey(InputTypeKey)) Prefs.SetInt(InputTypeKey, (int)InputType.undefined);
-        return (InputType)Prefs.GetInt(InputTypeKey);
+        if (!Prefs.HasKey(StoredKeys.InputType)) Prefs.SetInt(StoredKeys.InputType, (int)InputType.undefined);
+        return (InputType)Prefs.GetInt(StoredKeys.InputType);
     }
 
     public void ChangeInputType(InputType newType)
     {
-        Prefs.SetInt(InputTypeKey, (int)newType);
+        Prefs.SetInt(StoredKeys.InputType, (int)newType);
         inputType = LoadSavedInputType();
         isInputReady = true;
     }
@@ -143,7 +140,7 @@ public sealed class SwimingBehaviour : Behaviour
         while (true)
         {
             float dt = Time.deltaTime;
-            if (transform.position.Y >= SurfaceY && t > SurfaceGrace)
+            if (transform.position.Y >= Tunables.SurfaceY && t > SurfaceGrace)
             {
                 if (onCrashed()) yield break;
             }
@@ -151,7 +148,7 @@ public sealed class SwimingBehaviour : Behaviour
             if (!forcedGameOver)
             {
                 float a = PlayerInput.verticalAxis;
-                if (a > 0f || transform.position.Y > SeaFloorY)
+                if (a > 0f || transform.position.Y > Tunables.SeaFloorY)
                     vy = vy + (0f - vy) * Math.Clamp(3f * dt, 0f, 1f) + dt * a * (verticalVelocity * 1.4f);
                 else
                     vy = 0f; // the sea floor stops the sinking but never pushes back up
@@ -212,7 +209,7 @@ public sealed class SwimingBehaviour : Behaviour
         resetScore = true;
         currentInput?.StopAll();
         var p = transform.position;
-        transform.position = new Vector3(p.X, SurfaceY, p.Z);
+        transform.position = new Vector3(p.X, Tunables.SurfaceY, p.Z);
         rb.velocity = Vector2.Zero;
         source?.PlayOneShot(waterOut);
         PlayerBehaviour.player?.playerAnim?.SetBool(PlayerBehaviour.GameOverParam, true);

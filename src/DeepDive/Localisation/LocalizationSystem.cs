@@ -7,8 +7,6 @@ namespace DeepDive.Localisation;
 /// <summary>The chosen language, its translation map loaded on first use, lookups and the language switch.</summary>
 public static class LocalizationSystem
 {
-    public const string PrefKey = "PlayerLang";
-
     public static Language currentLanguage = Language.SPANISH;
     public static Dictionary<string, string>? localizedDictionary;
     public static bool languageIsSet;
@@ -32,9 +30,9 @@ public static class LocalizationSystem
     static void LoadSavedLang()
     {
         // A stored value that names no language counts as no choice at all.
-        if (Prefs.HasKey(PrefKey))
+        if (Prefs.HasKey(StoredKeys.PlayerLang))
         {
-            int stored = Prefs.GetInt(PrefKey);
+            int stored = Prefs.GetInt(StoredKeys.PlayerLang);
             if (stored == (int)Language.SPANISH || stored == (int)Language.ENGLISH)
             {
                 currentLanguage = (Language)stored;
@@ -42,7 +40,7 @@ public static class LocalizationSystem
             }
         }
         currentLanguage = SystemLanguage.IsSpanish() ? Language.SPANISH : Language.ENGLISH;
-        Prefs.SetInt(PrefKey, (int)currentLanguage);
+        Prefs.SetInt(StoredKeys.PlayerLang, (int)currentLanguage);
     }
 
     public static void UpdateDictionary()
@@ -56,7 +54,7 @@ public static class LocalizationSystem
     {
         if (language == currentLanguage) return;
         currentLanguage = language;
-        Prefs.SetInt(PrefKey, (int)language);
+        Prefs.SetInt(StoredKeys.PlayerLang, (int)language);
         languageIsSet = false;
         SetLanguage();
         LocalizedText.TranslateAll();

@@ -6,14 +6,12 @@ namespace DeepDive.Progression;
 /// <summary>The player's purse, read and written straight through the preference store.</summary>
 public static class EconomySystem
 {
-    const string MoneyKey = "Money";
-
     public static int GetCurrentMoney()
     {
-        return Prefs.GetOrCreateInt(MoneyKey, 0);
+        return Prefs.GetOrCreateInt(StoredKeys.Money, 0);
     }
 
-    public static void SetMoney(int newValue) => Prefs.SetInt(MoneyKey, newValue);
+    public static void SetMoney(int newValue) => Prefs.SetInt(StoredKeys.Money, newValue);
 
     public static void AddMoney(int moreMoneyYay) => SetMoney(SaturatingSum(GetCurrentMoney(), moreMoneyYay));
 

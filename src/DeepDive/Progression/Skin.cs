@@ -41,7 +41,7 @@ public class Skin
         get
         {
             // Built once per name, as the menus ask for it every frame they are open.
-            if (!ReferenceEquals(_keyOf, skinName)) { _unlockKey = skinName + "Unlocked"; _keyOf = skinName; }
+            if (!ReferenceEquals(_keyOf, skinName)) { _unlockKey = skinName + StoredKeys.UnlockedSuffix; _keyOf = skinName; }
             return _unlockKey!;
         }
     }

@@ -27,9 +27,6 @@ public sealed class SkinManager : Behaviour
         public Skin[] skins = Array.Empty<Skin>();
     }
 
-    const string CharKey = "CurrentChar";
-    const string ClothesKey = "CurrentClothes";
-
     public static SkinManager? manager;
 
     public SkinCollection[] skinCollections = Array.Empty<SkinCollection>();
@@ -46,18 +43,18 @@ public sealed class SkinManager : Behaviour
     public Character GetCurrentChar()
     {
         RepairStoredChoice();
-        return (Character)Prefs.GetInt(CharKey);
+        return (Character)Prefs.GetInt(StoredKeys.CurrentChar);
     }
 
     public int GetCurrentClothes()
     {
         RepairStoredChoice();
-        return Prefs.GetInt(ClothesKey);
+        return Prefs.GetInt(StoredKeys.CurrentClothes);
     }
 
-    public void SetCharacter(Character newChar) => Prefs.SetInt(CharKey, (int)newChar);
+    public void SetCharacter(Character newChar) => Prefs.SetInt(StoredKeys.CurrentChar, (int)newChar);
 
-    public void SetClothes(int clothIndex) => Prefs.SetInt(ClothesKey, clothIndex);
+    public void SetClothes(int clothIndex) => Prefs.SetInt(StoredKeys.CurrentClothes, clothIndex);
 
     public Skin GetCurrentSkin() => GetSkin(GetCurrentChar(), GetCurrentClothes());
 
@@ -87,12 +84,12 @@ public sealed class SkinManager : Behaviour
     /// </summary>
     void RepairStoredChoice()
     {
-        int c = Prefs.GetOrCreateInt(CharKey, 0);
-        int k = Prefs.GetOrCreateInt(ClothesKey, 0);
+        int c = Prefs.GetOrCreateInt(StoredKeys.CurrentChar, 0);
+        int k = Prefs.GetOrCreateInt(StoredKeys.CurrentClothes, 0);
         if (Names(c, k)) return;
         Debug.LogWarning($"Stored outfit {k} of character {c} does not exist; back to the first outfit of {Character.tovaro}");
-        Prefs.SetInt(CharKey, (int)Character.tovaro);
-        Prefs.SetInt(ClothesKey, 0);
+        Prefs.SetInt(StoredKeys.CurrentChar, (int)Character.tovaro);
+        Prefs.SetInt(StoredKeys.CurrentClothes, 0);
     }
 
     bool Names(int character, int clothes) =>

@@ -9,7 +9,6 @@ namespace DeepDive.Settings;
 /// <summary>The blurred copy of the game view behind menus: faded in and out by panels, or switched off.</summary>
 public sealed class BlurManager : Behaviour
 {
-    const string DisabledKey = "BlurDisabled";
     /// <summary>The overlay material's texture property holding the game view.</summary>
     public const string BlurTexProperty = "_BlurTex";
 
@@ -45,7 +44,7 @@ public sealed class BlurManager : Behaviour
     public static void SetDisabled(bool disabled)
     {
         disabledBlur = disabled;
-        Prefs.SetInt(DisabledKey, disabled ? 1 : 0);
+        Prefs.SetInt(StoredKeys.BlurDisabled, disabled ? 1 : 0);
         CheckIfBlurDisabled();
     }
 
@@ -94,7 +93,7 @@ public sealed class BlurManager : Behaviour
 
     static bool LoadSavedDisabled()
     {
-        return Prefs.GetOrCreateInt(DisabledKey, 1) == 1;
+        return Prefs.GetOrCreateInt(StoredKeys.BlurDisabled, 1) == 1;
     }
 
     internal static void ResetStatics()

@@ -10,8 +10,6 @@ namespace DeepDive.Settings;
 /// <summary>Owns the texture the main camera renders into, sized by the stored quality level.</summary>
 public sealed class CanvasCameraRenderer : Behaviour
 {
-    const string QualityKey = "Quality";
-
     public static CanvasCameraRenderer? script;
 
     public RenderTexture? rendererTexture;
@@ -51,7 +49,7 @@ public sealed class CanvasCameraRenderer : Behaviour
 
     float LoadSavedQuality()
     {
-        int q = Prefs.GetOrCreateInt(QualityKey, 1);
+        int q = Prefs.GetOrCreateInt(StoredKeys.Quality, 1);
         float h = ogHeigth;
         if (q == 2) return 1f;
         float target;

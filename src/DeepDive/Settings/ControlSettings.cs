@@ -8,8 +8,6 @@ namespace DeepDive.Settings;
 /// <summary>The control-type screen: tilt (keys or gamepad on the desktop) or touch (mouse drag).</summary>
 public sealed class ControlSettings : Behaviour
 {
-    const string InputTypeKey = "InputType";
-
     public Button accelButton = null!;
     public Button touchButton = null!;
     public GameObject? accelCheckmark;
@@ -50,5 +48,5 @@ public sealed class ControlSettings : Behaviour
 
     // Before any choice the owner would write its "undefined" default on reading; opening a screen writes nothing.
     static SwimingBehaviour.InputType StoredInputType() =>
-        Prefs.HasKey(InputTypeKey) ? SwimingBehaviour.LoadSavedInputType() : SwimingBehaviour.InputType.undefined;
+        Prefs.HasKey(StoredKeys.InputType) ? SwimingBehaviour.LoadSavedInputType() : SwimingBehaviour.InputType.undefined;
 }

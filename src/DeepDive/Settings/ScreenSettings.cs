@@ -8,9 +8,6 @@ namespace DeepDive.Settings;
 /// <summary>The display screen: render quality, language and the background blur, each kept by its owner.</summary>
 public sealed class ScreenSettings : Behaviour
 {
-    const string QualityKey = "Quality";
-    const string BlurDisabledKey = "BlurDisabled";
-
     public Button[] qualityButtons = Array.Empty<Button>();
     public Button[] languageButtons = Array.Empty<Button>();
     public Toggle? blurToggle;
@@ -53,7 +50,7 @@ public sealed class ScreenSettings : Behaviour
 
     void ChooseQuality(int level)
     {
-        Prefs.SetInt(QualityKey, level);
+        Prefs.SetInt(StoredKeys.Quality, level);
         RepaintQualityButtons(level);
         CanvasCameraRenderer.ReloadRenderer();
     }
@@ -98,7 +95,7 @@ public sealed class ScreenSettings : Behaviour
     // The renderer's meaning of the stored level: missing reads as its default 1, and anything but 0 or 2 renders as 1.
     static int StoredQuality()
     {
-        int q = Prefs.GetInt(QualityKey, 1);
+        int q = Prefs.GetInt(StoredKeys.Quality, 1);
         return q == 0 || q == 2 ? q : 1;
     }
 
@@ -106,5 +103,5 @@ public sealed class ScreenSettings : Behaviour
 
     // The blur manager holds the choice once it has started; before that the stored one with its default (off).
     static bool BlurOn() =>
-        BlurManager.Exists() ? !BlurManager.disabledBlur : Prefs.GetInt(BlurDisabledKey, 1) != 1;
+        BlurManager.Exists() ? !BlurManager.disabledBlur : Prefs.GetInt(StoredKeys.BlurDisabled, 1) != 1;
 }

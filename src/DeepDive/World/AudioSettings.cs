@@ -13,9 +13,9 @@ public sealed class AudioSettings : Behaviour
     protected override void Start()
     {
         // The toggles are set before their handlers exist, so opening the screen changes nothing.
-        muteSFX.isOn = Prefs.GetInt("SFXMute", 0) == 1;
+        muteSFX.isOn = Prefs.GetInt(StoredKeys.SfxMute, 0) == 1;
         muteSFX.onValueChanged.AddListener(VolumeController.MuteSFX);
-        muteMusic.isOn = Prefs.GetInt("MusicMute", 0) == 1;
+        muteMusic.isOn = Prefs.GetInt(StoredKeys.MusicMute, 0) == 1;
         muteMusic.onValueChanged.AddListener(VolumeController.MuteMusic);
     }
 }

@@ -20,7 +20,7 @@ public sealed class OxygenEffector : PowerUpEffector
         OxygenBar.decreaseSpeed = 1.45f;
         var swim = SwimingBehaviour.script;
         if (swim == null) return;
-        swim.horizontalVelocity = 13f;
-        swim.verticalVelocity = 30f;
+        swim.horizontalVelocity = Tunables.HorizontalVelocity;
+        swim.verticalVelocity = Tunables.VerticalVelocity;
     }
 }

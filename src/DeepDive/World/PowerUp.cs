@@ -23,7 +23,7 @@ public class PowerUp
         get
         {
             // Built once per name: the shop asks every time a button is shown.
-            if (!ReferenceEquals(_keyOf, powerUpName)) { _unlockKey = powerUpName + "Unlocked"; _keyOf = powerUpName; }
+            if (!ReferenceEquals(_keyOf, powerUpName)) { _unlockKey = powerUpName + StoredKeys.UnlockedSuffix; _keyOf = powerUpName; }
             return _unlockKey!;
         }
     }

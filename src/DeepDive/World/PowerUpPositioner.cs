@@ -8,8 +8,6 @@ namespace DeepDive.World;
 /// <summary>Equips at most one power-up: stores the choice and places its effect object in the swimmer's slot.</summary>
 public sealed class PowerUpPositioner : Behaviour
 {
-    const string CurrentKey = "currentPowerUp";
-
     public static PowerUpPositioner? positioner;
 
     public PowerUp[] powerUpCollection = Array.Empty<PowerUp>();
@@ -19,13 +17,13 @@ public sealed class PowerUpPositioner : Behaviour
     protected override void Awake()
     {
         positioner = this;
-        SetPowerUp(Prefs.HasKey(CurrentKey) ? Prefs.GetString(CurrentKey) : "");
+        SetPowerUp(Prefs.HasKey(StoredKeys.CurrentPowerUp) ? Prefs.GetString(StoredKeys.CurrentPowerUp) : "");
     }
 
     public void SetPowerUp(string power)
     {
         power ??= "";
-        Prefs.SetString(CurrentKey, power);
+        Prefs.SetString(StoredKeys.CurrentPowerUp, power);
         if (powerUpSlot != null)
             for (int i = powerUpSlot.childCount - 1; i >= 0; i--) Objects.Destroy(powerUpSlot.GetChild(i).gameObject);
         if (power.Length == 0)

@@ -17,7 +17,7 @@ public sealed class RocketEffector : PowerUpEffector
     {
         var swim = SwimingBehaviour.script;
         if (swim == null) return;
-        swim.horizontalVelocity = 13f;
-        swim.verticalVelocity = 30f;
+        swim.horizontalVelocity = Tunables.HorizontalVelocity;
+        swim.verticalVelocity = Tunables.VerticalVelocity;
     }
 }

@@ -46,7 +46,7 @@ public sealed class ShieldEffector : PowerUpEffector
         var swim = SwimingBehaviour.script;
         if (swim != null)
         {
-            swim.verticalVelocity = 30f;
+            swim.verticalVelocity = Tunables.VerticalVelocity;
             swim.onCrashed = swim.CallDeathLoop;
             swim.again = false;
         }

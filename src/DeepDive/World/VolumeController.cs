@@ -25,20 +25,20 @@ public sealed class VolumeController : Behaviour
     /// <summary>Applies the stored choices, writing both keys back (0 where they were missing).</summary>
     public void LoadSavedSettings()
     {
-        MuteSFX(Prefs.HasKey("SFXMute") && Prefs.GetInt("SFXMute") == 1);
-        MuteMusic(Prefs.HasKey("MusicMute") && Prefs.GetInt("MusicMute") == 1);
+        MuteSFX(Prefs.HasKey(StoredKeys.SfxMute) && Prefs.GetInt(StoredKeys.SfxMute) == 1);
+        MuteMusic(Prefs.HasKey(StoredKeys.MusicMute) && Prefs.GetInt(StoredKeys.MusicMute) == 1);
     }
 
     public static void MuteSFX(bool mute)
     {
-        Prefs.SetInt("SFXMute", mute ? 1 : 0);
+        Prefs.SetInt(StoredKeys.SfxMute, mute ? 1 : 0);
         // An audible group plays at the desktop slider's level; a mute always wins.
         script!.mixer!.SetFloat("SFXVolume", DeepDive.Settings.DesktopSettings.SFXVolumeDb(mute));
     }
 
     public static void MuteMusic(bool mute)
     {
-        Prefs.SetInt("MusicMute", mute ? 1 : 0);
+        Prefs.SetInt(StoredKeys.MusicMute, mute ? 1 : 0);
         script!.mixer!.SetFloat("MusicVolume", DeepDive.Settings.DesktopSettings.MusicVolumeDb(mute));
     }
 

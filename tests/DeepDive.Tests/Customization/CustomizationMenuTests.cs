@@ -122,7 +122,7 @@ public class CustomizationMenuTests
         Prefs.SetInt("tovaro1Unlocked", 1);
         Open();
         _menu.NextClothes();
-        Assert.Equal(1, Prefs.GetInt("CurrentClothes"));
+        Assert.Equal(1, Prefs.GetInt(StoredKeys.CurrentClothes));
         Assert.False(PricePanelShown);
         Assert.False(_menu.lockedFrame!.activeSelf);
 
@@ -167,7 +167,7 @@ public class CustomizationMenuTests
 
         Assert.Equal(left, EconomySystem.GetCurrentMoney());
         Assert.Equal(bought, _skins.GetSkin(Character.tovaro, 1).IsUnlocked());
-        Assert.Equal(bought ? 1 : 0, Prefs.GetInt("CurrentClothes"));
+        Assert.Equal(bought ? 1 : 0, Prefs.GetInt(StoredKeys.CurrentClothes));
         Assert.Equal(!bought, PricePanelShown);
         Assert.Equal(!bought, _menu.moneyAd!.gameObject.activeSelf);
         if (bought) return;
@@ -241,8 +241,8 @@ public class CustomizationMenuTests
     [Fact]
     public void A_stored_choice_out_of_range_opens_on_the_first_outfit()
     {
-        Prefs.SetInt("CurrentChar", 4);
-        Prefs.SetInt("CurrentClothes", 7);
+        Prefs.SetInt(StoredKeys.CurrentChar, 4);
+        Prefs.SetInt(StoredKeys.CurrentClothes, 7);
         Open();
         Assert.Equal((Character.tovaro, 0), (_menu.previewChar, _menu.previewClothes));
         Assert.Equal("tovaro0", OnStage);

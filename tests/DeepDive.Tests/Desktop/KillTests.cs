@@ -38,14 +38,14 @@ public class KillTests
                 using var log = Debug.Capture();
                 var store = new FilePreferenceStore(Path.Combine(dir, AppPaths.PreferencesFileName));
                 Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
-                Assert.Equal(1, store.GetInt("InputType", -1));
-                Assert.True(store.HasKey("scId"));
+                Assert.Equal(1, store.GetInt(StoredKeys.InputType, -1));
+                Assert.True(store.HasKey(StoredKeys.ScoreId));
                 // Payouts only ever add: what a run paid before a kill is still there after it.
-                int now = store.GetInt("Money", 0);
+                int now = store.GetInt(StoredKeys.Money, 0);
                 Assert.True(now >= money, $"purse went from {money} to {now}");
                 money = now;
-                if (hadBest) Assert.True(store.HasKey("HIGHSCORE_N"));
-                hadBest |= store.HasKey("HIGHSCORE_N");
+                if (hadBest) Assert.True(store.HasKey(StoredKeys.Highscore));
+                hadBest |= store.HasKey(StoredKeys.Highscore);
             }
             Assert.True(money > 0 && hadBest, "the autoplayed runs paid out and set a best before the kills");
         }

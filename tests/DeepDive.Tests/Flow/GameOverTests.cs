@@ -27,7 +27,7 @@ public class GameOverTests
 
     public GameOverTests()
     {
-        Prefs.SetInt("scId", Id);
+        Prefs.SetInt(StoredKeys.ScoreId, Id);
         var ui = new GameObject("RunUI");
         _score = ui.AddComponent<Score>();
         _score.scoreText = new GameObject("ScoreText", ui.transform).AddComponent<Text>();
@@ -53,7 +53,7 @@ public class GameOverTests
     void Surface(int runScore, int? storedBest, int money = 0)
     {
         _score.score = Encode(runScore);
-        if (storedBest.HasValue) Prefs.SetInt("HIGHSCORE_N", Encode(storedBest.Value));
+        if (storedBest.HasValue) Prefs.SetInt(StoredKeys.Highscore, Encode(storedBest.Value));
         EconomySystem.SetMoney(money);
         _screen.SetActive(true);
     }
@@ -74,7 +74,7 @@ public class GameOverTests
         Assert.Equal(shownScore, _current.text);
         Assert.Equal(shownBest, _best.text);
         Assert.Equal(newBest ? GameOverMenu.NewBestColor : Color.white, _best.color);
-        Assert.Equal(Encode(bestAfter), Prefs.GetInt("HIGHSCORE_N"));
+        Assert.Equal(Encode(bestAfter), Prefs.GetInt(StoredKeys.Highscore));
         Assert.Equal(purseAfter, EconomySystem.GetCurrentMoney());
     }
 
@@ -123,7 +123,7 @@ public class GameOverTests
     [Fact]
     public void Menu_button_closes_the_curtain_then_shows_the_menu_and_opens_it()
     {
-        Prefs.SetInt("BlurDisabled", 1);
+        Prefs.SetInt(StoredKeys.BlurDisabled, 1);
         new GameObject("Blur").AddComponent<BlurManager>();
         var curtain = new GameObject("Curtain");
         var clips = curtain.AddComponent<ClipPlayer>();

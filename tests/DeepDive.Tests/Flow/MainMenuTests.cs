@@ -59,8 +59,8 @@ public class MainMenuTests
     [InlineData(250000, 255)] // stored unclamped, shown unclamped
     public void Shows_the_decoded_best_score(int best, int id)
     {
-        Prefs.SetInt("scId", id);
-        Prefs.SetInt("HIGHSCORE_N", 2 * best + Score.K - id);
+        Prefs.SetInt(StoredKeys.ScoreId, id);
+        Prefs.SetInt(StoredKeys.Highscore, 2 * best + Score.K - id);
         _menuObject.SetActive(true);
         Assert.True(_bestGroup.activeSelf);
         Assert.Equal(best.ToString(), _best.text);
@@ -71,8 +71,8 @@ public class MainMenuTests
     {
         _menuObject.SetActive(true);
         _menuObject.SetActive(false);
-        Prefs.SetInt("scId", 9);
-        Prefs.SetInt("HIGHSCORE_N", 2 * 14 + Score.K - 9);
+        Prefs.SetInt(StoredKeys.ScoreId, 9);
+        Prefs.SetInt(StoredKeys.Highscore, 2 * 14 + Score.K - 9);
         SkinManager.manager!.SetCharacter(SkinManager.Character.wendro);
 
         _menuObject.SetActive(true);

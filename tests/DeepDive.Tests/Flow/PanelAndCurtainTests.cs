@@ -25,7 +25,7 @@ public class PanelAndCurtainTests
 
     static GameObject BlurOverlay(bool on)
     {
-        Prefs.SetInt("BlurDisabled", on ? 0 : 1);
+        Prefs.SetInt(StoredKeys.BlurDisabled, on ? 0 : 1);
         var go = new GameObject("Blur");
         go.AddComponent<CanvasGroup>();
         go.AddComponent<BlurManager>();

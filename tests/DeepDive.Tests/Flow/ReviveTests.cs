@@ -17,7 +17,7 @@ public class ReviveTests
 
     public ReviveTests()
     {
-        Prefs.SetInt("InputType", 2);
+        Prefs.SetInt(StoredKeys.InputType, 2);
         var swimmer = new GameObject("Swimmer");
         swimmer.transform.position = new System.Numerics.Vector3(0f, -15f, 0f); // deep below the surface line
         swimmer.AddComponent<Body2D>();

@@ -119,7 +119,7 @@ sealed class GameplayWorld
     /// <summary>Starts a dive with a stored control type (touch by default: no finger, so the axis stays as set).</summary>
     public void Dive(SwimingBehaviour.InputType type = SwimingBehaviour.InputType.touch)
     {
-        DeepDive.Platform.Storage.Prefs.SetInt("InputType", (int)type);
+        DeepDive.Platform.Storage.Prefs.SetInt(StoredKeys.InputType, (int)type);
         swim.enabled = true;
     }
 

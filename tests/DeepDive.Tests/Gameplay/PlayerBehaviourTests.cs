@@ -9,7 +9,7 @@ public class PlayerBehaviourTests
     public void EntryJumpHandsOverAfterOneSecondAndResetRestoresTheMenuPose()
     {
         var w = new GameplayWorld(0.1f);
-        DeepDive.Platform.Storage.Prefs.SetInt("InputType", (int)SwimingBehaviour.InputType.touch);
+        DeepDive.Platform.Storage.Prefs.SetInt(StoredKeys.InputType, (int)SwimingBehaviour.InputType.touch);
         Assert.Same(w.player, PlayerBehaviour.player);
         var rootStart = w.root.position;
         var playerStart = w.player.transform.position;

@@ -24,12 +24,12 @@ public class ScoreTests
     public void FirstStartEncodesZeroWithoutThenWithTheNewId()
     {
         var score = MakeScore(out var text, enable: false);
-        Assert.False(Prefs.HasKey("scId"));
+        Assert.False(Prefs.HasKey(StoredKeys.ScoreId));
         Assert.Equal(Score.K, score.GetEncriptedScore());
         Assert.Equal("0", text.text);
 
         score.enabled = true;
-        int id = Prefs.GetInt("scId");
+        int id = Prefs.GetInt(StoredKeys.ScoreId);
         Assert.InRange(id, 1, 255);
         Assert.Equal(Score.K - id, score.GetEncriptedScore());
         Assert.Equal("0", text.text);
@@ -37,7 +37,7 @@ public class ScoreTests
 
         score.enabled = false;
         score.enabled = true;
-        Assert.Equal(id, Prefs.GetInt("scId")); // drawn once per installation
+        Assert.Equal(id, Prefs.GetInt(StoredKeys.ScoreId)); // drawn once per installation
     }
 
     [Theory]
@@ -46,7 +46,7 @@ public class ScoreTests
     public void PointsAreStoredEncodedAndOrderLikePlainScores(int id)
     {
         GameplayWorld.ResetStatics();
-        Prefs.SetInt("scId", id);
+        Prefs.SetInt(StoredKeys.ScoreId, id);
         Scene.CreateCurrent();
         var go = new GameObject("Score", active: false);
         var text = go.AddComponent<Text>();
@@ -77,7 +77,7 @@ public class ScoreTests
     public void GetScoreIsClampedWhileTheTextShowsTheCount(int count, int expected)
     {
         var score = MakeScore(out var text);
-        int id = Prefs.GetInt("scId");
+        int id = Prefs.GetInt(StoredKeys.ScoreId);
         score.score = 2 * (count - 1) + Score.K - id;
         score.Yipee();
         Assert.Equal(expected, score.GetScore());

@@ -28,13 +28,13 @@ public class SwimingBehaviourTests
         w.host.Step();
 
         float yAtPass = y + vy0 * Dt; // the body moves before the loop runs
-        float expected = axis > 0f || yAtPass > SwimingBehaviour.SeaFloorY
+        float expected = axis > 0f || yAtPass > Tunables.SeaFloorY
             ? vy0 + (0f - vy0) * 3f * Dt + Dt * axis * (w.swim.verticalVelocity * 1.4f)
             : 0f;
         var v = w.swim.rb.velocity;
         Assert.Equal(w.swim.horizontalVelocity, v.X);
         Assert.Equal(expected, v.Y, 4);
-        if (y < SwimingBehaviour.SeaFloorY && axis <= 0f) Assert.Equal(0f, v.Y);
+        if (y < Tunables.SeaFloorY && axis <= 0f) Assert.Equal(0f, v.Y);
         var up = w.root.up;
         var dir = Vector3.Normalize(new Vector3(v.X, v.Y, 0f));
         Assert.True(Vector3.Distance(up, dir) < 1e-4f, $"up {up} velocity {dir}");
@@ -87,7 +87,7 @@ public class SwimingBehaviourTests
         var w = new GameplayWorld();
         w.swim.enabled = true;
 
-        Assert.Equal(0, Prefs.GetInt("InputType", -1));
+        Assert.Equal(0, Prefs.GetInt(StoredKeys.InputType, -1));
         Assert.True(w.chooser.activeSelf);
         Assert.Null(w.swim.currentInput);
         PlayerInput.verticalAxis = 1f;
@@ -97,7 +97,7 @@ public class SwimingBehaviourTests
         w.chooser.GetComponent<InputSelector>()!.SelectInput(SwimingBehaviour.InputType.touch);
         w.host.Step();
         Assert.IsType<TouchInput>(w.swim.currentInput);
-        Assert.Equal((int)SwimingBehaviour.InputType.touch, Prefs.GetInt("InputType"));
+        Assert.Equal((int)SwimingBehaviour.InputType.touch, Prefs.GetInt(StoredKeys.InputType));
     }
 
     [Fact]
@@ -212,7 +212,7 @@ public class SwimingBehaviourTests
 
         Assert.True(w.swim.isOnSurface);
         Assert.True(w.swim.resetScore);
-        Assert.Equal(SwimingBehaviour.SurfaceY, w.y);
+        Assert.Equal(Tunables.SurfaceY, w.y);
         Assert.Equal(Vector2.Zero, w.swim.rb.velocity);
         Assert.True(w.anim.GetBool(PlayerBehaviour.GameOverParam));
         w.host.Steps(10);

@@ -26,7 +26,7 @@ public class LanguageChoiceTests
         FreshLanguage.UseEnvironment(Parse(variables));
 
         Assert.Equal(expected, LocalizationSystem.GetCurrentLang());
-        Assert.Equal((int)expected, Prefs.GetInt("PlayerLang", -1));
+        Assert.Equal((int)expected, Prefs.GetInt(StoredKeys.PlayerLang, -1));
         Assert.Equal(expected == Language.SPANISH ? "JUGAR" : "PLAY", LocalizationSystem.GetLocalizedText("MENU_PLAY"));
     }
 
@@ -39,10 +39,10 @@ public class LanguageChoiceTests
     public void A_stored_choice_wins_unless_it_names_no_language(int stored, string locale, Language expected)
     {
         FreshLanguage.UseEnvironment(new() { ["LANG"] = locale });
-        Prefs.SetInt("PlayerLang", stored);
+        Prefs.SetInt(StoredKeys.PlayerLang, stored);
 
         Assert.Equal(expected, LocalizationSystem.GetCurrentLang());
-        Assert.Equal((int)expected, Prefs.GetInt("PlayerLang"));
+        Assert.Equal((int)expected, Prefs.GetInt(StoredKeys.PlayerLang));
     }
 
     [Theory]
@@ -74,11 +74,11 @@ public class LanguageChoiceTests
         FreshLanguage.UseEnvironment(new() { ["LANG"] = "en_US.UTF-8" });
 
         LocalizationSystem.SetNewLanguage(Language.SPANISH);
-        Assert.False(Prefs.HasKey("PlayerLang"));
+        Assert.False(Prefs.HasKey(StoredKeys.PlayerLang));
         Assert.False(LocalizationSystem.languageIsSet);
 
         Assert.Equal("PLAY", LocalizationSystem.GetLocalizedText("MENU_PLAY"));
-        Assert.Equal(1, Prefs.GetInt("PlayerLang"));
+        Assert.Equal(1, Prefs.GetInt(StoredKeys.PlayerLang));
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public class LanguageChoiceTests
         Assert.Equal("JUGAR", LocalizationSystem.GetLocalizedText("MENU_PLAY"));
 
         LocalizationSystem.SetNewLanguage(Language.ENGLISH);
-        Assert.Equal(1, Prefs.GetInt("PlayerLang"));
+        Assert.Equal(1, Prefs.GetInt(StoredKeys.PlayerLang));
         Assert.Equal("PLAY", LocalizationSystem.GetLocalizedText("MENU_PLAY"));
 
         // A new process on the same Spanish desktop, with the store as it was left.

@@ -49,7 +49,7 @@ public class LocalizationTableTests
     [InlineData(Language.ENGLISH, "¿?", "NO KEY ENTERED")]
     public void Lookups_follow_the_table_and_its_fallbacks(Language language, string? key, string expected)
     {
-        Prefs.SetInt("PlayerLang", (int)language);
+        Prefs.SetInt(StoredKeys.PlayerLang, (int)language);
         Assert.Equal(expected, LocalizationSystem.GetLocalizedText(key));
     }
 
@@ -60,7 +60,7 @@ public class LocalizationTableTests
     public void A_missing_or_unusable_table_logs_once_and_lookups_show_their_keys(string? table)
     {
         FreshLanguage.UseTable(table);
-        Prefs.SetInt("PlayerLang", 1);
+        Prefs.SetInt(StoredKeys.PlayerLang, 1);
         using var log = Debug.Capture();
 
         Assert.Equal("HELLO", LocalizationSystem.GetLocalizedText("HELLO"));
@@ -75,7 +75,7 @@ public class LocalizationTableTests
     [Fact]
     public void Each_load_logs_the_language_name_and_rereads_the_table()
     {
-        Prefs.SetInt("PlayerLang", 0);
+        Prefs.SetInt(StoredKeys.PlayerLang, 0);
         using var log = Debug.Capture();
         Assert.Equal("Hola", LocalizationSystem.GetLocalizedText("HELLO"));
 

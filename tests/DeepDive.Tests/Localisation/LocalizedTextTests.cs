@@ -55,7 +55,7 @@ public class LocalizedTextTests
         Assert.Equal("Salir", _bothRich.text);
         Assert.Equal("plain", _bothPlain.text);
         Assert.Equal("", _shopTitle.text); // never shown, never started
-        Assert.Equal(0, Prefs.GetInt("PlayerLang", -1));
+        Assert.Equal(0, Prefs.GetInt(StoredKeys.PlayerLang, -1));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Bare"));
         Assert.Equal(5, LocalizedText.txts.Count);
     }
@@ -77,7 +77,7 @@ public class LocalizedTextTests
         Assert.Equal("Settings", _title.text); // hidden at the switch
         Assert.Equal("Volver", _doomedText.text); // destroyed before it
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Bare"));
-        Assert.Equal(1, Prefs.GetInt("PlayerLang"));
+        Assert.Equal(1, Prefs.GetInt(StoredKeys.PlayerLang));
 
         _shopPanel.SetActive(true);
         _host.Step();

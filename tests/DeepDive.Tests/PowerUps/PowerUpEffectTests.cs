@@ -35,7 +35,7 @@ public class PowerUpEffectTests
         Assert.Equal((13f, 30f, 1.45f), Speeds()); // taking the oxygen off leaves the faster drain
         Assert.Null(positioner.currentPowerUp);
         Assert.Equal(0, _rig.slot.childCount);
-        Assert.Equal("", Prefs.GetString("currentPowerUp", "missing"));
+        Assert.Equal("", Prefs.GetString(StoredKeys.CurrentPowerUp, "missing"));
     }
 
     [Fact]
@@ -68,14 +68,14 @@ public class PowerUpEffectTests
     public void Start_equips_the_stored_choice(string? stored, string? equipped)
     {
         using var log = Debug.Capture();
-        if (stored != null) Prefs.SetString("currentPowerUp", stored);
+        if (stored != null) Prefs.SetString(StoredKeys.CurrentPowerUp, stored);
         var positioner = _rig.Positioner();
         _rig.host.Steps(2);
 
         Assert.Same(PowerUpPositioner.positioner, positioner);
         Assert.Equal(equipped, positioner.currentPowerUp?.powerUpName);
         Assert.Equal(equipped == null ? 0 : 1, _rig.slot.childCount);
-        Assert.Equal(stored ?? "", Prefs.GetString("currentPowerUp", "missing"));
+        Assert.Equal(stored ?? "", Prefs.GetString(StoredKeys.CurrentPowerUp, "missing"));
         Assert.Equal(stored is "rocket" or "Turbo", log.Contains(LogLevel.Warning, $"No power-up named \"{stored}\"; the slot stays empty"));
     }
 

@@ -88,13 +88,13 @@ public class PowerUpShopTests
 
         Click(1);
         Assert.Equal(new[] { "unlocked", "selected", "locked" }, Array.ConvertAll(_buttons, Look));
-        Assert.Equal("Rocket", Prefs.GetString("currentPowerUp"));
+        Assert.Equal("Rocket", Prefs.GetString(StoredKeys.CurrentPowerUp));
 
         Click(1);
         Reopen();
         Assert.Equal(new[] { "unlocked", "unlocked", "locked" }, Array.ConvertAll(_buttons, Look));
         Assert.Null(_positioner.currentPowerUp);
-        Assert.Equal("", Prefs.GetString("currentPowerUp", "missing"));
+        Assert.Equal("", Prefs.GetString(StoredKeys.CurrentPowerUp, "missing"));
     }
 
     [Fact]

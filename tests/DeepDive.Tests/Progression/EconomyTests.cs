@@ -36,9 +36,9 @@ public class EconomyTests
     [Fact]
     public void Fresh_install_stores_zero_on_first_read()
     {
-        Assert.False(Prefs.HasKey("Money"));
+        Assert.False(Prefs.HasKey(StoredKeys.Money));
         Assert.Equal(0, EconomySystem.GetCurrentMoney());
-        Assert.True(Prefs.HasKey("Money"));
+        Assert.True(Prefs.HasKey(StoredKeys.Money));
     }
 
     [Theory]
@@ -51,7 +51,7 @@ public class EconomyTests
         EconomySystem.SetMoney(start);
         if (add != 0) EconomySystem.AddMoney(add);
         if (take != 0) EconomySystem.TakeMoney(take);
-        Assert.Equal(expected, Prefs.GetInt("Money"));
+        Assert.Equal(expected, Prefs.GetInt(StoredKeys.Money));
     }
 
     [Fact]

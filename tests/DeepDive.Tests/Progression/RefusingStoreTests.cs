@@ -16,7 +16,7 @@ public class RefusingStoreTests
         var skin = new Skin { skinName = "Test", price = 5 };
         Assert.False(skin.IsUnlocked());
         Assert.Equal(0, EconomySystem.GetCurrentMoney());
-        Assert.Equal(1, Prefs.GetOrCreateInt("BlurDisabled", 1));
+        Assert.Equal(1, Prefs.GetOrCreateInt(StoredKeys.BlurDisabled, 1));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message == "Could not store TestUnlocked; using 0");
         GameStatics.ResetAll();
     }

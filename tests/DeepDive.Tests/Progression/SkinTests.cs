@@ -85,8 +85,8 @@ public class SkinTests
         var (manager, follow) = BuildManager();
         _host.Step();
 
-        Assert.Equal(0, Prefs.GetInt("CurrentChar", -1));
-        Assert.Equal(0, Prefs.GetInt("CurrentClothes", -1));
+        Assert.Equal(0, Prefs.GetInt(StoredKeys.CurrentChar, -1));
+        Assert.Equal(0, Prefs.GetInt(StoredKeys.CurrentClothes, -1));
         var model = manager.skinInstance!;
         Assert.Equal("tovaro0", model.name);
         Assert.Same(manager.transform, model.transform.parent);
@@ -123,15 +123,15 @@ public class SkinTests
     public void A_stored_choice_that_names_no_outfit_falls_back_and_is_logged(int character, int clothes)
     {
         var (manager, _) = BuildManager();
-        Prefs.SetInt("CurrentChar", character);
-        Prefs.SetInt("CurrentClothes", clothes);
+        Prefs.SetInt(StoredKeys.CurrentChar, character);
+        Prefs.SetInt(StoredKeys.CurrentClothes, clothes);
         using var log = Debug.Capture();
 
         _host.Step();
 
         Assert.Equal("tovaro0", manager.skinInstance!.name);
         Assert.Equal("tovaro0", manager.GetCurrentSkin().skinName);
-        Assert.Equal(0, Prefs.GetInt("CurrentChar"));
+        Assert.Equal(0, Prefs.GetInt(StoredKeys.CurrentChar));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("does not exist"));
     }
 

@@ -19,7 +19,7 @@ public class MusicStreamTests
     [Fact]
     public void The_song_managers_filters_shape_the_music_that_is_actually_mixed()
     {
-        using var f = new SceneFixture(beforeBuild: () => Prefs.SetInt("InputType", (int)SwimingBehaviour.InputType.accelerometer));
+        using var f = new SceneFixture(beforeBuild: () => Prefs.SetInt(StoredKeys.InputType, (int)SwimingBehaviour.InputType.accelerometer));
         f.Seconds(0.5f);
         VolumeController.MuteSFX(true); // only the music is measured
         Assert.True(f.s.music.isPlaying);

@@ -15,7 +15,7 @@ namespace DeepDive.Tests.Scenes;
 /// <summary>Whole runs on the real scene, from the title through a crash, the revive offer, game over and back.</summary>
 public class RunScenarioTests
 {
-    static void StoreKeysControl() => Prefs.SetInt("InputType", (int)SwimingBehaviour.InputType.accelerometer);
+    static void StoreKeysControl() => Prefs.SetInt(StoredKeys.InputType, (int)SwimingBehaviour.InputType.accelerometer);
 
     /// <summary>Starts a run from the title's button and waits until the dive has begun.</summary>
     static void StartRun(SceneFixture f)
@@ -54,9 +54,9 @@ public class RunScenarioTests
         // First frame: the stored outfit is on stage and followed, mutes applied, blur choice applied.
         Assert.NotNull(f.s.skins.skinInstance);
         Assert.Same(f.s.skins.skinInstance!.transform, f.s.rig.target);
-        Assert.Equal(0, Prefs.GetInt("SFXMute", -1));
-        Assert.Equal(0, Prefs.GetInt("MusicMute", -1));
-        Assert.True(Prefs.HasKey("BlurDisabled"));
+        Assert.Equal(0, Prefs.GetInt(StoredKeys.SfxMute, -1));
+        Assert.Equal(0, Prefs.GetInt(StoredKeys.MusicMute, -1));
+        Assert.True(Prefs.HasKey(StoredKeys.BlurDisabled));
         Assert.True(BlurManager.Exists());
         f.host.Step();
         Assert.NotNull(TransitionManager.script);
@@ -100,7 +100,7 @@ public class RunScenarioTests
         Assert.Equal(points.ToString(), f.s.gameOver.currentScore!.text);
         Assert.Equal(points.ToString(), f.s.gameOver.highscore!.text);
         Assert.Equal(GameOverMenu.NewBestColor, f.s.gameOver.highscore.color);
-        Assert.Equal(score.score, Prefs.GetInt("HIGHSCORE_N"));
+        Assert.Equal(score.score, Prefs.GetInt(StoredKeys.Highscore));
         Assert.Equal(points, EconomySystem.GetCurrentMoney());
 
         // The menu button: curtain closes at once, the title returns 0.9 s later, the curtain opens 0.4 s after.
@@ -166,7 +166,7 @@ public class RunScenarioTests
     [Fact]
     public void A_purse_near_the_32_bit_limit_is_held_there_not_wrapped()
     {
-        using var f = new SceneFixture(beforeBuild: () => { StoreKeysControl(); Prefs.SetInt("Money", int.MaxValue - 3); });
+        using var f = new SceneFixture(beforeBuild: () => { StoreKeysControl(); Prefs.SetInt(StoredKeys.Money, int.MaxValue - 3); });
         StartRun(f);
         for (int i = 0; i < 10; i++) f.s.score.Yipee();
         f.s.swimmer.DefinitivamenteDie();
@@ -237,7 +237,7 @@ public class RunScenarioTests
         StartRun(f);
         f.Seconds(0.5f);
         var before = CanvasCameraRenderer.GetRenderer()!;
-        Prefs.SetInt("Quality", 0);
+        Prefs.SetInt(StoredKeys.Quality, 0);
         CanvasCameraRenderer.ReloadRenderer();
         var after = CanvasCameraRenderer.GetRenderer()!;
         Assert.NotSame(before, after);
@@ -261,7 +261,7 @@ public class RunScenarioTests
         Assert.True(f.host.StepUntil(() => f.s.menu.gameObject.activeSelf, 120));
         f.Seconds(1.5f);
         Assert.Equal(0, EconomySystem.GetCurrentMoney());
-        Assert.False(Prefs.HasKey("HIGHSCORE_N"));
+        Assert.False(Prefs.HasKey(StoredKeys.Highscore));
         Assert.Empty(Interactable.currentInteractables);
         StartRun(f);
         Assert.Equal(0, f.s.score.GetScore());

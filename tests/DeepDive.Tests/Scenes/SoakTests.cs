@@ -13,7 +13,7 @@ public class SoakTests
     [Fact]
     public void Autoplayed_runs_go_title_to_game_over_and_back_without_errors_or_collections()
     {
-        using var f = new SceneFixture(beforeBuild: () => Prefs.SetInt("BlurDisabled", 0));
+        using var f = new SceneFixture(beforeBuild: () => Prefs.SetInt(StoredKeys.BlurDisabled, 0));
         Rng.Seed(11);
         var bot = new Autoplayer(f.s) { gameOverPause = 1f };
         f.host.beforeStep = () => bot.Drive(f.host.input, f.host.frameTime);

@@ -12,7 +12,7 @@ public class OutfitScreenTests
 {
     static SceneFixture Opened(int money = 0)
     {
-        var f = new SceneFixture(beforeBuild: () => Prefs.SetInt("Money", money));
+        var f = new SceneFixture(beforeBuild: () => Prefs.SetInt(StoredKeys.Money, money));
         Open(f, Outfits, f.s.outfitsBack);
         return f;
     }

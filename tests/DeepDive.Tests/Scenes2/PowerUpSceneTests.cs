@@ -13,7 +13,7 @@ namespace DeepDive.Tests.Scenes2;
 /// <summary>Power-ups bought and worn through the shop of the real scene, felt in real dives.</summary>
 public class PowerUpSceneTests
 {
-    static SceneFixture Rich() => new(beforeBuild: () => { StoreKeysControl(); Prefs.SetInt("Money", 5000); });
+    static SceneFixture Rich() => new(beforeBuild: () => { StoreKeysControl(); Prefs.SetInt(StoredKeys.Money, 5000); });
 
     static void OpenShop(SceneFixture f) => Open(f, Shop, f.s.shopBack);
 
@@ -57,7 +57,7 @@ public class PowerUpSceneTests
         f.Click(oxygen.myButton!);
         Assert.Equal(4700, DeepDive.Progression.EconomySystem.GetCurrentMoney());
         Assert.True(oxygen.selected!.gameObject.activeSelf);
-        Assert.Equal(DeepDive.Scenes.World.PowerUpsBuilder.OxygenPowerUp, Prefs.GetString("currentPowerUp"));
+        Assert.Equal(DeepDive.Scenes.World.PowerUpsBuilder.OxygenPowerUp, Prefs.GetString(StoredKeys.CurrentPowerUp));
         CloseShop(f);
 
         StartRun(f);
@@ -82,7 +82,7 @@ public class PowerUpSceneTests
         OpenShop(f);
         f.Click(rocket.myButton!);
         CloseShop(f);
-        Assert.Equal("", Prefs.GetString("currentPowerUp"));
+        Assert.Equal("", Prefs.GetString(StoredKeys.CurrentPowerUp));
         Assert.Equal(0, f.s.positioner.powerUpSlot.childCount);
         OpenShop(f);
         for (int i = 0; i < f.s.shopButtons.Length; i++) Assert.False(f.s.shopButtons[i].selected!.gameObject.activeSelf);
@@ -100,7 +100,7 @@ public class PowerUpSceneTests
         try
         {
             string path = Path.Combine(dir, "prefs.txt");
-            using (var f = new SceneFixture(beforeBuild: () => { Prefs.Store = new FilePreferenceStore(path); Prefs.SetInt("Money", 500); }))
+            using (var f = new SceneFixture(beforeBuild: () => { Prefs.Store = new FilePreferenceStore(path); Prefs.SetInt(StoredKeys.Money, 500); }))
             {
                 OpenShop(f);
                 f.Click(f.s.shopButtons[1].myButton!);

@@ -11,7 +11,7 @@ internal static class TitleScreens
 {
     public const int Outfits = 0, Shop = 1;
 
-    public static void StoreKeysControl() => Prefs.SetInt("InputType", (int)SwimingBehaviour.InputType.accelerometer);
+    public static void StoreKeysControl() => Prefs.SetInt(StoredKeys.InputType, (int)SwimingBehaviour.InputType.accelerometer);
 
     /// <summary>Opens a screen from the title's side column and waits until it takes input.</summary>
     public static void Open(SceneFixture f, int column, Button ready)

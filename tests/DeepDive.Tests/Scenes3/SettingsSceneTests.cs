@@ -54,7 +54,7 @@ public class SettingsSceneTests
         Assert.False(c.touchCheckmark!.activeSelf);
         AssertChosen(f.s.screenSettings.qualityButtons, 1);
         AssertChosen(f.s.screenSettings.languageButtons, (int)Language.ENGLISH);
-        Assert.False(Prefs.HasKey("InputType"));
+        Assert.False(Prefs.HasKey(StoredKeys.InputType));
         Back(f);
 
         Assert.True(f.host.StepUntil(() => f.s.startButton.IsInteractable(), 120));
@@ -114,7 +114,7 @@ public class SettingsSceneTests
         OpenSettings(f);
         f.Click(f.s.screenSettings.languageButtons[(int)to]);
         Assert.Equal(to, LocalizationSystem.GetCurrentLang());
-        Assert.Equal((int)to, Prefs.GetInt("PlayerLang"));
+        Assert.Equal((int)to, Prefs.GetInt(StoredKeys.PlayerLang));
         AssertChosen(f.s.screenSettings.languageButtons, (int)to);
 
         var loader = new CsvLoader();
@@ -159,7 +159,7 @@ public class SettingsSceneTests
             Assert.Equal(0f, Effects(), 3);
             Press(f, f.s.audioSettings.muteMusic);
             Assert.True(f.s.audioSettings.muteMusic.isOn);
-            Assert.Equal(1, Prefs.GetInt("MusicMute"));
+            Assert.Equal(1, Prefs.GetInt(StoredKeys.MusicMute));
             Assert.Equal(AudioMixer.SilenceDb, Music());
             // Moving the slider of a muted group leaves it silent.
             f.s.desktopSettings.musicSlider.value = 0.8f;

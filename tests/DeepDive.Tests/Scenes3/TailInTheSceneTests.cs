@@ -32,7 +32,7 @@ public class TailInTheSceneTests
     public void The_tail_stays_finite_through_a_dive_and_frozen_time_and_the_limbs_swim()
     {
         using var f = new SceneFixture();
-        Prefs.SetInt("InputType", (int)SwimingBehaviour.InputType.accelerometer);
+        Prefs.SetInt(StoredKeys.InputType, (int)SwimingBehaviour.InputType.accelerometer);
         f.host.Step();
         Assert.True(f.host.StepUntil(() => f.s.startButton.IsInteractable(), 300));
         var model = f.s.skins.skinInstance!;

@@ -24,7 +24,7 @@ public class BlurTests
 
     void StartWithStored(int? disabled)
     {
-        if (disabled.HasValue) Prefs.SetInt("BlurDisabled", disabled.Value);
+        if (disabled.HasValue) Prefs.SetInt(StoredKeys.BlurDisabled, disabled.Value);
         _host.Step();
     }
 
@@ -35,7 +35,7 @@ public class BlurTests
         StartWithStored(null);
 
         Assert.True(BlurManager.Exists());
-        Assert.Equal(1, Prefs.GetInt("BlurDisabled"));
+        Assert.Equal(1, Prefs.GetInt(StoredKeys.BlurDisabled));
         Assert.False(_overlay.activeSelf);
         _group.alpha = 0.3f;
         BlurManager.BlurIn(0.5f);
@@ -79,11 +79,11 @@ public class BlurTests
 
         Assert.True(_overlay.activeSelf);
         Assert.Equal(alpha, _group.alpha);
-        Assert.Equal(0, Prefs.GetInt("BlurDisabled"));
+        Assert.Equal(0, Prefs.GetInt(StoredKeys.BlurDisabled));
 
         BlurManager.SetDisabled(true);
         Assert.False(_overlay.activeSelf);
         Assert.Equal(0f, BlurManager.blurAmount);
-        Assert.Equal(1, Prefs.GetInt("BlurDisabled"));
+        Assert.Equal(1, Prefs.GetInt(StoredKeys.BlurDisabled));
     }
 }

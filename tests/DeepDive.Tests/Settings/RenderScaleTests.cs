@@ -15,7 +15,7 @@ public class RenderScaleTests
         FreshProcess.Start();
         if (log != null) Debug.AddSink(log);
         Screen.SetResolution(width, height);
-        if (quality.HasValue) Prefs.SetInt("Quality", quality.Value);
+        if (quality.HasValue) Prefs.SetInt(StoredKeys.Quality, quality.Value);
         var cam = new GameObject("Camera").AddComponent<Camera>();
         var go = new GameObject("GameView");
         var image = go.AddComponent<RawImage>();
@@ -50,7 +50,7 @@ public class RenderScaleTests
         using var log = new LogCapture();
         Build(2340, 1080, null, log);
 
-        Assert.Equal(1, Prefs.GetInt("Quality"));
+        Assert.Equal(1, Prefs.GetInt(StoredKeys.Quality));
         Assert.True(log.Contains("THE CURRENT WIDTH IS: 1170, AND CURRENT HEIGHT IS: 540"));
     }
 
@@ -79,7 +79,7 @@ public class RenderScaleTests
         host.Step();
         var before = CanvasCameraRenderer.GetRenderer()!;
 
-        Prefs.SetInt("Quality", newLevel);
+        Prefs.SetInt(StoredKeys.Quality, newLevel);
         CanvasCameraRenderer.ReloadRenderer();
 
         var after = CanvasCameraRenderer.GetRenderer()!;

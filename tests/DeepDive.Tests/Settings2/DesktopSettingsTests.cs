@@ -118,7 +118,7 @@ public sealed class DesktopSettingsTests : IDisposable
     [Fact]
     public void Sliders_reach_the_mixer_and_keep_the_stored_mutes()
     {
-        Prefs.SetInt("MusicMute", 1);
+        Prefs.SetInt(StoredKeys.MusicMute, 1);
         var s = new DesktopSettings(FilePath);
         s.SetEffectsVolume(0.5f);
         s.SetMusicVolume(0.5f);

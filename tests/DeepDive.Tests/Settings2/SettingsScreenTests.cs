@@ -109,7 +109,7 @@ public class SettingsScreenTests
 
         Open();
         Assert.Equal(0, _store.writes);
-        Assert.False(Prefs.HasKey("InputType"));
+        Assert.False(Prefs.HasKey(StoredKeys.InputType));
         AssertControl(Input.undefined);
         AssertChosen(_quality, 1);
         AssertChosen(_language, language);
@@ -125,8 +125,8 @@ public class SettingsScreenTests
         Assert.Equal(0, _store.writes);
         AssertControl(Input.touch);
         Assert.True(_blur.isOn);
-        Assert.Equal(0, Prefs.GetInt("BlurDisabled"));
-        Assert.Equal(language, Prefs.GetInt("PlayerLang"));
+        Assert.Equal(0, Prefs.GetInt(StoredKeys.BlurDisabled));
+        Assert.Equal(language, Prefs.GetInt(StoredKeys.PlayerLang));
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public class SettingsScreenTests
 
         _control.accelButton.onClick.Invoke();
 
-        Assert.Equal(1, Prefs.GetInt("InputType"));
+        Assert.Equal(1, Prefs.GetInt(StoredKeys.InputType));
         Assert.Equal(Input.accelerometer, SwimingBehaviour.script!.inputType);
         AssertControl(Input.accelerometer);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), _control.accelButton.targetGraphic!.color);
@@ -152,12 +152,12 @@ public class SettingsScreenTests
         var texture = CanvasCameraRenderer.GetRenderer();
 
         _quality[2].onClick.Invoke();
-        Assert.Equal(2, Prefs.GetInt("Quality"));
+        Assert.Equal(2, Prefs.GetInt(StoredKeys.Quality));
         AssertChosen(_quality, 2);
         Assert.Same(texture, CanvasCameraRenderer.GetRenderer());
 
         _quality[0].onClick.Invoke();
-        Assert.Equal(0, Prefs.GetInt("Quality"));
+        Assert.Equal(0, Prefs.GetInt(StoredKeys.Quality));
         Assert.NotSame(texture, CanvasCameraRenderer.GetRenderer());
         Assert.Equal(240, CanvasCameraRenderer.GetRenderer()!.height);
     }
@@ -168,11 +168,11 @@ public class SettingsScreenTests
     [InlineData(2, 2)]
     public void Stored_quality_is_marked_as_the_renderer_reads_it(int stored, int marked)
     {
-        Prefs.SetInt("Quality", stored);
+        Prefs.SetInt(StoredKeys.Quality, stored);
         StartGame();
         Open();
         AssertChosen(_quality, marked);
-        Assert.Equal(stored, Prefs.GetInt("Quality"));
+        Assert.Equal(stored, Prefs.GetInt(StoredKeys.Quality));
     }
 
     [Fact]
@@ -184,7 +184,7 @@ public class SettingsScreenTests
         _language[1].onClick.Invoke();
 
         Assert.Equal(Language.ENGLISH, LocalizationSystem.currentLanguage);
-        Assert.Equal(1, Prefs.GetInt("PlayerLang"));
+        Assert.Equal(1, Prefs.GetInt(StoredKeys.PlayerLang));
         Assert.Equal("Hello", LocalizationSystem.GetLocalizedText("HELLO"));
         AssertChosen(_language, 1);
     }
@@ -196,11 +196,11 @@ public class SettingsScreenTests
         Open();
 
         _blur.isOn = true;
-        Assert.Equal(0, Prefs.GetInt("BlurDisabled"));
+        Assert.Equal(0, Prefs.GetInt(StoredKeys.BlurDisabled));
         Assert.True(_overlay.activeSelf);
 
         _blur.isOn = false;
-        Assert.Equal(1, Prefs.GetInt("BlurDisabled"));
+        Assert.Equal(1, Prefs.GetInt(StoredKeys.BlurDisabled));
         Assert.False(_overlay.activeSelf);
     }
 

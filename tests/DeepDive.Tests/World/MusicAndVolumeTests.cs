@@ -102,8 +102,8 @@ public class MusicAndVolumeTests
     public void Starting_applies_the_stored_choices_and_writes_both_keys(int? sfx, int? music, float sfxDb, float musicDb)
     {
         WorldRig.ResetStatics();
-        if (sfx is int s) Prefs.SetInt("SFXMute", s);
-        if (music is int m) Prefs.SetInt("MusicMute", m);
+        if (sfx is int s) Prefs.SetInt(StoredKeys.SfxMute, s);
+        if (music is int m) Prefs.SetInt(StoredKeys.MusicMute, m);
         var host = new HeadlessHost();
         var vc = new GameObject("Volume").AddComponent<VolumeController>();
         host.Step();
@@ -111,8 +111,8 @@ public class MusicAndVolumeTests
         Assert.Same(vc, VolumeController.script);
         Assert.Equal(sfxDb, Db("SFXVolume"));
         Assert.Equal(musicDb, Db("MusicVolume"));
-        Assert.Equal(sfxDb < 0 ? 1 : 0, Prefs.GetInt("SFXMute", -1));
-        Assert.Equal(musicDb < 0 ? 1 : 0, Prefs.GetInt("MusicMute", -1));
+        Assert.Equal(sfxDb < 0 ? 1 : 0, Prefs.GetInt(StoredKeys.SfxMute, -1));
+        Assert.Equal(musicDb < 0 ? 1 : 0, Prefs.GetInt(StoredKeys.MusicMute, -1));
     }
 
     [Fact]
@@ -127,8 +127,8 @@ public class MusicAndVolumeTests
         Assert.Equal(0f, Db("MasterVolume"));
         Assert.Equal(-80f, Db("MusicVolume"));
         Assert.Equal(0f, Db("SFXVolume"));
-        Assert.Equal(1, Prefs.GetInt("MusicMute"));
-        Assert.Equal(0, Prefs.GetInt("SFXMute"));
+        Assert.Equal(1, Prefs.GetInt(StoredKeys.MusicMute));
+        Assert.Equal(0, Prefs.GetInt(StoredKeys.SfxMute));
         Assert.False(Prefs.HasKey("MasterVolume"));
     }
 
@@ -155,7 +155,7 @@ public class MusicAndVolumeTests
     public void The_settings_toggles_show_the_stored_choices_without_calling_the_controller_then_drive_it()
     {
         WorldRig.ResetStatics();
-        Prefs.SetInt("MusicMute", 1);
+        Prefs.SetInt(StoredKeys.MusicMute, 1);
         using var log = Debug.Capture();
         var host = new HeadlessHost();
         var go = new GameObject("Audio settings", active: false);
@@ -173,10 +173,10 @@ public class MusicAndVolumeTests
         new GameObject("Volume").AddComponent<VolumeController>();
         host.Step();
         settings.muteSFX.isOn = true;
-        Assert.Equal(1, Prefs.GetInt("SFXMute"));
+        Assert.Equal(1, Prefs.GetInt(StoredKeys.SfxMute));
         Assert.Equal(-80f, Db("SFXVolume"));
         settings.muteMusic.isOn = false;
         Assert.Equal(0f, Db("MusicVolume"));
-        Assert.Equal(0, Prefs.GetInt("MusicMute"));
+        Assert.Equal(0, Prefs.GetInt(StoredKeys.MusicMute));
     }
 }

@@ -26,8 +26,8 @@ internal static class InRunBuilder
         var oxygenBox = Panel(t, "Oxygen", TopLeft, new Vector2(470, 76), new Vector2(255, -58));
         Icon(oxygenBox.transform, "Tank", s.Sprite(ArtKeys.Icon(IconKind.OxygenTank)), new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(40, 0));
         var bar = Bar(oxygenBox.transform, "Oxygen Bar", new Vector2(0f, 0.5f), new Vector2(370, 26), new Vector2(265, 0),
-            Color.FromHex("#6fe3f5"), 0f, SceneTunables.OxygenMax, interactive: false);
-        bar.value = SceneTunables.OxygenMax;
+            Color.FromHex("#6fe3f5"), 0f, Tunables.OxygenMax, interactive: false);
+        bar.value = Tunables.OxygenMax;
         var oxygen = bar.gameObject.AddComponent<OxygenBar>();
         oxygen.slider = bar;
         s.refs.oxygen = oxygen;

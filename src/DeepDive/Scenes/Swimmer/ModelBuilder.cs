@@ -34,7 +34,7 @@ internal static class ModelBuilder
         return new ObjectTemplate(lookName, parent =>
         {
             var go = new GameObject(lookName, parent, active: false);
-            go.transform.localScale = new Vector3(SceneTunables.ModelScale, SceneTunables.ModelScale, 1f);
+            go.transform.localScale = new Vector3(Tunables.ModelScale, Tunables.ModelScale, 1f);
             var r = go.AddComponent<SpriteRenderer>();
             r.sprite = frames[0][0];
             r.sortingOrder = PictureOrder;

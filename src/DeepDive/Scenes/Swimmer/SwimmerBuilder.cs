@@ -19,7 +19,7 @@ internal static class SwimmerBuilder
     public static void Build(SceneContext s)
     {
         var rootGo = new GameObject("Swimmer", s.root);
-        rootGo.transform.position = new Vector3(0f, SceneTunables.SwimmerStartY, 0f);
+        rootGo.transform.position = new Vector3(0f, Tunables.SurfaceY, 0f);
         var rb = rootGo.AddComponent<Body2D>();
         var source = rootGo.AddComponent<AudioSource>();
         source.outputGroup = AudioMixer.SFX;
@@ -30,8 +30,8 @@ internal static class SwimmerBuilder
         swim.waterIn = s.Clip(SoundBank.WaterIn);
         swim.waterOut = s.Clip(SoundBank.WaterOut);
         swim.startShake = new CameraShakePreset(0.45f, 0.35f, 16f);
-        swim.horizontalVelocity = 13f;
-        swim.verticalVelocity = 30f;
+        swim.horizontalVelocity = Tunables.HorizontalVelocity;
+        swim.verticalVelocity = Tunables.VerticalVelocity;
         s.refs.swimmer = swim;
 
         var playerGo = new GameObject("Player", rootGo.transform);

@@ -16,16 +16,16 @@ internal static class BackdropBuilder
     public static void Build(SceneContext s)
     {
         var world = new GameObject("World", s.root).transform;
-        var sky = Strip(s, world, "Sky", ArtKeys.Sky, SwimingBehaviour.SurfaceY, 8f / 1.92f, -100, parallax: 0.1f, drift: -0.15f);
+        var sky = Strip(s, world, "Sky", ArtKeys.Sky, Tunables.SurfaceY, 8f / 1.92f, -100, parallax: 0.1f, drift: -0.15f);
         sky.transform.localScale = new Vector3(8f / 1.92f, 8f / 1.92f, 1f); // clouds keep their shape
-        var water = Strip(s, world, "Water", ArtKeys.Water, SwimingBehaviour.SurfaceY, 23.5f / 5.12f, -95, parallax: 1f);
+        var water = Strip(s, world, "Water", ArtKeys.Water, Tunables.SurfaceY, 23.5f / 5.12f, -95, parallax: 1f);
         water.opaque = true;
         Strip(s, world, "Far Rocks", ArtKeys.FarRocks, -25.2f, 1.6f, -80, parallax: 0.2f, tint: new Color(0.55f, 0.7f, 0.85f, 1f));
         Strip(s, world, "Near Layer", ArtKeys.NearLayer, -25.6f, 1.4f, -70, parallax: 0.5f, tint: new Color(0.75f, 0.85f, 0.95f, 1f));
-        Strip(s, world, "Sea Floor", ArtKeys.SeaFloor, SwimingBehaviour.SeaFloorY, 1.3f, -50, parallax: 1f);
+        Strip(s, world, "Sea Floor", ArtKeys.SeaFloor, Tunables.SeaFloorY, 1.3f, -50, parallax: 1f);
         BuildGround(world);
-        Strip(s, world, "Surface", ArtKeys.SurfaceBand, SwimingBehaviour.SurfaceY, 1f, 30, parallax: 1f, drift: -1.2f);
-        var second = Strip(s, world, "Surface Crests", ArtKeys.SurfaceBand, SwimingBehaviour.SurfaceY + 0.08f, 0.7f, 29, parallax: 1f, drift: -2.3f);
+        Strip(s, world, "Surface", ArtKeys.SurfaceBand, Tunables.SurfaceY, 1f, 30, parallax: 1f, drift: -1.2f);
+        var second = Strip(s, world, "Surface Crests", ArtKeys.SurfaceBand, Tunables.SurfaceY + 0.08f, 0.7f, 29, parallax: 1f, drift: -2.3f);
         second.color = new Color(1f, 1f, 1f, 0.55f);
         BuildLightShafts(s, world);
         BuildFloorDecor(s, world);
@@ -37,7 +37,7 @@ internal static class BackdropBuilder
         var groundImage = new PixelImage(4, 4);
         groundImage.Fill(new Color32(122, 104, 70));
         var ground = new GameObject("Ground", world);
-        ground.transform.position = new Vector3(0f, SwimingBehaviour.SeaFloorY - 1.6f, 0f);
+        ground.transform.position = new Vector3(0f, Tunables.SeaFloorY - 1.6f, 0f);
         ground.transform.localScale = new Vector3(25f, 400f, 1f);
         var groundRenderer = ground.AddComponent<SpriteRenderer>();
         groundRenderer.sprite = new Sprite(new Texture2D(groundImage, "scene/ground"), new RectInt(1, 1, 2, 2), new Vector2(0.5f, 1f), 100f, "ground");

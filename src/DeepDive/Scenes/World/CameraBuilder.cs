@@ -12,9 +12,9 @@ internal static class CameraBuilder
     public static void Build(SceneContext s)
     {
         var go = new GameObject("Main Camera", s.root);
-        go.transform.position = new Vector3(SceneTunables.CameraOffset.X, SceneTunables.SwimmerStartY + SceneTunables.CameraOffset.Y, -10f);
+        go.transform.position = new Vector3(Tunables.CameraOffset.X, Tunables.SurfaceY + Tunables.CameraOffset.Y, -10f);
         var cam = go.AddComponent<Camera>();
-        cam.orthographicSize = SceneTunables.MenuCameraSize;
+        cam.orthographicSize = Tunables.MenuCameraSize;
         cam.backgroundColor = Color.FromHex("#bfe6f2");
         go.AddComponent<CameraShaker>();
         var fx = go.AddComponent<CameraEffects>();

@@ -33,7 +33,7 @@ internal static class CameraRigBuilder
         var rig = rigGo.AddComponent<FollowObjectManager>();
         rig.hasToFollow = new[] { s.refs.camera.transform, s.refs.spawner.transform, ambientGo.transform };
         rig.followXandY = new[] { new Vector2(1f, 1f), new Vector2(1f, 0f), new Vector2(1f, 0f) };
-        rig.offsetXandY = new[] { SceneTunables.CameraOffset, new Vector2(SceneTunables.SpawnAhead, 0f), new Vector2(2f, 0f) };
+        rig.offsetXandY = new[] { Tunables.CameraOffset, new Vector2(Tunables.SpawnAhead, 0f), new Vector2(2f, 0f) };
         rig.target = s.body;
         s.refs.rig = rig;
     }

@@ -20,17 +20,17 @@ internal static class PoolsBuilder
     public static void Build(SceneContext s)
     {
         var spawnerGo = new GameObject("Spawner", s.root);
-        spawnerGo.transform.position = new Vector3(SceneTunables.SpawnAhead, SceneTunables.SpawnBandCentre, 0f);
-        spawnerGo.transform.localScale = new Vector3(1f, SceneTunables.SpawnBandHeight, 1f);
+        spawnerGo.transform.position = new Vector3(Tunables.SpawnAhead, Tunables.SpawnBandCentre, 0f);
+        spawnerGo.transform.localScale = new Vector3(1f, Tunables.SpawnBandHeight, 1f);
         var spawner = spawnerGo.AddComponent<Spawner>();
-        spawner.delay = SceneTunables.SpawnDelay;
+        spawner.delay = Tunables.SpawnDelay;
         s.refs.spawner = spawner;
 
         var pools = new GameObject("Pools", s.root).transform;
         var pickup = s.Clip(SoundBank.Pickup);
         var hit = s.Clip(SoundBank.Hit);
         var hurtShake = new CameraShakePreset(0.5f, 0.6f, 22f);
-        int n = SceneTunables.GarbagePerPool;
+        int n = Tunables.GarbagePerPool;
         spawner.garbagePools = new[]
         {
             Pool(pools, "Bottles", n, i => Pickup(s, i, ArtKeys.Bottle, pickup)),

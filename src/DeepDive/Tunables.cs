@@ -1,11 +1,17 @@
 using System.Numerics;
 
-namespace DeepDive.Scenes;
+namespace DeepDive;
 
-/// <summary>The scene's numbers chosen by play-testing: a careful player lasts well over a minute.</summary>
-public static class SceneTunables
+/// <summary>The game's numbers that several parts share, chosen by play-testing: a careful player lasts well over a minute.</summary>
+public static class Tunables
 {
-    public const float SwimmerStartY = -4f;
+    /// <summary>The surface line: a dive ends when the swimmer rises to it; the swimmer floats there in the menus.</summary>
+    public const float SurfaceY = -4f;
+    public const float SeaFloorY = -25.85f;
+    /// <summary>The swimmer's speeds without a power-up; a power-up taken off puts these back.</summary>
+    public const float HorizontalVelocity = 13f;
+    public const float VerticalVelocity = 30f;
+
     public const float OxygenMax = 20f;
     public const float SpawnDelay = 1.25f;
     public const float SpawnBandCentre = -14.9f;

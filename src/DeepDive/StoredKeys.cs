@@ -1,0 +1,21 @@
+namespace DeepDive;
+
+/// <summary>Every key the game keeps in the preference store. Named from here only: a mistyped key would lose the player's data.</summary>
+public static class StoredKeys
+{
+    public const string InputType = "InputType";
+    /// <summary>The score's per-install id, part of its encoding.</summary>
+    public const string ScoreId = "scId";
+    public const string Highscore = "HIGHSCORE_N";
+    public const string CurrentPowerUp = "currentPowerUp";
+    public const string SfxMute = "SFXMute";
+    public const string MusicMute = "MusicMute";
+    public const string Money = "Money";
+    public const string CurrentChar = "CurrentChar";
+    public const string CurrentClothes = "CurrentClothes";
+    public const string PlayerLang = "PlayerLang";
+    public const string Quality = "Quality";
+    public const string BlurDisabled = "BlurDisabled";
+    /// <summary>Follows a power-up's or an outfit's name to make its unlock key: 1 for unlocked.</summary>
+    public const string UnlockedSuffix = "Unlocked";
+}
