@@ -9,7 +9,6 @@ namespace DeepDive.Flow;
 public static class BackToTitle
 {
     static readonly Action Reset = ResetToMenu;
-    static readonly Action Open = static () => TransitionManager.script?.Open();
 
     /// <summary>True from the entry jump until the player is back in the menu pose (the other title screens are not a run).</summary>
     public static bool InRun => PlayerBehaviour.player?.playerAnim is { } anim && anim.GetBool(PlayerBehaviour.HasToInitParam);
@@ -18,7 +17,7 @@ public static class BackToTitle
     {
         var swim = SwimingBehaviour.script;
         if (swim == null || !InRun) return;
-        TransitionManager.script?.Close();
+        TransitionManager.CloseThenOpen(Reset, swim);
         // Freeze the run where it is; the interactables sink back to their pools once the swimmer is "surfaced".
         Spawner.spawner?.StopSpawn();
         OxygenBar.script?.StopBar();
@@ -31,7 +30,6 @@ public static class BackToTitle
         HidePanel(swim.gameplayUI);
         HidePanel(swim.revive != null ? swim.revive.GetComponent<PanelBehaviour>() : null);
         HidePanel(swim.gameOverUI);
-        Tween.DelayedCall(0.9f, Reset, swim);
     }
 
     static void HidePanel(PanelBehaviour? p)
@@ -44,7 +42,5 @@ public static class BackToTitle
         PlayerBehaviour.player?.ResetPlayer();
         SongManager.manager?.Distort(0.75f);
         MainMenu.main?.gameObject.SetActive(true);
-        var swim = SwimingBehaviour.script;
-        if (swim != null) Tween.DelayedCall(0.4f, Open, swim);
     }
 }

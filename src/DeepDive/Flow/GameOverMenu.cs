@@ -30,14 +30,12 @@ public sealed class GameOverMenu : Behaviour
 
     static readonly Action Nothing = static () => { };
     Action? _backToMenu;
-    Action? _openCurtain;
 
     protected override void Awake()
     {
         script = this;
         myPanel = GetComponent<PanelBehaviour>();
         _backToMenu = BackToMenu;
-        _openCurtain = OpenCurtain;
     }
 
     protected override void OnEnable()
@@ -119,19 +117,15 @@ public sealed class GameOverMenu : Behaviour
 
     public void MenuButton()
     {
-        TransitionManager.script?.Close();
+        TransitionManager.CloseThenOpen(_backToMenu!, this);
         myPanel?.HidePanel();
-        Tween.DelayedCall(0.9f, _backToMenu!, this);
     }
 
     void BackToMenu()
     {
         PlayerBehaviour.player?.ResetPlayer();
         MainMenu.main?.gameObject.SetActive(true);
-        Tween.DelayedCall(0.4f, _openCurtain!, this);
     }
-
-    void OpenCurtain() => TransitionManager.script?.Open();
 
     internal static void ResetStatics() => script = null;
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using DeepDive.Platform.Animation;
 using DeepDive.Platform.Audio;
 using DeepDive.Platform.Core;
+using DeepDive.Platform.Tweening;
 using DeepDive.Settings;
 
 namespace DeepDive.Flow;
@@ -15,7 +16,14 @@ public sealed class TransitionManager : Behaviour
     public ClipPlayer? anim;
     public AudioSource? source;
 
+    /// <summary>The curtain's way between two screens: closed this long before the change behind it, open again this long after.</summary>
+    public const float ClosedBeforeChange = 0.9f, ChangedBeforeOpen = 0.4f;
+
     static readonly WaitUntil BlurReady = new(BlurManager.Exists);
+    static readonly Action ChangeThenOpen = ChangeBehindCurtain;
+    static readonly Action OpenCurtain = static () => script?.Open();
+    static Action? _change;
+    static Behaviour? _owner;
 
     protected override void Awake()
     {
@@ -47,5 +55,30 @@ public sealed class TransitionManager : Behaviour
         source?.Play();
     }
 
-    internal static void ResetStatics() => script = null;
+    /// <summary>Closes the curtain, makes the change behind it, then opens it. The waits belong to
+    /// <paramref name="owner"/>: if it stops its routines, the sequence stops with them.</summary>
+    public static void CloseThenOpen(Action change, Behaviour owner)
+    {
+        script?.Close();
+        _change = change;
+        _owner = owner;
+        Tween.DelayedCall(ClosedBeforeChange, ChangeThenOpen, owner);
+    }
+
+    static void ChangeBehindCurtain()
+    {
+        var change = _change;
+        var owner = _owner;
+        _change = null;
+        _owner = null;
+        change?.Invoke();
+        if (owner != null) Tween.DelayedCall(ChangedBeforeOpen, OpenCurtain, owner);
+    }
+
+    internal static void ResetStatics()
+    {
+        script = null;
+        _change = null;
+        _owner = null;
+    }
 }

@@ -69,4 +69,21 @@ public class TailInTheSceneTests
         for (int i = 0; i < frozen.Length; i++) Assert.Equal(frozen[i], after[i]);
         Time.timeScale = 1f;
     }
+
+    [Fact]
+    public void Before_any_stroke_the_limb_tips_rest_on_the_swimming_pictures_hands_feet_and_head()
+    {
+        using var f = new SceneFixture();
+        f.host.Step();
+        var model = f.s.skins.skinInstance!;
+        var rig = model.GetComponent<IKManager2D>()!;
+        var j = DeepDive.Art.SwimmerArt.RestingSwimJoints();
+        // In the rig's order: left arm, right arm, left leg, right leg, head; the head's tip a third beyond it.
+        Vector2[] tips = { j.BackHand, j.FrontHand, j.BackFoot, j.FrontFoot, j.Head + (j.Head - j.Shoulder) / 3f };
+        for (int i = 0; i < tips.Length; i++)
+        {
+            var local = model.transform.InverseTransformPoint(rig.solvers[i].chain.effector!.position);
+            Assert.True(Vector2.Distance(tips[i], new Vector2(local.X, local.Y)) < 1e-3f, $"limb {i}: {local} is not on {tips[i]}");
+        }
+    }
 }
