@@ -1,0 +1,29 @@
+namespace DeepDive.Leaderboard;
+
+/// <summary>How the server keeps and guards the leaderboard.</summary>
+public sealed class LeaderboardOptions
+{
+    /// <summary>The folder of the embedded SQLite file; used when no PostgreSQL connection string is given.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>A PostgreSQL connection string: several server processes can then share one database.</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>Submissions one player may make in a minute; more get 429.</summary>
+    public int SubmissionsPerMinute { get; set; } = 5;
+
+    /// <summary>A submission is a few short fields; anything larger is refused unread.</summary>
+    public int MaxBodyBytes { get; set; } = 4096;
+
+    /// <summary>How long an SQLite statement waits for a lock held by another process before it is reported.</summary>
+    public TimeSpan SqliteBusyTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Where the web page is served.</summary>
+    public string PagePath { get; set; } = "/leaderboards";
+
+    /// <summary>Where the JSON endpoints live.</summary>
+    public string ApiPath { get; set; } = "/api/leaderboard";
+
+    /// <summary>The clock that decides the week; tests set their own.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+}

@@ -1,0 +1,24 @@
+using Microsoft.Extensions.DependencyInjection;
+
+namespace DeepDive.Leaderboard;
+
+/// <summary>Registers the leaderboard's store, limiter and options with a web application.</summary>
+public static class LeaderboardServices
+{
+    /// <summary>PostgreSQL when a connection string is set, else SQLite in <see cref="LeaderboardOptions.DataDir"/>.</summary>
+    public static IServiceCollection AddLeaderboard(this IServiceCollection services, LeaderboardOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.PostgresConnectionString) && string.IsNullOrWhiteSpace(options.DataDir))
+            throw new ArgumentException("the leaderboard needs a data folder or a PostgreSQL connection string", nameof(options));
+        services.AddSingleton(options);
+        services.AddSingleton(_ => new SubmissionLimiter(options.SubmissionsPerMinute));
+        services.AddSingleton<ILeaderboardStore>(_ => CreateStore(options));
+        return services;
+    }
+
+    public static ILeaderboardStore CreateStore(LeaderboardOptions options)
+        => string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+            ? new SqliteLeaderboardStore(options.DataDir!, options.SqliteBusyTimeout)
+            : new PostgresLeaderboardStore(options.PostgresConnectionString);
+}

@@ -1,0 +1,37 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace DeepDive.Leaderboard;
+
+/// <summary>The shared store: one PostgreSQL database for several server processes behind a load balancer.</summary>
+public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
+{
+    // Any fixed number will do, as long as every server process uses the same one.
+    const long SchemaLockKey = 0x4444_4C42;
+
+    readonly NpgsqlDataSource dataSource;
+
+    public PostgresLeaderboardStore(string connectionString)
+    {
+        dataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
+        => await dataSource.OpenConnectionAsync(cancellationToken);
+
+    protected override async ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken)
+        => await connection.BeginTransactionAsync(cancellationToken);
+
+    protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, "SELECT pg_advisory_xact_lock(@key)");
+        Add(command, "key", SchemaLockKey);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await base.DisposeAsync();
+        await dataSource.DisposeAsync();
+    }
+}

@@ -1,0 +1,4 @@
+namespace DeepDive.Leaderboard;
+
+/// <summary>One score as the game sends it, already checked by <see cref="SubmissionRules"/>.</summary>
+public sealed record ScoreSubmission(string PlayerId, string Name, int Score, string Version);

@@ -1,0 +1,71 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace DeepDive.Leaderboard;
+
+/// <summary>The embedded store: one SQLite file in the server's data folder.</summary>
+public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
+{
+    public const string FileName = "leaderboard.db";
+
+    readonly string connectionString;
+    readonly int busyMilliseconds;
+    readonly string dataDir;
+    bool folderMade;
+
+    /// <param name="busyTimeout">How long a statement waits for another writer (another process on the same file) before failing.</param>
+    public SqliteLeaderboardStore(string dataDir, TimeSpan busyTimeout)
+    {
+        this.dataDir = dataDir;
+        FilePath = Path.Combine(dataDir, FileName);
+        busyMilliseconds = (int)Math.Max(1, busyTimeout.TotalMilliseconds);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = (int)Math.Max(1, Math.Ceiling(busyTimeout.TotalSeconds)),
+        }.ToString();
+    }
+
+    public string FilePath { get; }
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    {
+        // Made here, not in the constructor, so that a folder that cannot be made is reported like any other storage fault.
+        if (!folderMade)
+        {
+            Directory.CreateDirectory(dataDir);
+            folderMade = true;
+        }
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            await connection.OpenAsync(cancellationToken);
+            // SQLite's own busy handler waits in small steps; WAL lets readers go on while one writes.
+            await ExecuteAsync(connection, null, $"PRAGMA busy_timeout = {busyMilliseconds}; PRAGMA synchronous = NORMAL", cancellationToken);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    protected override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken)
+        => ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
+    // BEGIN IMMEDIATE already holds the file's write lock.
+    protected override Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    protected override Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken)
+        => ExecuteAsync(connection, null, "PRAGMA journal_mode = WAL", cancellationToken);
+
+    public override async ValueTask DisposeAsync()
+    {
+        await base.DisposeAsync();
+        // Pooled handles would keep the file open (and a damaged one from being moved) after the server stops.
+        SqliteConnection.ClearAllPools();
+    }
+}
