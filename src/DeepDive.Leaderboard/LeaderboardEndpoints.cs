@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -17,7 +18,8 @@ public static class LeaderboardEndpoints
     public const int MaxTopCount = 100;
     const string LogCategory = "DeepDive.Leaderboard";
 
-    static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    // Web defaults, except that a score sent as text is refused like any other wrong type.
+    static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { NumberHandling = JsonNumberHandling.Strict };
 
     public static IEndpointRouteBuilder MapLeaderboard(this IEndpointRouteBuilder endpoints)
     {
