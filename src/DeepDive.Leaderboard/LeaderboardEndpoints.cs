@@ -28,7 +28,7 @@ public static class LeaderboardEndpoints
         endpoints.MapPost(api + "/scores", (Func<HttpContext, Task<IResult>>)SubmitAsync);
         endpoints.MapGet(api + "/top", TopAsync);
         endpoints.MapGet(api + "/players/{playerId}/standing", StandingAsync);
-        endpoints.MapGet(options.PagePath, PageAsync);
+        endpoints.MapMethods(options.PagePath, [HttpMethods.Get, HttpMethods.Head], PageAsync);
         return endpoints;
     }
 
@@ -144,11 +144,11 @@ public static class LeaderboardEndpoints
         }
     }
 
-    static async Task PageAsync(HttpContext http, string? lang, string? player)
+    static async Task PageAsync(HttpContext http, string? hl, string? player)
     {
         var options = http.RequestServices.GetRequiredService<LeaderboardOptions>();
         var log = Logger(http);
-        var texts = PageTexts.Choose(lang, AcceptedLanguages(http.Request));
+        var texts = PageTexts.Choose(hl, AcceptedLanguages(http.Request));
         // A malformed id only loses the highlight; the page is still worth showing.
         string? playerId = SubmissionRules.IsPlayerId(player) ? player : null;
         string html;

@@ -62,7 +62,7 @@ internal static class LeaderboardPage
          .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n")
          .Append("<title>").Append(Html.Encode(t.Title)).Append("</title>\n<style>\n").Append(Style).Append("</style>\n</head>\n<body>\n")
          .Append("<header><h1>").Append(Html.Encode(t.Title)).Append("</h1>")
-         .Append("<a href=\"?lang=").Append(t.OtherCode);
+         .Append("<a href=\"?hl=").Append(t.OtherCode);
         if (playerId != null) b.Append("&amp;player=").Append(Html.Encode(Uri.EscapeDataString(playerId)));
         b.Append("\" hreflang=\"").Append(t.OtherCode).Append("\" lang=\"").Append(t.OtherCode).Append("\">")
          .Append(Html.Encode(t.OtherLanguage)).Append("</a></header>\n");

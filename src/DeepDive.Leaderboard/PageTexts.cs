@@ -39,9 +39,9 @@ internal sealed record PageTexts(
         "English", "en");
 
     /// <summary>The asked-for language, else the browser's first Spanish or English preference, else English.</summary>
-    public static PageTexts Choose(string? lang, IEnumerable<string> acceptLanguages)
+    public static PageTexts Choose(string? asked, IEnumerable<string> acceptLanguages)
     {
-        if (From(lang) is { } asked) return asked;
+        if (From(asked) is { } texts) return texts;
         foreach (string l in acceptLanguages)
             if (From(l) is { } preferred) return preferred;
         return English;

@@ -64,7 +64,7 @@ public sealed class MakerServer : IAsyncDisposable
         if (options.LoggerProvider is not null) builder.Logging.AddProvider(options.LoggerProvider);
 
         var site = new MakerSite(root, profile, dataDir, options.PublicAddress);
-        ServerFeatures.AddServices(builder.Services, site);
+        ServerFeatures.AddServices(builder.Services, site, options);
         var app = builder.Build();
         site.Map(app);
         try

@@ -18,6 +18,9 @@ public sealed class MakerServerOptions
     /// <summary>A folder for what the server keeps between runs (the leaderboard's storage); null keeps nothing.</summary>
     public string? DataDir { get; set; }
 
+    /// <summary>A PostgreSQL connection string for the leaderboard, shared by several servers; null keeps it in <see cref="DataDir"/>.</summary>
+    public string? LeaderboardConnectionString { get; set; }
+
     /// <summary>Loopback unless a maker hosts the folder for others.</summary>
     public IPAddress ListenAddress { get; set; } = IPAddress.Loopback;
 

@@ -9,7 +9,9 @@ namespace DeepDive.Server;
 /// <summary>The server on its own: serves a content folder until Ctrl+C.</summary>
 internal static class ServerMain
 {
-    private const string Usage = "usage: DeepDive.Server [--content DIR] [--port N] [--profile NAME] [--data-dir DIR] [--bind IP] [--public-url URL] [--verbose]";
+    private const string LeaderboardPostgresVariable = "DEEPDIVE_LEADERBOARD_POSTGRES";
+    private const string Usage = "usage: DeepDive.Server [--content DIR] [--port N] [--profile NAME] [--data-dir DIR] [--bind IP] [--public-url URL] [--verbose]\n"
+        + "  the leaderboard is kept in DIR/leaderboard, or in PostgreSQL when " + LeaderboardPostgresVariable + " holds a connection string";
 
     public static async Task<int> Main(string[] args)
     {
@@ -40,6 +42,9 @@ internal static class ServerMain
             Console.Error.WriteLine(Usage);
             return 2;
         }
+
+        // A connection string may hold a password: it comes from the environment, never from the command line that ps shows.
+        options.LeaderboardConnectionString = Environment.GetEnvironmentVariable(LeaderboardPostgresVariable);
 
         using var console = new ConsoleLoggerProvider(new SimpleOptionsMonitor());
         options.LoggerProvider = console;

@@ -163,7 +163,7 @@ public sealed class EndpointTests(PostgresServer postgres)
                 Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
             using (var r = await host.Client.GetAsync("/api/leaderboard/top"))
                 Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
-            using (var r = await host.Client.GetAsync("/leaderboards?lang=es"))
+            using (var r = await host.Client.GetAsync("/leaderboards?hl=es"))
             {
                 Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
                 Assert.Contains("no está disponible", await r.Content.ReadAsStringAsync());

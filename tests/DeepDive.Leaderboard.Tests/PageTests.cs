@@ -29,7 +29,7 @@ public sealed partial class PageTests(PostgresServer postgres)
     public async Task TheBrowserShowsBothBoardsWithThePlayersRowHighlightedInSpanish()
     {
         await using var host = await SeededHostAsync();
-        string dom = await HeadlessChromium.DumpDomAsync(new Uri(host.BaseAddress, "/leaderboards?lang=es&player=new-player-003"));
+        string dom = await HeadlessChromium.DumpDomAsync(new Uri(host.BaseAddress, "/leaderboards?hl=es&player=new-player-003"));
 
         Assert.Contains("<html lang=\"es\"", dom);
         Assert.Contains("<h1>Clasificación de DeepDive</h1>", dom);
@@ -53,7 +53,7 @@ public sealed partial class PageTests(PostgresServer postgres)
     public async Task AnInjectedNameIsShownAsTextAndNothingRuns()
     {
         await using var host = await SeededHostAsync();
-        string dom = await HeadlessChromium.DumpDomAsync(new Uri(host.BaseAddress, "/leaderboards?lang=en&player=evil-player-0001"));
+        string dom = await HeadlessChromium.DumpDomAsync(new Uri(host.BaseAddress, "/leaderboards?hl=en&player=evil-player-0001"));
 
         Assert.Contains("<title>DeepDive leaderboard</title>", dom);
         Assert.DoesNotContain("pwned=\"1\"", dom);
