@@ -3,59 +3,117 @@ using System.Text;
 
 namespace DeepDive.Desktop;
 
-/// <summary>Frame times and allocations over a measured window, printed as one JSON line.</summary>
-public sealed class Benchmark(int warmupFrames)
+/// <summary>Frame times, phase times, drawing counts and allocations over a measured window, printed as one JSON line.</summary>
+/// <remarks>Every buffer is sized up front: the measurement itself allocates nothing while it runs.</remarks>
+public sealed class Benchmark
 {
-    readonly List<double> _frameMs = new(8192);
-    readonly List<double> _renderMs = new(8192);
-    readonly List<double> _blurMs = new(8192);
-    long _bytesStart;
-    int _gen0Start, _gen1Start, _gen2Start;
-    int _seen;
+    /// <summary>One frame in this many waits for the GPU at each phase boundary to time the phases.</summary>
+    public const int PhaseSampleEvery = 9;
 
-    public bool measuring => _seen > warmupFrames;
+    readonly int _warmup, _capacity;
+    readonly double[] _frameMs, _blurMs;
+    readonly double[] _phaseTotals = new double[PhaseClock.PhaseCount];
+    int _n, _blurN, _phaseFrames, _seen, _after;
+    long _bytesStart, _bytesEnd;
+    int _gen0Start, _gen1Start, _gen2Start, _gen0, _gen1, _gen2;
+    bool _started, _stopped;
 
-    /// <summary>Call once per frame after it finished.</summary>
-    public void Frame(double frameMs, double renderMs, bool blurShown = false)
+    /// <param name="warmupFrames">Frames to let pass once the scenario is ready, before measuring.</param>
+    /// <param name="measuredFrames">Free-running frames to measure; phase-timed frames come on top.</param>
+    public Benchmark(int warmupFrames, int measuredFrames)
     {
-        _seen++;
-        if (_seen == warmupFrames + 1)
-        {
-            _bytesStart = GC.GetAllocatedBytesForCurrentThread();
-            _gen0Start = GC.CollectionCount(0); _gen1Start = GC.CollectionCount(1); _gen2Start = GC.CollectionCount(2);
-            return; // the first measured frame starts the counters
-        }
-        if (_seen <= warmupFrames) return;
-        _frameMs.Add(frameMs);
-        _renderMs.Add(renderMs);
-        if (blurShown) _blurMs.Add(frameMs);
+        _warmup = warmupFrames;
+        _capacity = measuredFrames;
+        _frameMs = new double[measuredFrames];
+        _blurMs = new double[measuredFrames];
     }
 
-    public string ToJson(FrameStats? window, string scene)
+    public bool measuring => _started;
+    public bool done => _n >= _capacity;
+    public int measuredFrames => _n;
+
+    /// <summary>Whether the coming frame is one whose phases are timed (synced); only while measuring.</summary>
+    public bool timesPhasesNext => _started && !done && _after % PhaseSampleEvery == PhaseSampleEvery - 1;
+
+    /// <summary>Call once per frame after it finished; <paramref name="ready"/> is false while the scenario gets into place.</summary>
+    public void Frame(double frameMs, bool ready = true, bool blurShown = false, PhaseClock? phases = null, bool phasesTimed = false)
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesStart;
-        int n = _frameMs.Count;
-        var sorted = _frameMs.ToArray();
+        if (_stopped) return;
+        if (!_started)
+        {
+            if (!ready) return;
+            if (++_seen < _warmup) return;
+            _started = true;
+            _bytesStart = GC.GetAllocatedBytesForCurrentThread();
+            _gen0Start = GC.CollectionCount(0); _gen1Start = GC.CollectionCount(1); _gen2Start = GC.CollectionCount(2);
+            return; // this frame only starts the counters
+        }
+        _after++;
+        if (phasesTimed && phases != null)
+        {
+            for (int i = 0; i < _phaseTotals.Length; i++) _phaseTotals[i] += phases[(FramePhase)i];
+            _phaseFrames++;
+        }
+        else
+        {
+            _frameMs[_n++] = frameMs;
+            if (blurShown) _blurMs[_blurN++] = frameMs;
+        }
+        if (done) Stop();
+    }
+
+    /// <summary>Freezes the counters (read before anything is sorted or printed).</summary>
+    public void Stop()
+    {
+        if (_stopped || !_started) return;
+        _stopped = true;
+        _bytesEnd = GC.GetAllocatedBytesForCurrentThread();
+        _gen0 = GC.CollectionCount(0) - _gen0Start; _gen1 = GC.CollectionCount(1) - _gen1Start; _gen2 = GC.CollectionCount(2) - _gen2Start;
+    }
+
+    public string ToJson(string scene, FrameStats? window = null, (int w, int h) windowSize = default, (int w, int h) renderSize = default)
+    {
+        Stop();
+        int n = _n;
+        var sorted = _frameMs.AsSpan(0, n).ToArray();
         Array.Sort(sorted);
         double mean = n == 0 ? 0 : sorted.Average();
         double p99 = n == 0 ? 0 : sorted[Math.Max(0, (int)Math.Ceiling(n * 0.99) - 1)];
         double max = n == 0 ? 0 : sorted[^1];
+        // JIT warm-up lingers for the first thousands of frames: the last half is the nearer figure for the steady state.
+        double steady = n < 2 ? mean : _frameMs.AsSpan(n / 2, n - n / 2).ToArray().Average();
         var sb = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
         sb.Append('{');
-        sb.Append(c, $"\"scene\":\"{scene}\",\"frames\":{n},\"mean_ms\":{mean:F3},\"p99_ms\":{p99:F3},\"max_ms\":{max:F3},");
-        sb.Append(c, $"\"bytes_per_frame\":{(n == 0 ? 0 : (double)bytes / n):F1},\"gen0\":{GC.CollectionCount(0) - _gen0Start},");
-        sb.Append(c, $"\"gen1\":{GC.CollectionCount(1) - _gen1Start},\"gen2\":{GC.CollectionCount(2) - _gen2Start}");
+        sb.Append(c, $"\"scene\":\"{scene}\",\"frames\":{n},\"mean_ms\":{mean:F3},\"p99_ms\":{p99:F3},\"max_ms\":{max:F3},\"steady_mean_ms\":{steady:F3},");
+        sb.Append(c, $"\"bytes_per_frame\":{(n == 0 ? 0 : (double)(_bytesEnd - _bytesStart) / (n + _phaseFrames)):F1},\"gen0\":{_gen0},");
+        sb.Append(c, $"\"gen1\":{_gen1},\"gen2\":{_gen2}");
         if (window != null)
         {
-            double rmean = _renderMs.Count == 0 ? 0 : _renderMs.Average();
-            sb.Append(c, $",\"window\":true,\"render_mean_ms\":{rmean:F3},\"fps\":{(mean > 0 ? 1000 / mean : 0):F1}");
+            sb.Append(c, $",\"window\":true,\"fps\":{(mean > 0 ? 1000 / mean : 0):F1}");
+            sb.Append(c, $",\"window_width\":{windowSize.w},\"window_height\":{windowSize.h},\"render_width\":{renderSize.w},\"render_height\":{renderSize.h}");
             sb.Append(c, $",\"sprites\":{window.MeanSprites:F1},\"texts\":{window.MeanTexts:F1},\"draw_calls\":{window.MeanDrawCalls:F1}");
+            sb.Append(c, $",\"texture_switches\":{window.MeanTextureSwitches:F1},\"blend_changes\":{window.MeanBlendChanges:F1},\"target_switches\":{window.MeanTargetSwitches:F1}");
+            sb.Append(c, $",\"pixels_filled\":{window.MeanPixelsFilled:F0},\"window_pixels\":{windowSize.w * windowSize.h}");
             // Frames with the background blur on screen, apart: its cost shows against the rest.
-            sb.Append(c, $",\"blur_frames\":{_blurMs.Count},\"blur_mean_ms\":{(_blurMs.Count == 0 ? 0 : _blurMs.Average()):F3}");
+            sb.Append(c, $",\"blur_frames\":{_blurN},\"blur_mean_ms\":{(_blurN == 0 ? 0 : _blurMs.AsSpan(0, _blurN).ToArray().Average()):F3}");
         }
         else sb.Append(",\"window\":false");
+        AppendPhases(sb, c, window != null);
         sb.Append('}');
         return sb.ToString();
+    }
+
+    void AppendPhases(StringBuilder sb, CultureInfo c, bool window)
+    {
+        if (_phaseFrames == 0) return;
+        sb.Append(c, $",\"phase_frames\":{_phaseFrames},\"phases_ms\":{{");
+        int last = window ? PhaseClock.PhaseCount : (int)FramePhase.Step + 1;
+        for (int i = 0; i < last; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(c, $"\"{((FramePhase)i).ToString().ToLowerInvariant()}\":{_phaseTotals[i] / _phaseFrames:F3}");
+        }
+        sb.Append('}');
     }
 }

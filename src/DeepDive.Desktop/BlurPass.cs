@@ -55,20 +55,23 @@ public sealed class BlurPass : IDisposable
         // The interface pass is in progress: flush it, draw off-screen, and come back.
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(_a);
+        stats.Target(w, h);
         Raylib.DrawTexturePro(source.Texture, new Rectangle(0, 0, sourceW, -sourceH), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+        stats.Draw(source.Texture.Id, w, h);
         Raylib.EndTextureMode();
-        Pass(_a, _b, new Vector2(1f / w, 0f));
-        Pass(_b, _a, new Vector2(0f, 1f / h));
-        stats.drawCalls += 3;
+        Pass(_a, _b, new Vector2(1f / w, 0f), stats);
+        Pass(_b, _a, new Vector2(0f, 1f / h), stats);
         return _a.Texture;
     }
 
     /// <summary>The blurred texture is stored bottom-up, like every render target.</summary>
     public Rectangle SourceRect => new(0, 0, _w, -_h);
 
-    void Pass(RenderTexture2D from, RenderTexture2D to, Vector2 dir)
+    void Pass(RenderTexture2D from, RenderTexture2D to, Vector2 dir, FrameStats stats)
     {
         Raylib.BeginTextureMode(to);
+        stats.Target(_w, _h);
+        stats.Draw(from.Texture.Id, _w, _h);
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValue(_shader, _dirLoc, dir, ShaderUniformDataType.Vec2);
         Raylib.DrawTextureRec(from.Texture, new Rectangle(0, 0, _w, -_h), Vector2.Zero, Color.White);

@@ -1,20 +1,78 @@
 namespace DeepDive.Desktop;
 
-/// <summary>What one drawn frame issued to raylib, for the benchmark's comparison with a bare raylib loop.</summary>
+/// <summary>What one drawn frame issued to raylib: primitives, state changes and the pixels they cover.</summary>
 public sealed class FrameStats
 {
-    public int sprites, texts, drawCalls;
-    public long totalSprites, totalTexts, totalDrawCalls;
+    public int sprites, texts, drawCalls, textureSwitches, blendChanges, targetSwitches;
+    /// <summary>Pixels covered by every primitive and clear, overdraw included (a software renderer pays per pixel).</summary>
+    public double pixelsFilled;
+    public long totalSprites, totalTexts, totalDrawCalls, totalTextureSwitches, totalBlendChanges, totalTargetSwitches;
+    public double totalPixelsFilled;
     public int frames;
+    uint _texture;
+    float _targetW = float.MaxValue, _targetH = float.MaxValue;
 
-    public void BeginFrame() { sprites = 0; texts = 0; drawCalls = 0; }
+    public void BeginFrame()
+    {
+        sprites = 0; texts = 0; drawCalls = 0; textureSwitches = 0; blendChanges = 0; targetSwitches = 0;
+        pixelsFilled = 0;
+        _texture = 0;
+    }
 
     public void EndFrame()
     {
-        totalSprites += sprites; totalTexts += texts; totalDrawCalls += drawCalls; frames++;
+        totalSprites += sprites; totalTexts += texts; totalDrawCalls += drawCalls;
+        totalTextureSwitches += textureSwitches; totalBlendChanges += blendChanges; totalTargetSwitches += targetSwitches;
+        totalPixelsFilled += pixelsFilled;
+        frames++;
     }
 
-    public double MeanSprites => frames == 0 ? 0 : (double)totalSprites / frames;
-    public double MeanTexts => frames == 0 ? 0 : (double)totalTexts / frames;
-    public double MeanDrawCalls => frames == 0 ? 0 : (double)totalDrawCalls / frames;
+    /// <summary>One primitive drawn with <paramref name="texture"/> (0: untextured) covering about w × h pixels.</summary>
+    public void Draw(uint texture, float w, float h)
+    {
+        Bind(texture);
+        pixelsFilled += MathF.Min(MathF.Abs(w * h), _targetW * _targetH);
+    }
+
+    /// <summary>An upright rectangle, counted as far as it lies inside the target.</summary>
+    public void Draw(uint texture, float x, float y, float w, float h)
+    {
+        Bind(texture);
+        float x0 = MathF.Max(0f, MathF.Min(x, x + w)), x1 = MathF.Min(_targetW, MathF.Max(x, x + w));
+        float y0 = MathF.Max(0f, MathF.Min(y, y + h)), y1 = MathF.Min(_targetH, MathF.Max(y, y + h));
+        if (x1 > x0 && y1 > y0) pixelsFilled += (x1 - x0) * (y1 - y0);
+    }
+
+    void Bind(uint texture)
+    {
+        drawCalls++;
+        // raylib's shapes draw with its 1×1 white texture: any textured draw after one is a switch too.
+        uint t = texture == 0 ? uint.MaxValue : texture;
+        if (t != _texture) { textureSwitches++; _texture = t; }
+    }
+
+    public void Blend() => blendChanges++;
+
+    /// <summary>A change of render target: raylib flushes its batch and the next draw binds its texture again.</summary>
+    public void Target(int w, int h) { targetSwitches++; _texture = 0; _targetW = w; _targetH = h; }
+
+    public void Clear(int w, int h) => pixelsFilled += (double)w * h;
+
+    public double MeanSprites => Mean(totalSprites);
+    public double MeanTexts => Mean(totalTexts);
+    public double MeanDrawCalls => Mean(totalDrawCalls);
+    public double MeanTextureSwitches => Mean(totalTextureSwitches);
+    public double MeanBlendChanges => Mean(totalBlendChanges);
+    public double MeanTargetSwitches => Mean(totalTargetSwitches);
+    public double MeanPixelsFilled => frames == 0 ? 0 : totalPixelsFilled / frames;
+
+    /// <summary>Forgets what was counted so far: the measured frames start here.</summary>
+    public void ResetTotals()
+    {
+        totalSprites = totalTexts = totalDrawCalls = totalTextureSwitches = totalBlendChanges = totalTargetSwitches = 0;
+        totalPixelsFilled = 0;
+        frames = 0;
+    }
+
+    double Mean(long total) => frames == 0 ? 0 : (double)total / frames;
 }

@@ -17,6 +17,7 @@ public sealed class Options
     public bool setupRig;
     public float? untilGameOver;
     public int? seed;
+    public string? scenario;
 
     public const string Usage = """
         Usage: DeepDive.Desktop [options]
@@ -25,6 +26,8 @@ public sealed class Options
           --headless          no window: step the scene as fast as possible
           --data-dir DIR      keep preferences in DIR instead of the user's data folder
           --benchmark         run a measured number of frames and print one JSON line
+          --scenario NAME     with --benchmark: measure a fixed, seeded situation (title, dive, floor, menu,
+                              shop, outfits, settings, revive, gameover); --frames counts measured frames
           --autoplay          let the game play by itself
           --until-game-over S autoplay one run: dive S seconds, surface, and quit on the game-over screen
           --size WxH          window size (default 1280x720)
@@ -84,6 +87,11 @@ public sealed class Options
                     { error = "--until-game-over needs the seconds to dive before surfacing"; return null; }
                     o.untilGameOver = secs;
                     o.autoplay = true;
+                    break;
+                case "--scenario":
+                    o.scenario = Next();
+                    if (string.IsNullOrWhiteSpace(o.scenario)) { error = "--scenario needs a name"; return null; }
+                    o.benchmark = true;
                     break;
                 case "--headless": o.headless = true; break;
                 case "--benchmark": o.benchmark = true; break;

@@ -24,6 +24,8 @@ namespace DeepDive.Desktop
         const int BenchmarkWarmup = 120;
 
         static DeepDive.Autoplay.Autoplayer? autoplayer;
+        static Scenario? scenario;
+        static int scenarioFrames;
 
         public static int Run(Options options)
         {
@@ -41,7 +43,8 @@ namespace DeepDive.Desktop
             var fileLog = new FileLogSink(options.dataDir != null
                 ? Path.Combine(AppPaths.DataDir, AppPaths.LogFileName) : AppPaths.LogFile);
             Debug.AddSink(fileLog);
-            Prefs.Store = new FilePreferenceStore(AppPaths.PreferencesFile);
+            // A measured scenario starts from a first run and leaves the player's progress alone.
+            Prefs.Store = options.scenario != null ? new MemoryPreferenceStore() : new FilePreferenceStore(AppPaths.PreferencesFile);
             Debug.Log($"DeepDive starting; data in {AppPaths.DataDir}");
             // A given data folder keeps everything of the run together (tests, trial runs), the desktop settings too.
             var settings = DeepDive.Settings.DesktopSettings.Load(options.dataDir == null ? null
@@ -67,10 +70,19 @@ namespace DeepDive.Desktop
                     autoplayer.surfaceAfter = dive;
                     autoplayer.backToMenu = false;
                 }
+                if (options.scenario != null)
+                {
+                    scenario = Scenario.Create(options.scenario, refs!, out var why);
+                    if (scenario == null) { Console.Error.WriteLine(why); return 64; }
+                    options.seed ??= Scenario.DefaultSeed;
+                    // --frames counts the measured frames; the scenario ends the run once they are done.
+                    scenarioFrames = options.frames ?? Scenario.DefaultFrames;
+                    options.frames = null;
+                }
                 settings.Apply();
                 if (options.seed is int seed) Rng.Seed(seed);
-                int frames = options.frames ?? (options.benchmark ? BenchmarkFrames : 0);
-                if (options.frames == null && options.benchmark) options.frames = frames;
+                // A scenario counts measured frames and ends itself; otherwise the frame count ends the run.
+                if (scenario == null && options.frames == null && options.benchmark) options.frames = BenchmarkFrames;
                 return options.headless ? RunHeadless(options, scene) : RunWindow(options, scene);
             }
             finally
@@ -89,6 +101,19 @@ namespace DeepDive.Desktop
             if (options.untilGameOver == null || autoplayer is { gameOverShownFor: > 0f }) return ExitCodes.Ok;
             Console.Error.WriteLine("The autoplayed run did not reach the game-over screen");
             return ExitCodes.GameOverNotReached;
+        }
+
+        static Benchmark? NewBenchmark(Options options)
+        {
+            if (!options.benchmark) return null;
+            if (scenario != null) return new Benchmark(Scenario.WarmupFrames, scenarioFrames);
+            return new Benchmark(BenchmarkWarmup, options.frames ?? BenchmarkFrames);
+        }
+
+        static int Stuck()
+        {
+            Console.Error.WriteLine($"The scenario {scenario!.name} never got into place");
+            return 3;
         }
 
         /// <summary>The rig set-up command: builds the limb rig on each outfit's model and reports; nothing is saved.</summary>
@@ -115,19 +140,24 @@ namespace DeepDive.Desktop
         {
             if (options.screenshot != null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
             var host = new HeadlessHost();
-            if (autoplayer != null) host.beforeStep = () => autoplayer.Drive(host.input, host.frameTime);
-            var bench = options.benchmark ? new Benchmark(BenchmarkWarmup) : null;
+            if (scenario != null) host.beforeStep = () => scenario.Drive(host.input, host.frameTime);
+            else if (autoplayer != null) host.beforeStep = () => autoplayer.Drive(host.input, host.frameTime);
+            var bench = NewBenchmark(options);
             int frames = options.frames ?? int.MaxValue;
-            var sw = new Stopwatch();
-            for (int i = 0; i < frames; i++)
+            var phases = new PhaseClock();
+            for (int i = 0; i < frames && bench is not { done: true }; i++)
             {
                 if (options.untilGameOver != null && autoplayer is { gameOverShownFor: > 1.5f }) break;
-                sw.Restart();
+                if (scenario is { stuck: true }) return Stuck();
+                bool timed = bench is { timesPhasesNext: true };
+                phases.BeginFrame();
+                long t0 = Stopwatch.GetTimestamp();
                 host.Step();
+                phases.Mark(FramePhase.Step);
                 Prefs.FlushIfDirty();
-                bench?.Frame(sw.Elapsed.TotalMilliseconds, 0);
+                bench?.Frame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, scenario?.ready ?? true, false, phases, timed);
             }
-            if (bench != null) Console.WriteLine(bench.ToJson(null, "main"));
+            if (bench != null) Console.WriteLine(bench.ToJson(scenario?.name ?? "main"));
             return EndedAsAsked(options);
         }
 
@@ -140,10 +170,18 @@ namespace DeepDive.Desktop
             // A player pauses and quits; the measured and self-playing runs must not stop to ask.
             if (!options.benchmark && !options.autoplay)
                 host.pause = new PauseController(() => DeepDive.Flow.BackToTitle.InRun, DeepDive.Flow.BackToTitle.Go, host.RequestQuit);
-            var bench = options.benchmark ? new Benchmark(BenchmarkWarmup) : null;
-            Func<bool>? ending = options.untilGameOver != null && autoplayer != null ? () => autoplayer.gameOverShownFor > 1.5f : null;
-            host.Run(scene, ending, bench == null ? null : (_, frameMs, renderMs) => bench.Frame(frameMs, renderMs, DeepDive.Settings.BlurManager.blurAmount > 0f));
-            if (bench != null) Console.WriteLine(bench.ToJson(host.stats, "main"));
+            var bench = NewBenchmark(options);
+            if (scenario != null) host.beforeStep = scenario.Drive;
+            Func<bool>? ending = scenario != null ? () => bench!.done || scenario.stuck
+                : options.untilGameOver != null && autoplayer != null ? () => autoplayer.gameOverShownFor > 1.5f : null;
+            host.benchmark = bench;
+            host.Run(scene, ending, bench == null ? null : (frameMs, timed) =>
+                {
+                    if (!bench.measuring) host.stats.ResetTotals();
+                    bench.Frame(frameMs, scenario?.ready ?? true, DeepDive.Settings.BlurManager.blurAmount > 0f, host.phases, timed);
+                });
+            if (scenario is { stuck: true }) return Stuck();
+            if (bench != null) Console.WriteLine(bench.ToJson(scenario?.name ?? "main", host.stats, host.windowSize, host.renderSize));
             return EndedAsAsked(options);
         }
     }

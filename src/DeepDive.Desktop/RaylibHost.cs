@@ -17,6 +17,7 @@ public sealed class RaylibHost : IDisposable
     readonly InputState _input = new();
     readonly InputSampler _sampler = new();
     readonly FrameStats _stats = new();
+    readonly PhaseClock _phases = new();
     readonly TextureCache _textures = new();
     readonly WorldRenderer _world;
     readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -36,6 +37,11 @@ public sealed class RaylibHost : IDisposable
     }
 
     public FrameStats stats => _stats;
+    public PhaseClock phases => _phases;
+    /// <summary>The measuring run, if any: it says which frames have their phases timed.</summary>
+    public Benchmark? benchmark { get; set; }
+    public (int w, int h) windowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    public (int w, int h) renderSize => (_internalW, _internalH);
     /// <summary>Runs after the devices were sampled and before the frame: the autoplayer's hook.</summary>
     public Action<InputState, float>? beforeStep { get; set; }
     public TextureCache textures => _textures;
@@ -61,7 +67,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         WindowIcon.Apply();
         _fonts = new FontSet();
-        _ui = new UiRenderer(_textures, _fonts, _stats);
+        _ui = new UiRenderer(_textures, _fonts, _stats, _phases);
         _overlay = new PauseOverlay(_fonts);
         _audio = new AudioOutput();
         Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -76,7 +82,8 @@ public sealed class RaylibHost : IDisposable
     public void RequestQuit() => quitting = true;
 
     /// <summary>Runs the loop until the window closes, the game quits, or the frame limit is reached.</summary>
-    public void Run(Scene scene, Func<bool>? quitRequested = null, Action<int, double, double>? onFrame = null)
+    /// <param name="onFrame">After each frame: its milliseconds, and whether its phases were timed (a slower, synced frame).</param>
+    public void Run(Scene scene, Func<bool>? quitRequested = null, Action<double, bool>? onFrame = null)
     {
         double last = _clock.Elapsed.TotalSeconds;
         double pausedTotal = 0;
@@ -88,6 +95,9 @@ public sealed class RaylibHost : IDisposable
             bool ending = quitRequested != null && quitRequested();
             if (Raylib.WindowShouldClose()) break; // the close button: the caller saves everything on the way out
             ApplyPacing();
+            bool timed = benchmark is { timesPhasesNext: true };
+            _phases.sync = timed;
+            _phases.BeginFrame();
             double now = _clock.Elapsed.TotalSeconds;
             float dt = _options.benchmark ? 1f / 60f : (float)(now - last);
             last = now;
@@ -108,11 +118,11 @@ public sealed class RaylibHost : IDisposable
             wasFocused = focused;
             _screenshotThisFrame = ending || (_options.frames is int n && frame == n - 1) ? _options.screenshot : null;
             _drawScene = scene;
-            _renderMs = 0;
             if (pause is { frozen: true })
             {
                 // Frozen: the scene is not stepped and its clocks do not move; only the picture is redrawn.
                 pausedTotal += dt;
+                _phases.Mark(FramePhase.Input);
                 RenderStep();
             }
             else
@@ -122,13 +132,14 @@ public sealed class RaylibHost : IDisposable
                 DeepDive.Platform.UI.UIScreen.width = _internalW;
                 DeepDive.Platform.UI.UIScreen.height = _internalH;
                 Input.Apply(_input);
+                _phases.Mark(FramePhase.Input);
                 scene.Step(dt, now - pausedTotal, _render ??= RenderStep);
             }
-            double renderMs = _renderMs;
             _audio?.Pump(dt);
             Prefs.FlushIfDirty();
+            _phases.Mark(FramePhase.Step);
             frame++;
-            onFrame?.Invoke(frame, (_clock.Elapsed.TotalSeconds - frameStart) * 1000.0, renderMs);
+            onFrame?.Invoke((_clock.Elapsed.TotalSeconds - frameStart) * 1000.0, timed);
             if (ending || (_options.frames is int max && frame >= max)) break;
         }
     }
@@ -197,13 +208,11 @@ public sealed class RaylibHost : IDisposable
     Action? _render;
     Scene? _drawScene;
     string? _screenshotThisFrame;
-    double _renderMs;
 
     void RenderStep()
     {
-        double r0 = _clock.Elapsed.TotalMilliseconds;
+        _phases.Mark(FramePhase.Step);
         DrawFrame(_drawScene!, _screenshotThisFrame);
-        _renderMs = _clock.Elapsed.TotalMilliseconds - r0;
     }
 
     /// <summary>Vsync caps at the display's own rate; without it the game's target holds, or a sane cap.</summary>
@@ -250,6 +259,7 @@ public sealed class RaylibHost : IDisposable
         {
             var rt = _textures.GetTarget(target);
             Raylib.BeginTextureMode(rt);
+            _stats.Target(target.width, target.height);
             _world.Draw(cam, target.width, target.height, registry);
             Raylib.EndTextureMode();
         }
@@ -259,24 +269,31 @@ public sealed class RaylibHost : IDisposable
         if (direct)
         {
             Raylib.BeginTextureMode(_internal);
+            _stats.Target(_internalW, _internalH);
             _world.Draw(cam!, _internalW, _internalH, registry);
             Raylib.EndTextureMode();
         }
 
+        _phases.Mark(FramePhase.World);
         Raylib.BeginDrawing();
+        _stats.Target(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.ClearBackground(Color.Black);
+        _stats.Clear(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (direct)
         {
             Raylib.DrawTexturePro(_internal.Texture, new Rectangle(0, 0, _internalW, -_internalH), _view, Vector2.Zero, 0f, Color.White);
-            _stats.drawCalls++;
+            _stats.Draw(_internal.Texture.Id, _view.X, _view.Y, _view.Width, _view.Height);
         }
+        _phases.Mark(FramePhase.View);
         // The interface stays inside the game view: what slides out of it (the curtain) must not show in the bars.
         Raylib.BeginScissorMode((int)_view.X, (int)_view.Y, (int)MathF.Ceiling(_view.Width), (int)MathF.Ceiling(_view.Height));
         _ui!.Draw(scene, _view, _internalW, _internalH);
         Raylib.EndScissorMode();
         if (pause != null) _overlay?.Draw(pause, _view);
         if (screenshotPath != null) { Rlgl.DrawRenderBatchActive(); WriteScreenshot(screenshotPath); } // flush the batch so the read sees it
+        _phases.Mark(FramePhase.Interface);
         Raylib.EndDrawing();
+        _phases.Mark(FramePhase.Present);
         _stats.EndFrame();
     }
 

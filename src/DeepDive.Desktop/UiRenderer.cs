@@ -9,7 +9,7 @@ using RlColor = Raylib_cs.Color;
 namespace DeepDive.Desktop;
 
 /// <summary>Draws the interface widgets over the game view at the window's own resolution.</summary>
-public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, FrameStats stats) : IDisposable
+public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, FrameStats stats, PhaseClock phases) : IDisposable
 {
     readonly UIDrawList _list = new();
     readonly BlurPass _blur = new();
@@ -64,13 +64,13 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
             float roundness = radius <= 0 ? 0f : Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
             if (roundness > 0) Raylib.DrawRectangleRounded(r, roundness, 8, c);
             else Raylib.DrawRectangleRec(r, c);
-            stats.drawCalls++;
+            stats.Draw(0, r.X, r.Y, r.Width, r.Height);
             if (img.borderWidth > 0)
             {
                 var bc = WorldRenderer.ToRl(img.borderColor.WithAlpha(img.borderColor.a * it.alpha));
                 if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, img.borderWidth * px, bc);
                 else Raylib.DrawRectangleLinesEx(r, img.borderWidth * px, bc);
-                stats.drawCalls++;
+                stats.Draw(0, 2f * (r.Width + r.Height), img.borderWidth * px);
             }
             return;
         }
@@ -92,7 +92,7 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         r = Fill(img, r, out var srcCut, src);
         Raylib.DrawTexturePro(tex, srcCut, r, Vector2.Zero, 0f, c);
         stats.sprites++;
-        stats.drawCalls++;
+        stats.Draw(tex.Id, r.X, r.Y, r.Width, r.Height);
     }
 
     void DrawBlur(DeepDive.Platform.Rendering.Material mat, Rectangle r, in UIDrawItem it)
@@ -100,10 +100,13 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         if (it.color.a <= 0.001f) return;
         if (mat.GetTexture("_BlurTex") is not DeepDive.Platform.Rendering.RenderTexture { released: false } rt) return;
         var target = textures.GetTarget(rt);
+        phases.Mark(FramePhase.Interface);
         var tex = _blur.Blur(target, rt.width, rt.height, DeepDive.Platform.Core.Time.frameCount, stats);
+        stats.Target(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.DrawTexturePro(tex, _blur.SourceRect, r, Vector2.Zero, 0f, new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * Math.Clamp(it.color.a, 0f, 1f))));
         stats.sprites++;
-        stats.drawCalls++;
+        stats.Draw(tex.Id, r.X, r.Y, r.Width, r.Height);
+        phases.Mark(FramePhase.Blur);
     }
 
     /// <summary>Horizontal and vertical fills cut the box (and the picture with it).</summary>
@@ -139,7 +142,7 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         float sweep = 360f * img.fillAmount;
         float start = -90f, end = -90f + (img.fillClockwise ? sweep : -sweep);
         Raylib.DrawRing(centre, radius * 0.78f, radius, MathF.Min(start, end), MathF.Max(start, end), 48, c);
-        stats.drawCalls++;
+        stats.Draw(0, MathF.PI * radius * radius * (1f - 0.78f * 0.78f) * img.fillAmount, 1f);
     }
 
     void DrawRaw(RawImage raw, Rectangle r, in UIDrawItem it)
@@ -156,12 +159,15 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
             : new Rectangle(uv.x * w, (1f - uv.y - uv.height) * h, uv.width * w, uv.height * h);
         // The game view is a camera's picture, opaque where it is fully shown: draw it without blending,
         // which a software renderer pays for on every pixel of the window.
-        bool opaque = it.color.a >= 1f && t is DeepDive.Platform.Rendering.RenderTexture;
-        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+        bool view = t is DeepDive.Platform.Rendering.RenderTexture;
+        bool opaque = it.color.a >= 1f && view;
+        if (view) phases.Mark(FramePhase.Interface);
+        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); stats.Blend(); }
         Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0f, WorldRenderer.ToRl(it.color));
-        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); stats.Blend(); }
         stats.sprites++;
-        stats.drawCalls++;
+        stats.Draw(tex.Id, r.X, r.Y, r.Width, r.Height);
+        if (view) phases.Mark(FramePhase.View);
     }
 
     void DrawText(Text text, Rectangle r, in UIDrawItem it)
@@ -226,11 +232,12 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
             float o = MathF.Max(1f, size * 0.06f);
             Raylib.DrawTextCodepoints(font, cps, count, new Vector2(MathF.Round(x + o), MathF.Round(y + o)), size, 0f,
                 new RlColor((byte)0, (byte)10, (byte)30, (byte)(180 * alpha)));
-            stats.drawCalls++;
+            stats.Draw(font.Texture.Id, count * size * 0.55f, size);
         }
         Raylib.DrawTextCodepoints(font, cps, count, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, WorldRenderer.ToRl(col));
         stats.texts++;
-        stats.drawCalls++;
+        // Glyph quads: about half an em wide each.
+        stats.Draw(font.Texture.Id, count * size * 0.55f, size);
     }
 
     int _pruneTick;

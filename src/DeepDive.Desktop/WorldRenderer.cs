@@ -21,6 +21,7 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
         _halfW = targetWidth * 0.5f;
         _halfH = targetHeight * 0.5f;
         Raylib.ClearBackground(ToRl(cam.backgroundColor));
+        stats.Clear(targetWidth, targetHeight);
         var list = registry.Sorted();
         for (int i = 0; i < list.Count; i++)
         {
@@ -43,6 +44,7 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
     void SetMode(Mode m)
     {
         if (m == _mode) return;
+        stats.Blend();
         if (_mode == Mode.Additive) Raylib.EndBlendMode();
         else if (_mode == Mode.Opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
         if (m == Mode.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
@@ -79,6 +81,7 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
             var tsrc = new Rectangle(rect.x + offsetTex, rect.y + 0.5f, rect.width * (stripPx / tilePx), src.Height - MathF.CopySign(1f, src.Height));
             var dst = new Rectangle(pos.X, pos.Y - h * (1f - sprite.pivot.Y), stripPx, h);
             Raylib.DrawTexturePro(tex, tsrc, dst, Vector2.Zero, 0f, ToRl(s.color));
+            stats.Draw(tex.Id, dst.X, dst.Y, dst.Width, dst.Height);
         }
         else
         {
@@ -86,9 +89,9 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
             float px = fx ? 1f - sprite.pivot.X : sprite.pivot.X;
             float py = fy ? sprite.pivot.Y : 1f - sprite.pivot.Y;
             Raylib.DrawTexturePro(tex, src, dst, new Vector2(px * w, py * h), -ZDegrees(t.rotation), ToRl(s.color));
+            stats.Draw(tex.Id, w, h);
         }
         stats.sprites++;
-        stats.drawCalls++;
     }
 
     const int MaxStripPoints = 256;
@@ -121,7 +124,9 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
         {
             fixed (Vector2* p = strip) Raylib.DrawTriangleStrip(p, n * 2, c);
         }
-        stats.drawCalls++;
+        float length = 0f;
+        for (int i = 2; i < n * 2; i += 2) length += Vector2.Distance(strip[i], strip[i - 2]);
+        stats.Draw(0, length, (l.startWidth + l.endWidth) * 0.5f * _ppu);
     }
 
     void DrawParticles(ParticleEffect p)
@@ -142,9 +147,13 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
                 Raylib.DrawTexturePro(tex, new Rectangle(r.x, r.y, r.width, r.height),
                     new Rectangle(pos.X, pos.Y, size, size), new Vector2(size * 0.5f, size * 0.5f), 0f, c);
                 stats.sprites++;
+                stats.Draw(tex.Id, size, size);
             }
-            else Raylib.DrawCircleV(pos, size * 0.5f, c);
-            stats.drawCalls++;
+            else
+            {
+                Raylib.DrawCircleV(pos, size * 0.5f, c);
+                stats.Draw(0, size * size * MathF.PI / 4f, 1f);
+            }
         }
     }
 

@@ -16,6 +16,8 @@ public sealed class Autoplayer(SceneRefs scene)
     public bool backToMenu = true;
     /// <summary>After this many seconds of diving, head for the surface and end the run (smoke runs).</summary>
     public float surfaceAfter = float.PositiveInfinity;
+    /// <summary>A depth to keep to instead of chasing trash (NaN: chase trash); hazards are still avoided.</summary>
+    public float cruiseDepth = float.NaN;
     /// <summary>Seconds the game-over screen has been showing.</summary>
     public float gameOverShownFor => _screen is GameOverMenu ? _onScreen : 0f;
 
@@ -105,8 +107,8 @@ public sealed class Autoplayer(SceneRefs scene)
         var p = swim.transform.position;
         var all = Interactable.currentInteractables;
         // The nearest trash ahead is what we want; every hazard ahead makes the lanes near it expensive.
-        float wantY = float.NaN, best = float.MaxValue;
-        for (int i = 0; i < all.Count; i++)
+        float wantY = cruiseDepth, best = float.MaxValue;
+        for (int i = 0; i < all.Count && float.IsNaN(cruiseDepth); i++)
         {
             if (all[i] is not Collectable) continue;
             var q = all[i].transform.position;

@@ -1,0 +1,137 @@
+using DeepDive.Autoplay;
+using DeepDive.Platform.Devices;
+using DeepDive.Platform.UI;
+using DeepDive.Scenes;
+using DeepDive.Settings;
+
+namespace DeepDive.Desktop;
+
+/// <summary>A fixed, seeded situation for the benchmark: the scene is driven there through the player's input, then measured.</summary>
+public sealed class Scenario
+{
+    /// <summary>The situations any change can be compared on; the screens after "menu" are for pictures of every screen.</summary>
+    public static readonly string[] Names = { "title", "dive", "floor", "menu", "shop", "outfits", "settings", "revive", "gameover", "trailer" };
+    /// <summary>The seed of a scenario run unless one is given.</summary>
+    public const int DefaultSeed = 3;
+    /// <summary>Frames measured unless --frames says otherwise.</summary>
+    public const int DefaultFrames = 1080;
+    /// <summary>Frames let pass between being in place and measuring.</summary>
+    public const int WarmupFrames = 60;
+    // Deepest lane the autoplayer uses: the sea floor fills the lower part of the view there.
+    const float FloorLane = -23.5f;
+
+    readonly MainScene.Refs _scene;
+    readonly Autoplayer? _player;
+    float _time, _inPlaceSince = float.NaN, _forcedAt, _deepFor;
+    bool _clicked, _pressing;
+    Button? _held;
+
+    public string name { get; }
+    /// <summary>In place: from here on the frames are measured.</summary>
+    public bool ready { get; private set; }
+    /// <summary>A minute without getting into place: the scene no longer goes where the script expects.</summary>
+    public bool stuck => !ready && _time > 60f;
+    /// <summary>Whether the menu blur is part of this situation (the floor is compared with its own blur).</summary>
+    public bool blurred => name == "menu";
+
+    Scenario(string name, MainScene.Refs scene)
+    {
+        this.name = name;
+        _scene = scene;
+        if (name is "dive" or "floor" or "revive" or "gameover")
+        {
+            _player = new Autoplayer(scene) { backToMenu = false };
+            if (name == "floor") _player.cruiseDepth = FloorLane;
+        }
+    }
+
+    /// <summary>The scenario of that name, or null with the reason.</summary>
+    public static Scenario? Create(string name, MainScene.Refs scene, out string? error)
+    {
+        error = null;
+        if (name == "trailer")
+        {
+            error = "--scenario trailer needs the trailer player, which the game does not have yet";
+            return null;
+        }
+        if (Array.IndexOf(Names, name) < 0)
+        {
+            error = $"--scenario needs one of: {string.Join(", ", Names)}";
+            return null;
+        }
+        return new Scenario(name, scene);
+    }
+
+    /// <summary>Called once per frame after the devices were sampled, before the frame runs.</summary>
+    public void Drive(InputState input, float dt)
+    {
+        _time += dt;
+        if (_pressing)
+        {
+            // Second half of a click: release over the same button.
+            input.pointerPosition = _held!.rectTransform.GetHitRect().center;
+            input.pointerPresent = true;
+            input.pointerDown = false;
+            _pressing = false;
+            return;
+        }
+        _player?.Drive(input, dt);
+        switch (name)
+        {
+            case "title": Settle(_time > 2f); break;
+            case "dive": Settle(Diving() && _scene.swimmer.transform.position.Y < -8f, 2f); break;
+            case "floor": Settle(Diving() && _scene.swimmer.transform.position.Y < FloorLane + 0.5f); break;
+            case "menu":
+                if (BlurManager.Exists() && BlurManager.disabledBlur) BlurManager.SetDisabled(false);
+                OpenFromTitle(input, "Shop");
+                break;
+            case "shop": OpenFromTitle(input, "Shop"); break;
+            case "outfits": OpenFromTitle(input, "Outfits"); break;
+            case "settings": OpenFromTitle(input, "Settings"); break;
+            case "revive":
+            case "gameover":
+                _deepFor = Diving() && _scene.swimmer.transform.position.Y < -8f && !_scene.chooser.gameObject.activeInHierarchy ? _deepFor + dt : 0f;
+                if (!_clicked && _deepFor > 1f)
+                {
+                    // The end of the oxygen or a hit, without waiting for either.
+                    _scene.swimmer.ForceGameOver();
+                    _clicked = true;
+                    _forcedAt = _time;
+                }
+                if (name == "gameover" && _clicked && _time - _forcedAt > 1.5f && _scene.reviveNo.IsInteractable() && _scene.revive.gameObject.activeInHierarchy)
+                    Press(input, _scene.reviveNo);
+                Settle(_clicked && (name == "revive" ? _scene.revive.gameObject.activeInHierarchy : _scene.gameOver.gameObject.activeInHierarchy), 2.5f);
+                break;
+        }
+    }
+
+    bool Diving() => _scene.swimmer.enabled && !_scene.swimmer.isOnSurface;
+
+    void OpenFromTitle(InputState input, string button)
+    {
+        if (!_clicked && _time > 1.5f)
+        {
+            foreach (var b in _scene.menuButtons)
+                if (b.gameObject.name == button && b.IsInteractable()) { Press(input, b); _clicked = true; break; }
+        }
+        Settle(_clicked, 3f);
+    }
+
+    /// <summary>Ready once <paramref name="inPlace"/> has held for <paramref name="after"/> seconds (fades and curtains done).</summary>
+    void Settle(bool inPlace, float after = 0f)
+    {
+        if (ready) return;
+        if (!inPlace) { _inPlaceSince = float.NaN; return; }
+        if (float.IsNaN(_inPlaceSince)) _inPlaceSince = _time;
+        if (_time - _inPlaceSince >= after) ready = true;
+    }
+
+    void Press(InputState input, Button b)
+    {
+        input.pointerPosition = b.rectTransform.GetHitRect().center;
+        input.pointerPresent = true;
+        input.pointerDown = true;
+        _held = b;
+        _pressing = true;
+    }
+}
