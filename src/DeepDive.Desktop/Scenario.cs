@@ -20,7 +20,7 @@ public sealed class Scenario
     // Deepest lane the autoplayer uses: the sea floor fills the lower part of the view there.
     const float FloorLane = -23.5f;
 
-    readonly MainScene.Refs _scene;
+    readonly SceneRefs _scene;
     readonly Autoplayer? _player;
     float _time, _inPlaceSince = float.NaN, _forcedAt, _deepFor;
     bool _clicked, _pressing;
@@ -34,7 +34,7 @@ public sealed class Scenario
     /// <summary>Whether the menu blur is part of this situation (the floor is compared with its own blur).</summary>
     public bool blurred => name == "menu";
 
-    Scenario(string name, MainScene.Refs scene)
+    Scenario(string name, SceneRefs scene)
     {
         this.name = name;
         _scene = scene;
@@ -46,7 +46,7 @@ public sealed class Scenario
     }
 
     /// <summary>The scenario of that name, or null with the reason.</summary>
-    public static Scenario? Create(string name, MainScene.Refs scene, out string? error)
+    public static Scenario? Create(string name, SceneRefs scene, out string? error)
     {
         error = null;
         if (name == "trailer")
