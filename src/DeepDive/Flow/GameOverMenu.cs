@@ -72,11 +72,19 @@ public sealed class GameOverMenu : Behaviour
             });
         }
 
-        SetScores();
+        // The best score and the coins are one payout, saved once: a kill in between cannot pay one without the other.
+        StoreAndShowScores();
         SetMoney();
+        Prefs.Save();
     }
 
     public void SetScores()
+    {
+        StoreAndShowScores();
+        Prefs.Save();
+    }
+
+    void StoreAndShowScores()
     {
         var score = Score.script;
         if (score == null) return;
@@ -91,7 +99,6 @@ public sealed class GameOverMenu : Behaviour
         else newBest = true;
         Color tint = Color.white;
         if (newBest && SetNewHighscore(ref hs)) tint = NewBestColor;
-        Prefs.Save();
         if (highscore != null)
         {
             highscore.text = Score.Decode(hs).ToString(CultureInfo.InvariantCulture);
