@@ -46,34 +46,59 @@ public sealed class DesktopSettings
 
     public static string DefaultPath => Path.Combine(AppPaths.ConfigDir, FileName);
 
-    /// <summary>Reads the file; a missing, unreadable or damaged one gives the defaults (bad lines alone are skipped).</summary>
+    /// <summary>
+    /// Reads the file; a missing one gives the defaults. A damaged one keeps the values that read, is moved
+    /// aside as it was and is written again in good form; one that is there but cannot be read is left alone
+    /// and never saved over.
+    /// </summary>
     public static DesktopSettings Load(string? path = null)
     {
         var s = new DesktopSettings(path ?? DefaultPath);
-        string text;
+        StoredFile.RemoveStaleTemporaries(s.path);
+        var read = StoredFile.Read(s.path, MaxFileBytes);
+        switch (read.Status)
+        {
+            case StoredFileStatus.Missing:
+                return s;
+            case StoredFileStatus.Unreadable:
+                s.refusal = "the file there could not be read and is kept as it is";
+                Debug.LogWarning("Desktop settings " + s.path + " could not be read (" + read.Reason + "); using the defaults and leaving the file as it is.");
+                return s;
+            case StoredFileStatus.TooLarge:
+            case StoredFileStatus.NotRegular:
+                s.SetAside(read.Reason + "; using the defaults");
+                s.isDirty = true;
+                return s;
+        }
+        if (!s.Parse(Utf8.GetString(read.Bytes)))
+        {
+            s.SetAside("lines that could not be read; those use the defaults");
+            s.isDirty = true;
+        }
+        return s;
+    }
+
+    static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    string? refusal;
+
+    void SetAside(string what)
+    {
         try
         {
-            if (!File.Exists(s.path)) return s;
-            var info = new FileInfo(s.path);
-            if (info.Length > MaxFileBytes)
-            {
-                Debug.LogWarning("Desktop settings " + s.path + " is too large to be ours; using the defaults.");
-                return s;
-            }
-            text = File.ReadAllText(s.path, Encoding.UTF8);
+            var aside = StoredFile.MoveAside(path, DateTime.UtcNow);
+            Debug.LogWarning("Desktop settings " + path + " is damaged (" + what + "); moved it to " + aside + ".");
         }
-        catch (Exception e)
+        catch (IOException e)
         {
-            Debug.LogWarning("Desktop settings " + s.path + " could not be read (" + e.Message + "); using the defaults.");
-            return s;
+            Debug.LogWarning("Desktop settings " + path + " is damaged (" + what + ") and could not be moved aside: " + e.Message);
         }
-        if (!s.Parse(text)) Debug.LogWarning("Desktop settings " + s.path + " has lines that could not be read; those use the defaults.");
-        return s;
     }
 
     bool Parse(string text)
     {
         bool clean = true;
+        // A byte-order mark from an editor is not damage.
+        if (text.StartsWith('\uFEFF')) text = text[1..];
         foreach (var raw in text.Split('\n'))
         {
             var line = raw.Trim();
@@ -125,25 +150,16 @@ public sealed class DesktopSettings
 
     static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
-    /// <summary>Writes the whole file to a temporary one and renames it over the old; false (and a log line) on failure.</summary>
+    /// <summary>Replaces the file whole through the one stored-file writer; false (and a log line) on failure.</summary>
     public bool Save()
     {
-        string temp = path + ".tmp";
         try
         {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var bytes = Encoding.UTF8.GetBytes(Format());
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            if (refusal != null) throw new IOException(refusal);
+            StoredFile.Write(path, Utf8.GetBytes(Format()));
         }
-        catch (Exception e)
+        catch (IOException e)
         {
-            try { File.Delete(temp); } catch (Exception) { }
             Debug.LogWarning("Desktop settings could not be saved to " + path + ": " + e.Message);
             return false;
         }

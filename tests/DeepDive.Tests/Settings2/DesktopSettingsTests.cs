@@ -89,14 +89,53 @@ public sealed class DesktopSettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_in_the_file_s_place_neither_loads_nor_saves_but_never_throws()
+    public void A_folder_in_the_file_s_place_is_moved_aside_whole_and_saves_go_on()
     {
         Directory.CreateDirectory(FilePath);
+        File.WriteAllText(Path.Combine(FilePath, "inside.txt"), "kept");
         var s = DesktopSettings.Load(FilePath);
         s.SetMusicVolume(0.5f);
-        Assert.False(s.Save());
+        Assert.True(s.Save());
+        Assert.False(s.isDirty);
+        Assert.Equal(0.5f, DesktopSettings.Load(FilePath).musicVolume);
+        var aside = Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(FilePath)!, "*.damaged-*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("moved it to " + aside));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_kept_aside_as_it_was_and_written_again_in_good_form()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var damaged = "music_volume=0.25\nwindow_width=wide\nreduced_motion=1\n";
+        File.WriteAllText(FilePath, damaged);
+
+        var s = DesktopSettings.Load(FilePath);
+
+        Assert.Equal(0.25f, s.musicVolume);
+        Assert.True(s.reducedMotion);
         Assert.True(s.isDirty);
-        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning);
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "*.damaged-*"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.True(s.SaveIfDirty());
+        _log.Clear();
+        var back = DesktopSettings.Load(FilePath);
+        Assert.Empty(_log.Entries);
+        Assert.Equal((0.25f, true), (back.musicVolume, back.reducedMotion));
+    }
+
+    [Theory]
+    [InlineData("\uFEFFmusic_volume=0.25\nreduced_motion=1\n")]
+    [InlineData("music_volume=0.25\r\nreduced_motion=1\r\n")]
+    [InlineData("music_volume=0.25\nreduced_motion=1")]
+    public void An_editor_s_byte_order_mark_line_ends_or_last_line_are_not_damage(string contents)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, contents);
+        var s = DesktopSettings.Load(FilePath);
+        Assert.Equal((0.25f, true), (s.musicVolume, s.reducedMotion));
+        Assert.Empty(_log.Entries);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(FilePath)!));
     }
 
     [Theory]
