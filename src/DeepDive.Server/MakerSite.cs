@@ -77,7 +77,7 @@ internal sealed class MakerSite
             app.UseStaticFiles(new StaticFileOptions
             {
                 RequestPath = "/" + folder,
-                FileProvider = new PhysicalFileProvider(dir),
+                FileProvider = new ContainedFileProvider(dir),
                 ContentTypeProvider = types,
                 ServeUnknownFileTypes = false,
             });
