@@ -24,6 +24,7 @@ internal static class ServerFeatures
         // Without anywhere to keep scores there is no live leaderboard: the placeholder page stays.
         if (app.Services.GetService<LeaderboardOptions>() is not null) app.MapLeaderboard();
         else site.MapLeaderboardPage(app);
+        Ads.AdNetworkEndpoints.MapAdNetwork(app, Ads.AdNetworkSettings.ForProfile(site.Profile));
     }
 
     private static bool HasLeaderboard(MakerSite site, MakerServerOptions options)

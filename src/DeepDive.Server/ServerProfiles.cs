@@ -21,7 +21,7 @@ public static class ServerProfiles
     /// <summary>The probe ("/") answers 503; everything else as normal.</summary>
     public const string Probe503 = "probe-503";
 
-    public static IReadOnlyList<string> All { get; } = [Normal, NoConfig, NewerVersion, BrokenCatalogue, NoAnswer, Probe503];
+    public static IReadOnlyList<string> All { get; } = [Normal, NoConfig, NewerVersion, BrokenCatalogue, NoAnswer, Probe503, .. Ads.AdNetworkSettings.Profiles];
 
     /// <summary>The profile's canonical name; null or empty means normal; an unknown name throws.</summary>
     public static string Resolve(string? name)

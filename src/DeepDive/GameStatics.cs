@@ -35,6 +35,7 @@ public static class GameStatics
         Settings.BlurManager.ResetStatics();
         Settings.DesktopSettings.ResetStatics();
         Ads.AdsManagement.ResetStatics();
+        Ads.ConsentWindowInstance.ResetStatics();
         World.PowerUpPositioner.ResetStatics();
         // Localisation
         Localisation.LocalizationSystem.ResetStatics();

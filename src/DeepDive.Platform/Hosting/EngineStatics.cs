@@ -29,5 +29,7 @@ public static class EngineStatics
         Debug.ResetSinks();
         AppPaths.Reset();
         DeepDive.Platform.Video.VideoBackend.ResetStatics();
+        DeepDive.Platform.AdNetwork.AdNetworkBackend.ResetStatics();
+        DeviceRegion.ResetStatics();
     }
 }

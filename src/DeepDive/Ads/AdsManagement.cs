@@ -1,19 +1,255 @@
+using System.Collections;
+using System.Globalization;
+using DeepDive.Localisation;
+using DeepDive.Platform.AdNetwork;
 using DeepDive.Platform.Core;
+using DeepDive.Platform.Devices;
+using DeepDive.Platform.Diagnostics;
+using DeepDive.Services;
 
 namespace DeepDive.Ads;
 
-/// <summary>The rewarded-ad manager; until the ad network arrives every request behaves as if offline.</summary>
+/// <summary>
+/// The one way the game shows a rewarded ad: the network's, or an in-house trailer for a share of the requests
+/// and whenever the network ad failed, behind a loading overlay that freezes the game.
+/// </summary>
 public sealed class AdsManagement : Behaviour
 {
-    public static AdsManagement? instance;
+    public const string TestRewardedId = "test-rewarded";
+    public const string DefaultPrivacyPolicyUrl = "https://deepdive.example.com/privacy";
+    public const float DefaultAdFrequency = 0.01f;
 
-    /// <summary>Shows a rewarded ad. Offline the request does nothing: neither callback runs and time goes on.</summary>
-    public static void ShowRewardedAd(Action? rewardCallback, Action? endCallback)
+    public static AdsManagement? instance;
+    /// <summary>Whether the device is online; the connectivity probe answers it.</summary>
+    public static Func<bool> isConnected = static () => true;
+    /// <summary>The maker's privacy page; the host points it at the maker's server.</summary>
+    public static string privacyPolicyUrl = DefaultPrivacyPolicyUrl;
+
+    // As the ad network's consent rules were written for this game: "EL" and "UK", not GR and GB.
+    static readonly string[] EuRegions =
     {
-        // No ad network yet: every device counts as offline.
+        "BE", "EL", "LT", "PT", "BG", "ES", "LU", "RO", "CZ", "FR", "HU", "SI", "DK", "HR", "MT", "SK",
+        "DE", "IT", "NL", "FI", "EE", "CY", "AT", "SE", "IE", "LV", "PL", "UK", "CH", "NO", "IS", "LI",
+    };
+
+    public Action? rewardVideoWatchedCallback;
+    public Action? rewardVideoEndCallback;
+    public GameObject? loadingCanvas;
+    public FakeAdsManager? fakeAdsManager;
+    public float myAdFrequency = DefaultAdFrequency;
+    public string netAppId = "deepdive-demo-app";
+    public string netRewardedId = "deepdive-rewarded";
+    public NetworkRewardedAd? netRewardBasedVideo;
+    public IAdConfig? requestAdInfo;
+    public bool hasCheckedInternetFake;
+    /// <summary>The SDK; the host's unless the scene gives one.</summary>
+    public IAdNetwork? network;
+    /// <summary>The visible answer to a request made offline.</summary>
+    public TimedNotice? noVideoNotice;
+
+    RewardedRequest? _current;
+    AdsStartup? _startup;
+
+    /// <summary>The request being served, if any.</summary>
+    public RewardedRequest? currentRequest => _current is { over: false } ? _current : null;
+
+    public bool testMode
+    {
+        get
+        {
+            string value = "";
+            return requestAdInfo != null && requestAdInfo.RequestValue("TestAds-Android", ref value) && value == "1";
+        }
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            Objects.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        network ??= AdNetworkBackend.network;
+    }
 
-    internal static void ResetStatics() => instance = null;
+    protected override void Start() => Initialization();
+
+    void Initialization()
+    {
+        network?.SetTagForChildDirectedTreatment(false);
+        network?.SetMaxAdContentRating(MaxAdContentRating.T);
+        _startup = GetComponent<AdsStartup>() ?? gameObject.AddComponent<AdsStartup>();
+        _startup.manager = this;
+        _startup.StartRoutine(_startup.WaitForInternet());
+    }
+
+    public void InitializeNetwork(string appId)
+    {
+        if (network == null)
+        {
+            Debug.LogWarning("No ad network: only in-house ads can be shown");
+            return;
+        }
+        network.Initialize(appId, OnNetworkSdkReady);
+        netRewardBasedVideo = new NetworkRewardedAd(network);
+    }
+
+    void OnNetworkSdkReady()
+    {
+        if (IsFromEU()) network!.RequestConsentIfRequired();
+        OnNetworkInitComplete();
+    }
+
+    void OnNetworkInitComplete()
+    {
+        Debug.Log("Ad network initialised");
+        RequestNetworkRewardBasedVideo();
+    }
+
+    public void RequestNetworkRewardBasedVideo()
+    {
+        if (netRewardBasedVideo == null) return;
+        string id = netRewardedId;
+        if (testMode)
+        {
+            id = TestRewardedId;
+            Debug.Log("Requesting a test rewarded ad");
+        }
+        netRewardBasedVideo.OnAdFailedToLoad = HandleRewardBasedVideoFailedToLoad;
+        netRewardBasedVideo.OnUserEarnedReward = () => Extensions.ExecuteInEndOfFrame(this, HandleRewardBasedVideoRewarded);
+        netRewardBasedVideo.OnAdClosed = () => Extensions.ExecuteInEndOfFrame(this, HandleRewardBasedVideoClosed);
+        netRewardBasedVideo.OnAdFailedToShow = HandleRewardBasedVideoFailedToShow;
+        netRewardBasedVideo.LoadAd(id);
+    }
+
+    public static void ShowRewardedAd(Action? rewardCallback, Action? endCallback)
+    {
+        if (instance != null) instance.ShowRewardedVideo(rewardCallback, endCallback);
+    }
+
+    public void ShowRewardedVideo(Action? rewardCallback, Action? endCallback)
+    {
+        if (!isConnected())
+        {
+            // Nothing is shown and nothing runs, but the player learns why the button did nothing.
+            Debug.Log("Offline: no rewarded ad");
+            noVideoNotice?.Show();
+            return;
+        }
+        if (loadingCanvas != null) loadingCanvas.SetActive(true);
+        Time.timeScale = 0f;
+        _current?.Cancel();
+        var request = new RewardedRequest(rewardCallback, () =>
+        {
+            endCallback?.Invoke();
+            if (loadingCanvas != null) loadingCanvas.SetActive(false);
+            Time.timeScale = 1f;
+        });
+        _current = request;
+        CheckFakeAdFrequency();
+        float r = Rng.value;
+        // A share of 1 means every request, even when the draw lands on exactly 1.
+        if ((myAdFrequency >= 1f || r < myAdFrequency) && FakeAdsAvailable())
+        {
+            fakeAdsManager!.PlayRewardedAd(request.Finish, request.Reward);
+            return;
+        }
+        StopAllRoutines();
+        StartRoutine(WaitRewarded(request));
+    }
+
+    bool FakeAdsAvailable() => fakeAdsManager != null && fakeAdsManager.AreFakeAdsAvailable();
+
+    public void CheckFakeAdFrequency()
+    {
+        if (hasCheckedInternetFake) return;
+        hasCheckedInternetFake = true;
+        string value = "";
+        if (requestAdInfo == null || !requestAdInfo.RequestValue("FakeAdFrequency", ref value)) return;
+        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int percent))
+            myAdFrequency = percent / 100f;
+        else
+            Debug.LogWarning($"FakeAdFrequency \"{value}\" is not a whole number; the share stays {myAdFrequency}");
+    }
+
+    IEnumerator WaitRewarded(RewardedRequest request)
+    {
+        bool reloaded = false;
+        bool shown = false;
+        while (!request.over)
+        {
+            var ad = netRewardBasedVideo;
+            if (ad != null && ad.failed)
+            {
+                Debug.Log("The network rewarded video failed: falling back to an in-house ad");
+                if (FakeAdsAvailable())
+                {
+                    fakeAdsManager!.PlayRewardedAd(request.Finish, request.Reward);
+                    yield break;
+                }
+                // One fresh load per request; after that the overlay waits for the player's cancel.
+                if (!reloaded)
+                {
+                    reloaded = true;
+                    shown = false;
+                    RequestNetworkRewardBasedVideo();
+                }
+            }
+            else if (ad != null && ad.ready && !shown)
+            {
+                Debug.Log("The network rewarded video is loaded: showing it");
+                rewardVideoWatchedCallback = request.Reward;
+                rewardVideoEndCallback = request.Finish;
+                shown = true;
+                ad.Show();
+            }
+            // A missing wrapper (the network not yet initialised) simply is not ready.
+            yield return null;
+        }
+    }
+
+    void HandleRewardBasedVideoRewarded() => rewardVideoWatchedCallback?.Invoke();
+
+    void HandleRewardBasedVideoClosed()
+    {
+        RequestNetworkRewardBasedVideo();
+        rewardVideoEndCallback?.Invoke();
+    }
+
+    void HandleRewardBasedVideoFailedToLoad() { }
+
+    void HandleRewardBasedVideoFailedToShow() { }
+
+    /// <summary>The overlay's cancel: drops every wait and callback of the request, ends an in-house ad without its reward.</summary>
+    public void CancelRequest()
+    {
+        StopAllRoutines();
+        _current?.Cancel();
+        _current = null;
+        if (fakeAdsManager != null) fakeAdsManager.Abort();
+    }
+
+    public static bool IsFromEU()
+    {
+        var region = DeviceRegion.code;
+        if (string.IsNullOrEmpty(region)) return false;
+        region = region.ToUpperInvariant();
+        foreach (var code in EuRegions)
+            if (region == code) return true;
+        return false;
+    }
+
+    public void PrivacyPolicy()
+    {
+        string lang = LocalizationSystem.GetCurrentLang() == Language.SPANISH ? "es" : "en";
+        ExternalLinks.Open(privacyPolicyUrl + (privacyPolicyUrl.Contains('?') ? "&hl=" : "?hl=") + lang);
+    }
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        isConnected = static () => true;
+        privacyPolicyUrl = DefaultPrivacyPolicyUrl;
+    }
 }

@@ -44,6 +44,8 @@ public static class MainScene
         // The purse stays bright over the shop and the outfit screen, where money is what matters.
         PurseBuilder.Build(s);
         SettingsBuilder.Build(s);
+        // Ads freeze and cover every screen of the game; only the pause layer and the curtain sit higher.
+        AdsBuilder.Build(s);
         PauseLayerBuilder.Build(s);
         CurtainBuilder.Build(s);
 

@@ -76,4 +76,7 @@ public sealed class SceneRefs
     public AudioSettings audioSettings = null!;
     public DesktopSettingsScreen desktopSettings = null!;
     public Button settingsBack = null!;
+
+    // Ads
+    public AdsRefs ads = null!;
 }

@@ -1,0 +1,150 @@
+using System.Collections;
+using DeepDive.Localisation;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Diagnostics;
+using DeepDive.Platform.UI;
+using DeepDive.Platform.Video;
+using DeepDive.Services;
+using DeepDive.World;
+
+namespace DeepDive.Ads;
+
+/// <summary>Shows a cached trailer of another of our games as a rewarded ad: icon, name, download buttons, end card, skip countdown.</summary>
+public sealed class FakeAdsManager : Behaviour
+{
+    public const int RewardedSkipSeconds = 30;
+    public const int PlainSkipSeconds = 14;
+    /// <summary>A trailer that will not play lets the player out this soon, without a reward.</summary>
+    public const int BrokenVideoSkipSeconds = 3;
+    /// <summary>Longer than any healthy trailer needs to start; then it counts as broken.</summary>
+    public const float PrepareLimitSeconds = 10f;
+
+    public IAdCatalogue? adsDownloader;
+    public VideoPlayer? videoPlayer;
+    public Image? icon;
+    public Image? fsIcon;
+    public Text? title;
+    public Text? fsTitle;
+    public Text? buttonText;
+    public Text? fsButtonText;
+    public Button? downloadButton;
+    public Button? fsDownloadButton;
+    public Button? fullButton;
+    public SkipButton? skipButton;
+    /// <summary>Shown instead of the trailer when it cannot be played.</summary>
+    public GameObject? brokenNotice;
+    public Action? endCallback;
+    public Action? rewardCallback;
+
+    /// <summary>The ad now shown, for the screen's own checks.</summary>
+    public InHouseAd? currentAd { get; private set; }
+
+    public bool AreFakeAdsAvailable() => adsDownloader != null && adsDownloader.videoCount > 0 && adsDownloader.iconCount > 0;
+
+    public void PlayRewardedAd(Action? end, Action? reward)
+    {
+        endCallback = end;
+        rewardCallback = reward;
+        PlayAd(true);
+    }
+
+    public void PlayAd(bool rewarded)
+    {
+        StopAllRoutines();
+        gameObject.SetActive(true);
+        fsDownloadButton?.gameObject.SetActive(false);
+        downloadButton?.gameObject.SetActive(true);
+        brokenNotice?.SetActive(false);
+        skipButton?.Disarm();
+        VolumeController.MuteAll(true);
+        var ad = adsDownloader!.LoadRandomAd();
+        currentAd = ad;
+        if (videoPlayer != null)
+        {
+            videoPlayer.url = ad.videoPath;
+            videoPlayer.ReleaseTargetTexture();
+        }
+        if (title != null) title.text = ad.nameGame;
+        if (fsTitle != null) fsTitle.text = ad.nameGame;
+        string label = LocalizationSystem.GetLocalizedText(string.IsNullOrEmpty(ad.buttonType) ? "DOWNLOAD" : ad.buttonType);
+        if (buttonText != null) buttonText.text = label;
+        if (fsButtonText != null) fsButtonText.text = label;
+        ShowIcon(icon, ad);
+        ShowIcon(fsIcon, ad);
+        string link = ad.gameLink;
+        foreach (var b in new[] { downloadButton, fsDownloadButton, fullButton })
+        {
+            if (b == null) continue;
+            b.onClick.RemoveAllListeners();
+            // Only http and https links are opened; the ad goes on either way.
+            b.onClick.AddListener(() => ExternalLinks.Open(link));
+        }
+        StartRoutine(WaitForVideoToBeReady(rewarded));
+    }
+
+    static void ShowIcon(Image? image, InHouseAd ad)
+    {
+        if (image == null) return;
+        image.sprite = ad.icon;
+        image.gameObject.SetActive(ad.icon != null);
+    }
+
+    public IEnumerator WaitForVideoToBeReady(bool rewarded)
+    {
+        var player = videoPlayer;
+        if (player != null)
+        {
+            player.Prepare();
+            double since = Time.realtimeAsDouble;
+            while (!player.isPrepared && !player.hasError && Time.realtimeAsDouble - since < PrepareLimitSeconds) yield return null;
+        }
+        if (player == null || !player.isPrepared)
+        {
+            Debug.LogWarning($"In-house ad {currentAd?.id} cannot be played: {(player == null ? "no player" : player.hasError ? player.error : "it took too long")}");
+            player?.Stop();
+            brokenNotice?.SetActive(true);
+            skipButton?.SetSkipButton(BrokenVideoSkipSeconds, () => OnSkip(false));
+            yield break;
+        }
+        player.Play();
+        skipButton?.SetSkipButton(rewarded ? RewardedSkipSeconds : PlainSkipSeconds, () => OnSkip(rewarded));
+        StartRoutine(WaitForVideoToFinish());
+    }
+
+    public IEnumerator WaitForVideoToFinish()
+    {
+        var player = videoPlayer!;
+        while (!(player.frame > (int)player.frameCount / 2 && !player.isPlaying)) yield return null;
+        fsDownloadButton?.gameObject.SetActive(true);
+        downloadButton?.gameObject.SetActive(false);
+    }
+
+    public void OnSkip(bool rewarded)
+    {
+        var reward = rewardCallback;
+        var end = endCallback;
+        rewardCallback = endCallback = null;
+        if (rewarded) reward?.Invoke();
+        end?.Invoke();
+        VolumeController.MuteAll(false);
+        Close();
+    }
+
+    /// <summary>Ends the ad without a callback: the overlay's cancel.</summary>
+    public void Abort()
+    {
+        if (!gameObject.activeSelf) return;
+        rewardCallback = endCallback = null;
+        VolumeController.MuteAll(false);
+        Close();
+    }
+
+    void Close()
+    {
+        StopAllRoutines();
+        videoPlayer?.Stop();
+        skipButton?.Disarm();
+        currentAd = null;
+        gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Collections;
+using System.Globalization;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.UI;
+
+namespace DeepDive.Ads;
+
+/// <summary>The loading overlay's counter and, from the tenth second, its cancel button: the way out when no ad comes.</summary>
+public sealed class LoadingAdBanner : Behaviour
+{
+    public Text? loadingText;
+    public GameObject? cancelButton;
+    public string loadingTextString = "Loading ad...\n";
+    /// <summary>When set, the text before the counter follows the player's language.</summary>
+    public string? loadingTextKey;
+
+    static readonly WaitForSecondsRealtime OneSecond = new(1f);
+
+    protected override void OnEnable()
+    {
+        StopAllRoutines();
+        if (loadingTextKey != null) loadingTextString = Localisation.LocalizationSystem.GetLocalizedText(loadingTextKey) + "\n";
+        StartRoutine(Timer());
+    }
+
+    IEnumerator Timer()
+    {
+        int counter = 0;
+        while (true)
+        {
+            if (loadingText != null) loadingText.text = loadingTextString + counter.ToString(CultureInfo.InvariantCulture);
+            cancelButton?.SetActive(counter > 9);
+            yield return OneSecond;
+            counter++;
+        }
+    }
+
+    public void CancelAd()
+    {
+        StopAllRoutines();
+        AdsManagement.instance?.CancelRequest();
+        Time.timeScale = 1f;
+        gameObject.SetActive(false);
+    }
+}

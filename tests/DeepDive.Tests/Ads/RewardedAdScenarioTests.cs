@@ -1,0 +1,242 @@
+using DeepDive.Ads;
+using DeepDive.Platform.Audio;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Devices;
+using DeepDive.Platform.Storage;
+using DeepDive.Progression;
+using DeepDive.Server.Ads;
+using DeepDive.Tests.Scenes2;
+using DeepDive.Tests.Video;
+
+namespace DeepDive.Tests.Ads;
+
+/// <summary>Rewarded ads for real: the scene, the maker's server on loopback, the demo network and ffmpeg.</summary>
+public class RewardedAdScenarioTests
+{
+    static float MasterDb()
+    {
+        AudioEngine.mixer.GetFloat("MasterVolume", out float db);
+        return db;
+    }
+
+    static void DiveAndCrash(AdRig rig)
+    {
+        TitleScreens.StartRun(rig.f);
+        rig.f.Seconds(2.1f); // past the dive's immunity
+        rig.f.s.swimmer.ForceGameOver();
+        Assert.True(rig.Until(() => rig.f.s.revive.gameObject.activeSelf && rig.f.s.reviveYes.IsInteractable(), 5f), "the revive offer opens");
+    }
+
+    static void AssertBackToNormal(AdRig rig)
+    {
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0f, MasterDb());
+        Assert.False(rig.ads.overlay.activeSelf);
+        Assert.False(rig.ads.fake.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_revive_is_earned_through_an_in_house_trailer_after_the_network_has_no_fill()
+    {
+        using var rig = new AdRig(AdNetworkSettings.NoFillProfile);
+        rig.ads.fake.adsDownloader = new TestCatalogue(TestVideos.Clip(seconds: 2, rate: 10));
+        rig.NetworkSettled();
+        Assert.True(rig.ads.manager.netRewardBasedVideo!.failed);
+        DiveAndCrash(rig);
+        int score = rig.f.s.score.GetScore();
+
+        rig.Click(rig.f.s.reviveYes);
+        Assert.True(rig.ads.fake.gameObject.activeSelf, "the failed network ad hands over to the in-house player");
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(-80f, MasterDb());
+        Assert.True(rig.Until(() => rig.ads.video.isPlaying), "the trailer plays");
+        float frozenAt = Time.time;
+        Assert.Equal("Reef Racer", rig.ads.fake.title!.text);
+
+        // The store page opens as often as asked, and the ad goes on.
+        rig.Click(rig.ads.download);
+        rig.Click(rig.ads.download);
+        Assert.Equal(2, rig.opened.Count(u => u == "https://store.example.com/reef-racer"));
+
+        // A two-second trailer plays out onto its end card; skipping waits for thirty seconds of real time.
+        Assert.True(rig.Until(() => rig.ads.endCard.gameObject.activeSelf, 20f), "the end card follows the trailer");
+        Assert.False(rig.ads.download.gameObject.activeSelf);
+        rig.f.Seconds(20f);
+        Assert.False(rig.ads.skipButton.gameObject.activeSelf, "no skip before thirty seconds");
+        Assert.True(rig.Until(() => rig.ads.skipButton.gameObject.activeSelf, 12f), "skip after thirty seconds");
+        Assert.Equal(frozenAt, Time.time);
+        Assert.True(rig.f.s.revive.gameObject.activeSelf, "the revive countdown stood still behind the ad");
+
+        rig.Click(rig.ads.skipButton);
+        AssertBackToNormal(rig);
+        Assert.True(rig.f.s.revive.watchedAd);
+        Assert.True(rig.f.s.swimmer.enabled, "the dive goes on");
+        Assert.Equal(score, rig.f.s.score.GetScore());
+    }
+
+    [Fact]
+    public void The_double_payout_comes_through_the_demo_network_once_its_ad_played_to_the_end()
+    {
+        using var rig = new AdRig();
+        rig.NetworkSettled();
+        Assert.True(rig.ads.manager.netRewardBasedVideo!.ready);
+        DiveAndCrash(rig);
+        rig.Click(rig.f.s.reviveNo);
+        Assert.True(rig.Until(() => rig.f.s.gameOver.gameObject.activeSelf && rig.f.s.gameOver.doubleCoinsButton!.IsInteractable(), 20f));
+        int paid = EconomySystem.GetCurrentMoney();
+
+        rig.Click(rig.f.s.gameOver.doubleCoinsButton!);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(rig.Until(() => rig.network.pump.card != null, 5f), "the network's own card is shown");
+        // Closing early would give nothing; the card counts its seconds in real time, as the server checks them.
+        rig.RealSeconds(new AdNetworkSettings().CreativeSeconds + 0.4);
+        Assert.True(rig.Until(() => EconomySystem.GetCurrentMoney() == paid * 2 || paid == 0 && rig.f.s.gameOver.dupConfirmation!.activeSelf, 5f),
+            "the reward arrived");
+        Assert.True(rig.f.s.gameOver.dupConfirmation!.activeSelf);
+        Assert.True(rig.ads.overlay.activeSelf, "the game waits for the card to be closed");
+
+        rig.Click(rig.network.pump.closeButton);
+        Assert.True(rig.Until(() => !rig.ads.overlay.activeSelf, 2f));
+        AssertBackToNormal(rig);
+        Assert.Equal(paid * 2, EconomySystem.GetCurrentMoney());
+        // A fresh ad is loaded for the next request.
+        Assert.True(rig.Until(() => rig.ads.manager.netRewardBasedVideo!.ready, 60f));
+    }
+
+    [Fact]
+    public void A_secret_outfit_is_unlocked_by_a_trailer_and_worn()
+    {
+        using var rig = new AdRig(AdNetworkSettings.NoFillProfile);
+        rig.ads.fake.adsDownloader = new TestCatalogue(TestVideos.Clip(seconds: 1, rate: 10));
+        rig.ads.manager.requestAdInfo = new TestConfig(new() { ["FakeAdFrequency"] = "100" });
+        TitleScreens.Open(rig.f, TitleScreens.Outfits, rig.f.s.outfitsBack);
+        var m = rig.f.s.customization;
+        for (int i = 0; i < 6; i++) TitleScreens.Press(rig.f, Platform.Devices.Key.Down);
+        Assert.Equal(SkinManager.Character.secret, m.previewChar);
+        Assert.Equal("??????", m.charName!.text);
+
+        rig.Click(m.purchaseButton!);
+        Assert.True(rig.ads.fake.gameObject.activeSelf, "a share of 100 always plays the in-house trailer");
+        Assert.True(rig.Until(() => rig.ads.skipButton.gameObject.activeSelf, 40f));
+        rig.Click(rig.ads.skipButton);
+        AssertBackToNormal(rig);
+
+        Assert.NotEqual("??????", m.charName.text);
+        Assert.False(m.ultraLockedFrame!.activeSelf);
+        Assert.Equal((int)SkinManager.Character.secret, Prefs.GetInt("CurrentChar"));
+        Assert.NotNull(rig.f.s.skins.skinInstance);
+    }
+
+    [Fact]
+    public void Offline_a_press_shows_the_answer_freezes_nothing_and_pays_nothing()
+    {
+        using var rig = new AdRig();
+        AdsManagement.isConnected = static () => false;
+        DiveAndCrash(rig);
+        rig.Click(rig.f.s.reviveYes);
+        Assert.True(rig.ads.noVideo.gameObject.activeSelf);
+        Assert.Equal("No video available right now", rig.ads.noVideo.GetComponentInChildren<Platform.UI.Text>()!.shownText);
+        Assert.False(rig.ads.overlay.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        // The countdown runs on, and the run ends.
+        Assert.True(rig.Until(() => !rig.f.s.revive.gameObject.activeSelf, 8f));
+        Assert.False(rig.f.s.revive.watchedAd);
+        rig.f.Seconds(3f);
+        Assert.False(rig.ads.noVideo.gameObject.activeSelf, "the answer goes away by itself");
+    }
+
+    [Fact]
+    public void With_nothing_to_show_the_cancel_comes_at_ten_seconds_and_runs_no_callback()
+    {
+        using var rig = new AdRig(AdNetworkSettings.LoadFailsProfile);
+        rig.NetworkSettled();
+        int rewards = 0, ends = 0;
+        AdsManagement.ShowRewardedAd(() => rewards++, () => ends++);
+        Assert.True(rig.ads.overlay.activeSelf);
+        Assert.Equal("Loading ad…\n0", rig.ads.loadingText.text);
+        rig.f.Seconds(9.5f);
+        Assert.False(rig.ads.cancel.gameObject.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        rig.f.Seconds(0.6f);
+        Assert.True(rig.ads.cancel.gameObject.activeSelf);
+        Assert.Equal("Loading ad…\n10", rig.ads.loadingText.text);
+
+        rig.Click(rig.ads.cancel);
+        AssertBackToNormal(rig);
+        rig.RealSeconds(0.5);
+        Assert.Equal((0, 0), (rewards, ends));
+    }
+
+    [Fact]
+    public void A_damaged_trailer_lets_the_player_out_after_a_few_seconds_unmuted_and_without_a_reward()
+    {
+        using var rig = new AdRig(AdNetworkSettings.NoFillProfile);
+        rig.ads.fake.adsDownloader = new TestCatalogue(TestVideos.Damaged());
+        rig.ads.manager.requestAdInfo = new TestConfig(new() { ["FakeAdFrequency"] = "100" });
+        int rewards = 0, ends = 0;
+        AdsManagement.ShowRewardedAd(() => rewards++, () => ends++);
+        Assert.True(rig.Until(() => rig.ads.fake.brokenNotice!.activeSelf, 10f), "the player says the video cannot play");
+        Assert.True(rig.Until(() => rig.ads.skipButton.gameObject.activeSelf, FakeAdsManager.BrokenVideoSkipSeconds + 1f));
+        rig.Click(rig.ads.skipButton);
+        AssertBackToNormal(rig);
+        Assert.Equal((0, 1), (rewards, ends));
+    }
+
+    [Fact]
+    public void The_reward_runs_then_the_end_then_the_overlay_goes_each_once()
+    {
+        using var rig = new AdRig();
+        rig.NetworkSettled();
+        var order = new List<string>();
+        AdsManagement.ShowRewardedAd(
+            () => order.Add($"reward overlay={rig.ads.overlay.activeSelf} scale={Time.timeScale}"),
+            () => order.Add($"end overlay={rig.ads.overlay.activeSelf} scale={Time.timeScale}"));
+        Assert.True(rig.Until(() => rig.network.pump.card != null, 5f));
+        rig.RealSeconds(new AdNetworkSettings().CreativeSeconds + 0.4);
+        Assert.True(rig.Until(() => order.Count == 1, 3f));
+        rig.Click(rig.network.pump.closeButton);
+        rig.Click(rig.network.pump.closeButton); // a second close finds nothing to close
+        Assert.True(rig.Until(() => !rig.ads.overlay.activeSelf, 2f));
+        rig.RealSeconds(0.3);
+        Assert.Equal(new[] { "reward overlay=True scale=0", "end overlay=True scale=0" }, order);
+        AssertBackToNormal(rig);
+    }
+
+    [Fact]
+    public void Closing_the_network_ad_early_ends_it_without_a_reward()
+    {
+        using var rig = new AdRig();
+        rig.NetworkSettled();
+        int rewards = 0, ends = 0;
+        AdsManagement.ShowRewardedAd(() => rewards++, () => ends++);
+        Assert.True(rig.Until(() => rig.network.pump.card != null, 5f));
+        rig.f.Seconds(1f);
+        rig.Click(rig.network.pump.closeButton);
+        Assert.True(rig.Until(() => !rig.ads.overlay.activeSelf, 2f));
+        rig.RealSeconds(0.3);
+        Assert.Equal((0, 1), (rewards, ends));
+        AssertBackToNormal(rig);
+    }
+
+    [Theory]
+    [InlineData("DE", true)]
+    [InlineData("de", true)]
+    [InlineData("US", false)]
+    [InlineData("", false)]
+    public void The_consent_window_comes_up_in_the_EU_only_and_its_answer_is_the_personalised_ads_choice(string region, bool asked)
+    {
+        using var rig = new AdRig(region: region);
+        rig.NetworkSettled();
+        rig.RealSeconds(0.3);
+        var window = rig.ads.consent.consentWindow!;
+        Assert.Equal(asked, window.activeSelf);
+        if (!asked) return;
+        rig.Click(rig.ads.consentPrivacy);
+        Assert.StartsWith(rig.server.BaseAddress + "privacy?hl=", rig.opened.Single());
+        Assert.True(window.activeSelf);
+        rig.Click(rig.ads.consentYes);
+        Assert.False(window.activeSelf);
+        Assert.Equal(1, Prefs.GetInt(NetworkRewardedAd.PersonalizedAdsKey));
+        Assert.True(rig.network.consent);
+    }
+}

@@ -1,0 +1,18 @@
+using DeepDive.Ads;
+using DeepDive.Platform.Core;
+
+namespace DeepDive.Tests.Ads;
+
+/// <summary>A catalogue over trailers the test made; picks in turn so a test knows which one plays.</summary>
+public sealed class TestCatalogue(params string[] videos) : IAdCatalogue
+{
+    public int videoCount => videos.Length;
+    public int iconCount => videos.Length;
+    public int picks { get; private set; }
+
+    public InHouseAd LoadRandomAd()
+    {
+        var path = videos[picks++ % videos.Length];
+        return new InHouseAd("TRAILER_Test_ENGLISH", path, "https://store.example.com/reef-racer", null, "DOWNLOAD", "Reef Racer");
+    }
+}
