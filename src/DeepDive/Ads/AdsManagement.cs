@@ -88,7 +88,7 @@ public sealed class AdsManagement : Behaviour
     {
         if (network == null)
         {
-            Debug.LogWarning("No ad network: only in-house ads can be shown");
+            Debug.Log("No ad network: only in-house ads can be shown");
             return;
         }
         network.Initialize(appId, OnNetworkSdkReady);

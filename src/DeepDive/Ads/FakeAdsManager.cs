@@ -66,7 +66,7 @@ public sealed class FakeAdsManager : Behaviour
         }
         if (title != null) title.text = ad.nameGame;
         if (fsTitle != null) fsTitle.text = ad.nameGame;
-        string label = LocalizationSystem.GetLocalizedText(string.IsNullOrEmpty(ad.buttonType) ? "DOWNLOAD" : ad.buttonType);
+        string label = LocalizationSystem.GetLocalizedText(string.IsNullOrEmpty(ad.buttonType) ? LocalizationKeys.DOWNLOAD : ad.buttonType);
         if (buttonText != null) buttonText.text = label;
         if (fsButtonText != null) fsButtonText.text = label;
         ShowIcon(icon, ad);

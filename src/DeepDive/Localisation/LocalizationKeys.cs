@@ -94,6 +94,8 @@ public static class LocalizationKeys
     public const string LOADING = "LOADING";
     public const string LOADING_AD = "LOADING_AD";
     public const string NO_CONNECTION = "NO_CONNECTION";
+    public const string NO_VIDEO_NOW = "NO_VIDEO_NOW";
+    public const string VIDEO_BROKEN = "VIDEO_BROKEN";
     public const string AD_LABEL = "AD_LABEL";
     public const string AD_SKIP = "AD_SKIP";
     public const string AD_SKIP_IN = "AD_SKIP_IN";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DeepDive.Ads;
+using DeepDive.Localisation;
 using DeepDive.Art;
 using DeepDive.Platform;
 using DeepDive.Platform.AdNetwork;
@@ -40,10 +41,10 @@ internal static class AdsBuilder
         Full(go);
         go.AddComponent<Image>().color = Shade;
         var banner = go.AddComponent<LoadingAdBanner>();
-        banner.loadingTextKey = "LOADING_AD";
+        banner.loadingTextKey = LocalizationKeys.LOADING_AD;
         refs.loadingText = Label(go.transform, "Counter", "Loading ad...\n0", 40, Centre, new Vector2(700, 140), new Vector2(0, 40), bold: true);
         banner.loadingText = refs.loadingText;
-        refs.cancel = Button(go.transform, "Cancel", "Cancel", Centre, new Vector2(260, 76), new Vector2(0, -110), banner.CancelAd, key: "CANCEL");
+        refs.cancel = Button(go.transform, "Cancel", "Cancel", Centre, new Vector2(260, 76), new Vector2(0, -110), banner.CancelAd, key: LocalizationKeys.CANCEL);
         refs.cancel.gameObject.SetActive(false);
         banner.cancelButton = refs.cancel.gameObject;
         go.AddComponent<CancelButton>().button = refs.cancel;
@@ -72,11 +73,11 @@ internal static class AdsBuilder
         video.audioOutput = sound;
         fake.videoPlayer = video;
         fake.brokenNotice = Label(t, "Broken", "This video can't be played", 34, Centre, new Vector2(900, 80), new Vector2(0, 60),
-            key: "VIDEO_BROKEN", bold: true).gameObject;
+            key: LocalizationKeys.VIDEO_BROKEN, bold: true).gameObject;
         fake.brokenNotice.SetActive(false);
 
         var badge = Panel(t, "Ad Badge", TopLeft, new Vector2(96, 40), new Vector2(66, -34), fill: AccentFill, radius: 10);
-        Label(badge.transform, "Label", "Ad", 22, Centre, new Vector2(90, 36), Vector2.Zero, key: "AD_LABEL", bold: true, color: UiKit.Ink);
+        Label(badge.transform, "Label", "Ad", 22, Centre, new Vector2(90, 36), Vector2.Zero, key: LocalizationKeys.AD_LABEL, bold: true, color: UiKit.Ink);
 
         // Below the trailer: icon, name and the download button.
         var bar = Panel(t, "Info", Bottom, new Vector2(1024, 104), new Vector2(0, 62), radius: 16);
@@ -123,7 +124,7 @@ internal static class AdsBuilder
         clock.color = AccentFill;
         clock.raycastTarget = false;
         skip.clock = clock;
-        skip.skipButton = Button(skipGo.transform, "Skip Button", "Skip", Centre, new Vector2(180, 56), Vector2.Zero, null, key: "AD_SKIP",
+        skip.skipButton = Button(skipGo.transform, "Skip Button", "Skip", Centre, new Vector2(180, 56), Vector2.Zero, null, key: LocalizationKeys.AD_SKIP,
             fill: ButtonFill, fontSize: 28, icon: s.Sprite(ArtKeys.Icon(IconKind.Play)));
         skip.skipButton.gameObject.SetActive(false);
         fake.skipButton = skip;
@@ -137,7 +138,7 @@ internal static class AdsBuilder
     static void BuildNotice(SceneContext s, AdsRefs refs)
     {
         var box = Panel(s.canvas, "No Video Notice", Bottom, new Vector2(640, 76), new Vector2(0, 120), radius: 38);
-        Label(box.transform, "Text", "No video available right now", 28, Centre, new Vector2(620, 70), Vector2.Zero, key: "NO_VIDEO_NOW", bold: true);
+        Label(box.transform, "Text", "No video available right now", 28, Centre, new Vector2(620, 70), Vector2.Zero, key: LocalizationKeys.NO_VIDEO_NOW, bold: true);
         refs.noVideo = box.gameObject.AddComponent<TimedNotice>();
         box.gameObject.SetActive(false);
     }
@@ -151,11 +152,11 @@ internal static class AdsBuilder
         window.AddComponent<Image>().color = Shade;
         var box = Panel(window.transform, "Box", Centre, new Vector2(720, 420), Vector2.Zero);
         var t = box.transform;
-        Label(t, "Title", "Your privacy", 44, Top, new Vector2(660, 70), new Vector2(0, -55), key: "CONSENT_TITLE", bold: true);
-        Label(t, "Text", "Would you like ads tailored to your interests?", 27, Top, new Vector2(640, 130), new Vector2(0, -160), key: "CONSENT_TEXT");
-        refs.consentYes = Button(t, "Yes", "Yes, personalise", Bottom, new Vector2(300, 76), new Vector2(-165, 120), null, key: "CONSENT_YES", fill: AccentFill);
-        refs.consentNo = Button(t, "No", "No, thanks", Bottom, new Vector2(300, 76), new Vector2(165, 120), null, key: "CONSENT_NO");
-        refs.consentPrivacy = Button(t, "Privacy", "Privacy policy", Bottom, new Vector2(300, 56), new Vector2(0, 42), null, key: "CONSENT_PRIVACY", fontSize: 22);
+        Label(t, "Title", "Your privacy", 44, Top, new Vector2(660, 70), new Vector2(0, -55), key: LocalizationKeys.CONSENT_TITLE, bold: true);
+        Label(t, "Text", "Would you like ads tailored to your interests?", 27, Top, new Vector2(640, 130), new Vector2(0, -160), key: LocalizationKeys.CONSENT_TEXT);
+        refs.consentYes = Button(t, "Yes", "Yes, personalise", Bottom, new Vector2(300, 76), new Vector2(-165, 120), null, key: LocalizationKeys.CONSENT_YES, fill: AccentFill);
+        refs.consentNo = Button(t, "No", "No, thanks", Bottom, new Vector2(300, 76), new Vector2(165, 120), null, key: LocalizationKeys.CONSENT_NO);
+        refs.consentPrivacy = Button(t, "Privacy", "Privacy policy", Bottom, new Vector2(300, 56), new Vector2(0, 42), null, key: LocalizationKeys.CONSENT_PRIVACY, fontSize: 22);
         var consent = holder.AddComponent<ConsentWindowInstance>();
         consent.consentWindow = window;
         consent.yesButton = refs.consentYes;
