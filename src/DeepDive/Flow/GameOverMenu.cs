@@ -40,6 +40,9 @@ public sealed class GameOverMenu : Behaviour
 
     protected override void OnEnable()
     {
+        // The notes belong to the showing that earned them.
+        dupConfirmation?.SetActive(false);
+        extraConfirmation?.SetActive(false);
         // Made afresh for each showing, so a reward can only ever pay into the showing that offered it.
         Action doubling = () =>
         {

@@ -9,35 +9,13 @@ using DeepDive.Platform.Tweening;
 using DeepDive.Progression;
 using DeepDive.Settings;
 using DeepDive.World;
+using static DeepDive.Tests.Scenes.RunSteps;
 
 namespace DeepDive.Tests.Scenes;
 
 /// <summary>Whole runs on the real scene, from the title through a crash, the revive offer, game over and back.</summary>
 public class RunScenarioTests
 {
-    static void StoreKeysControl() => Prefs.SetInt(StoredKeys.InputType, (int)SwimingBehaviour.InputType.accelerometer);
-
-    /// <summary>Starts a run from the title's button and waits until the dive has begun.</summary>
-    static void StartRun(SceneFixture f)
-    {
-        Assert.True(f.host.StepUntil(() => f.s.startButton.IsInteractable(), 300), "the start button becomes usable");
-        f.Click(f.s.startButton);
-        Assert.True(f.host.StepUntil(() => f.s.swimmer.enabled, 120), "the dive starts after the entry jump");
-    }
-
-    /// <summary>Puts a hazard from the pools onto the swimmer, as the spawner would put it in its way.</summary>
-    static Obstacle Crash(SceneFixture f)
-    {
-        var mine = f.s.spawner.obstaclePools[0].poolObjects.First(o => !Interactable.currentInteractables.Contains(o));
-        f.s.spawner.SpawnObj(mine.gameObject);
-        // The hazard checks for a touch on its own timer: put it where the swimmer will be at the next check.
-        var v = f.s.swimmer.rb.velocity;
-        mine.transform.position = f.s.swimmer.transform.position + new Vector3(v.X, v.Y, 0f) * mine.waitUpdate;
-        return (Obstacle)mine;
-    }
-
-    static void PastImmunity(SceneFixture f) => f.Seconds(2.1f);
-
     static IEnumerable<string> Problems(SceneFixture f) =>
         f.log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message);
 

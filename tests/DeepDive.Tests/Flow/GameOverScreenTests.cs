@@ -1,0 +1,44 @@
+using DeepDive.Progression;
+using DeepDive.Tests.Scenes;
+using static DeepDive.Tests.Scenes.RunSteps;
+
+namespace DeepDive.Tests.Flow;
+
+/// <summary>The game-over screen over several runs, on the real scene.</summary>
+public class GameOverScreenTests
+{
+    static void SurfaceAndWait(SceneFixture f)
+    {
+        StartRun(f);
+        f.s.score.Yipee();
+        f.s.swimmer.DefinitivamenteDie();
+        Assert.True(f.host.StepUntil(() => f.s.gameOver.gameObject.activeSelf, 600), "the run ends on the game-over screen");
+        f.Seconds(0.8f);
+    }
+
+    [Fact]
+    public void The_confirmations_of_one_showing_are_gone_at_the_next()
+    {
+        using var f = new SceneFixture(beforeBuild: StoreKeysControl);
+        var g = f.s.gameOver;
+        SurfaceAndWait(f);
+        Assert.False(g.dupConfirmation!.activeSelf);
+        Assert.False(g.extraConfirmation!.activeSelf);
+        // The doubling's reward comes from an ad; what it leaves on the screen is its note, shown.
+        g.dupConfirmation.SetActive(true);
+        g.doubleCoinsButton!.gameObject.SetActive(false);
+        f.Click(g.economyButton!);
+        Assert.True(f.s.moneyWindow.gameObject.activeSelf);
+        int before = EconomySystem.GetCurrentMoney();
+        f.s.moneyWindow.rewardVideoWatchedEvent.Invoke();
+        Assert.Equal(before + 50, EconomySystem.GetCurrentMoney());
+        Assert.True(g.extraConfirmation.activeSelf);
+
+        f.Click(f.s.gameOverMenuButton);
+        Assert.True(f.host.StepUntil(() => f.s.menu.gameObject.activeSelf, 300));
+        SurfaceAndWait(f);
+        Assert.False(g.dupConfirmation.activeSelf, "\"coins doubled\" from the last run");
+        Assert.False(g.extraConfirmation.activeSelf, "\"+50\" from the last run");
+        Assert.True(g.doubleCoinsButton.gameObject.activeSelf);
+    }
+}
