@@ -1,3 +1,4 @@
+using System.Numerics;
 using DeepDive.Gameplay;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Tweening;
@@ -18,6 +19,10 @@ public static class BackToTitle
         var swim = SwimingBehaviour.script;
         if (swim == null || !InRun) return;
         TransitionManager.CloseThenOpen(Reset, swim);
+        // Nothing of the run may go on behind the curtain: not the entry jump's hand-over to the dive,
+        // nor a revive countdown that would float the swimmer up to a game over that pays.
+        if (PlayerBehaviour.player != null) Tween.CancelAll(PlayerBehaviour.player);
+        swim.revive?.StopAllRoutines();
         // Freeze the run where it is; the interactables sink back to their pools once the swimmer is "surfaced".
         Spawner.spawner?.StopSpawn();
         OxygenBar.script?.StopBar();
@@ -30,6 +35,7 @@ public static class BackToTitle
         HidePanel(swim.gameplayUI);
         HidePanel(swim.revive != null ? swim.revive.GetComponent<PanelBehaviour>() : null);
         HidePanel(swim.gameOverUI);
+        HidePanel(swim.inputSelector != null ? swim.inputSelector.GetComponent<PanelBehaviour>() : null);
     }
 
     static void HidePanel(PanelBehaviour? p)
@@ -39,6 +45,10 @@ public static class BackToTitle
 
     static void ResetToMenu()
     {
+        // A game over eases the root upright before the reset; skipped, the reset would zero the
+        // player's world angles under a turned root and leave it lying sideways for the next dive.
+        var root = SwimingBehaviour.script?.transform;
+        if (root != null) root.rotation = Quaternion.Identity;
         PlayerBehaviour.player?.ResetPlayer();
         SongManager.manager?.Distort(0.75f);
         MainMenu.main?.gameObject.SetActive(true);
