@@ -252,6 +252,7 @@ public sealed class RaylibHost : IDisposable
     void DrawFrame(Scene scene, string? screenshotPath)
     {
         _stats.BeginFrame();
+        _textures.BeginFrame();
         var registry = RenderRegistry.For(scene);
         var cam = EngineCamera.main;
         // A camera with its own target draws there (the game shows it through the interface); otherwise into the internal render.

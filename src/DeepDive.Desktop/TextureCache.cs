@@ -11,7 +11,22 @@ namespace DeepDive.Desktop;
 public sealed class TextureCache : IDisposable
 {
     readonly Dictionary<int, (RlTexture tex, int version, int w, int h)> _images = new();
-    readonly Dictionary<int, RlRenderTexture> _targets = new();
+    // Render targets with the engine's texture they stand for, so that released ones can be found and unloaded.
+    readonly List<(DeepDive.Platform.Rendering.RenderTexture source, RlRenderTexture gpu)> _targets = new();
+    readonly Func<int, int, RlRenderTexture> _loadTarget;
+    readonly Action<RlRenderTexture> _unloadTarget;
+
+    public TextureCache() : this(LoadTarget, Raylib.UnloadRenderTexture) { }
+
+    /// <summary>With other GPU calls for render targets (tests count them without a window).</summary>
+    internal TextureCache(Func<int, int, RlRenderTexture> loadTarget, Action<RlRenderTexture> unloadTarget)
+    {
+        _loadTarget = loadTarget;
+        _unloadTarget = unloadTarget;
+    }
+
+    /// <summary>Render targets alive on the GPU.</summary>
+    public int liveTargets => _targets.Count;
 
     public RlTexture Get(Texture texture)
     {
@@ -36,23 +51,30 @@ public sealed class TextureCache : IDisposable
 
     public RlRenderTexture GetTarget(DeepDive.Platform.Rendering.RenderTexture rt)
     {
-        if (_targets.TryGetValue(rt.id, out var t))
-        {
-            if (!rt.released) return t;
-            Raylib.UnloadRenderTexture(t);
-            _targets.Remove(rt.id);
-            return default;
-        }
-        t = Raylib.LoadRenderTexture(rt.width, rt.height);
-        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
-        _targets[rt.id] = t;
+        for (int i = 0; i < _targets.Count; i++)
+            if (ReferenceEquals(_targets[i].source, rt)) return rt.released ? default : _targets[i].gpu;
+        if (rt.released) return default;
+        var t = _loadTarget(rt.width, rt.height);
+        _targets.Add((rt, t));
         return t;
     }
 
-    /// <summary>Frees render targets the game released (quality changes rebuild them).</summary>
-    public void Collect(DeepDive.Platform.Rendering.RenderTexture rt)
+    /// <summary>Unloads the render targets the game released since the last frame (a quality change replaces the game view's).</summary>
+    public void BeginFrame()
     {
-        if (rt.released && _targets.Remove(rt.id, out var t)) Raylib.UnloadRenderTexture(t);
+        for (int i = _targets.Count - 1; i >= 0; i--)
+        {
+            if (!_targets[i].source.released) continue;
+            _unloadTarget(_targets[i].gpu);
+            _targets.RemoveAt(i);
+        }
+    }
+
+    static RlRenderTexture LoadTarget(int w, int h)
+    {
+        var t = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        return t;
     }
 
     static unsafe RlTexture Upload(PixelImage img)
@@ -75,7 +97,7 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
+        foreach (var t in _targets) _unloadTarget(t.gpu);
         _targets.Clear();
         foreach (var e in _images.Values) Raylib.UnloadTexture(e.tex);
         _images.Clear();

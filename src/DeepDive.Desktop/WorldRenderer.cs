@@ -16,10 +16,7 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
 
     public void Draw(Camera cam, int targetWidth, int targetHeight, RenderRegistry registry)
     {
-        _centre = cam.viewPosition;
-        _ppu = targetHeight / (2f * cam.orthographicSize);
-        _halfW = targetWidth * 0.5f;
-        _halfH = targetHeight * 0.5f;
+        LookThrough(cam, targetWidth, targetHeight);
         Raylib.ClearBackground(ToRl(cam.backgroundColor));
         stats.Clear(targetWidth, targetHeight);
         var list = registry.Sorted();
@@ -35,6 +32,15 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
             }
         }
         SetMode(Mode.Alpha);
+    }
+
+    /// <summary>Maps the world as <paramref name="cam"/> sees it onto a target of that size.</summary>
+    internal void LookThrough(Camera cam, int targetWidth, int targetHeight)
+    {
+        _centre = cam.viewPosition;
+        _ppu = targetHeight / (2f * cam.orthographicSize);
+        _halfW = targetWidth * 0.5f;
+        _halfH = targetHeight * 0.5f;
     }
 
     enum Mode { Alpha, Additive, Opaque }
@@ -100,9 +106,36 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
     {
         int n = Math.Min(l.positionCount, MaxStripPoints);
         if (n < 2) return;
-        // One triangle strip for the whole line: offset each point along the bisector of its neighbours.
         Span<Vector2> strip = stackalloc Vector2[n * 2];
-        var c = ToRl(EngineColor.Lerp(l.startColor, l.endColor, 0.5f) with { a = EngineColor.Lerp(l.startColor, l.endColor, 0.5f).a * l.color.a });
+        Span<RlColor> colours = stackalloc RlColor[n * 2];
+        BuildStrip(l, strip, colours);
+        // raylib's own strip takes one colour: this one colours each vertex, root to tip.
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 2; i < n * 2; i++)
+        {
+            // Same winding as raylib's strip: it culls clockwise triangles.
+            int a = i, b = (i & 1) == 0 ? i - 2 : i - 1, c = (i & 1) == 0 ? i - 1 : i - 2;
+            Vertex(strip[a], colours[a]);
+            Vertex(strip[b], colours[b]);
+            Vertex(strip[c], colours[c]);
+        }
+        Rlgl.End();
+        float length = 0f;
+        for (int i = 2; i < n * 2; i += 2) length += Vector2.Distance(strip[i], strip[i - 2]);
+        stats.Draw(0, length, (l.startWidth + l.endWidth) * 0.5f * _ppu);
+    }
+
+    static void Vertex(Vector2 p, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>The line as a strip in target pixels, two vertices per point, coloured from the start colour to the end colour.</summary>
+    internal void BuildStrip(LineRenderer l, Span<Vector2> strip, Span<RlColor> colours)
+    {
+        int n = strip.Length / 2;
+        // Offset each point along the bisector of its neighbours.
         var prev = ToPixels(l.GetWorldPosition(0));
         var cur = prev;
         for (int i = 0; i < n; i++)
@@ -117,16 +150,11 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
             // Order matters: raylib culls clockwise triangles.
             strip[i * 2] = cur - normal * half;
             strip[i * 2 + 1] = cur + normal * half;
+            var c = EngineColor.Lerp(l.startColor, l.endColor, k);
+            colours[i * 2] = colours[i * 2 + 1] = ToRl(c with { a = c.a * l.color.a });
             prev = cur;
             cur = next;
         }
-        unsafe
-        {
-            fixed (Vector2* p = strip) Raylib.DrawTriangleStrip(p, n * 2, c);
-        }
-        float length = 0f;
-        for (int i = 2; i < n * 2; i += 2) length += Vector2.Distance(strip[i], strip[i - 2]);
-        stats.Draw(0, length, (l.startWidth + l.endWidth) * 0.5f * _ppu);
     }
 
     void DrawParticles(ParticleEffect p)
