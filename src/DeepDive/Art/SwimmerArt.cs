@@ -18,12 +18,27 @@ public static class SwimmerArt
         _ => 2,
     };
 
-    /// <summary>Where the image sits on the swimmer's position (normalized, 0,0 top-left): the middle of the torso.</summary>
+    /// <summary>Where the image sits on the model's position (normalized, 0,0 top-left): the middle of the torso, except
+    /// upright at rest, where the figure stands on the point under it at its feet (the outfit screen's stage).</summary>
     public static Vector2 Pivot(SwimmerPose pose)
     {
         var rig = Pose(pose, 0, 1f, out int w, out int h);
+        var p = PivotPixel(pose, rig);
+        return new Vector2(p.X / w, p.Y / h);
+    }
+
+    /// <summary>How far the middle of the torso lies from the image's pivot, in picture units, y up.</summary>
+    public static Vector2 TorsoFromPivot(SwimmerPose pose)
+    {
+        var rig = Pose(pose, 0, 1f, out _, out _);
+        var d = (rig.Hip + rig.Shoulder) * 0.5f - PivotPixel(pose, rig);
+        return new Vector2(d.X, -d.Y) / ArtScale.PixelsPerUnit;
+    }
+
+    static Vector2 PivotPixel(SwimmerPose pose, Rig rig)
+    {
         var mid = (rig.Hip + rig.Shoulder) * 0.5f;
-        return new Vector2(mid.X / w, mid.Y / h);
+        return pose == SwimmerPose.Idle ? new Vector2(mid.X, MathF.Max(rig.FrontFoot.Y, rig.BackFoot.Y)) : mid;
     }
 
     public static PixelImage Draw(OutfitLook look, SwimmerPose pose, int frame)

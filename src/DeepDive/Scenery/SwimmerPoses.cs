@@ -9,15 +9,18 @@ public static class SwimmerPoses
 {
     public const int Idle = 0, Jump = 1, Swim = 2, Surfaced = 3;
     public const string IdleState = "Idle", JumpState = "Jump", SwimState = "Swim", SurfacedState = "Surfaced";
-    /// <summary>Where the body floats in the menu, relative to the player object: head and shoulders out of the water.</summary>
-    public static readonly Vector3 FloatPose = new(0f, 0.55f, 0f);
+    /// <summary>Where the torso floats in the menu, relative to the player object: head and shoulders out of the water.
+    /// The entry jump starts here.</summary>
+    static readonly Vector3 FloatingTorso = new(0f, 0.55f, 0f);
     /// <summary>The entry jump lands here, under the surface and a little ahead.</summary>
     static readonly Vector3 JumpEnd = new(3.2f, -1.6f, 0f);
     const float JumpHeight = 1.6f;
 
-    /// <summary>Declares the parameters, states and transitions on the player's animator.</summary>
-    public static void Setup(Animator animator, Transform body)
+    /// <summary>Declares the parameters, states and transitions on the player's animator. The model floating at rest
+    /// stands on its feet, <paramref name="torsoAtRest"/> under its torso, so the body floats that much lower.</summary>
+    public static void Setup(Animator animator, Transform body, Vector3 torsoAtRest)
     {
+        var floatPose = FloatingTorso - torsoAtRest;
         animator.AddBool("HasToInit");
         animator.AddBool("GameOver");
         var idle = animator.AddState(IdleState, 2.4f, loop: true);
@@ -27,16 +30,16 @@ public static class SwimmerPoses
 
         idle.sampler = t =>
         {
-            body.localPosition = FloatPose + new Vector3(0f, 0.09f * MathF.Sin(t * MathF.Tau), 0f);
+            body.localPosition = floatPose + new Vector3(0f, 0.09f * MathF.Sin(t * MathF.Tau), 0f);
             body.localRotation = EulerMath.Euler(0f, 0f, 4f * MathF.Sin(t * MathF.Tau + 1f));
         };
         jump.sampler = t =>
         {
             // An arc up and over into the water; the body leans along its path.
-            var p = Vector3.Lerp(FloatPose, JumpEnd, t) + new Vector3(0f, 4f * JumpHeight * t * (1f - t), 0f);
+            var p = Vector3.Lerp(FloatingTorso, JumpEnd, t) + new Vector3(0f, 4f * JumpHeight * t * (1f - t), 0f);
             body.localPosition = p;
-            float dy = JumpEnd.Y - FloatPose.Y + 4f * JumpHeight * (1f - 2f * t);
-            float dx = JumpEnd.X - FloatPose.X;
+            float dy = JumpEnd.Y - FloatingTorso.Y + 4f * JumpHeight * (1f - 2f * t);
+            float dx = JumpEnd.X - FloatingTorso.X;
             body.localRotation = EulerMath.Euler(0f, 0f, MathF.Atan2(dy, dx) * 180f / MathF.PI * 0.6f);
         };
         swim.sampler = _ =>

@@ -1,6 +1,9 @@
+using System.Numerics;
 using DeepDive.Localisation;
 using DeepDive.Platform.Devices;
+using DeepDive.Platform.Rendering;
 using DeepDive.Platform.Storage;
+using DeepDive.Platform.UI;
 using DeepDive.Progression;
 using DeepDive.Tests.Scenes;
 using static DeepDive.Tests.Scenes2.TitleScreens;
@@ -119,5 +122,44 @@ public class OutfitScreenTests
         // Opened again, the preview starts from the stored choice.
         Open(f, Outfits, f.s.outfitsBack);
         Assert.Equal((SkinManager.Character.tovaro, 0), (f.s.customization.previewChar, f.s.customization.previewClothes));
+    }
+
+    /// <summary>The picture's rectangle in interface pixels (origin lower-left), through the camera.</summary>
+    static UIRect OnScreen(SceneFixture f, SpriteRenderer picture)
+    {
+        var sprite = picture.sprite!;
+        var size = sprite.worldSize;
+        var min = new Vector3(-sprite.pivot.X * size.X, -sprite.pivot.Y * size.Y, 0f);
+        var max = min + new Vector3(size.X, size.Y, 0f);
+        var cam = f.s.camera;
+        var a = cam.WorldToViewportPoint(picture.transform.TransformPoint(min));
+        var b = cam.WorldToViewportPoint(picture.transform.TransformPoint(max));
+        float w = UIScreen.width, h = UIScreen.height;
+        return new UIRect(MathF.Min(a.X, b.X) * w, MathF.Min(a.Y, b.Y) * h, MathF.Abs(b.X - a.X) * w, MathF.Abs(b.Y - a.Y) * h);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Every_character_stands_whole_between_the_browse_arrows(int quality)
+    {
+        using var f = new SceneFixture(beforeBuild: () => Prefs.SetInt(StoredKeys.Quality, quality));
+        Open(f, Outfits, f.s.outfitsBack);
+        var m = f.s.customization;
+        for (int character = 0; character < 5; character++)
+        {
+            // Long enough for the zoom and the follow to settle on the new model.
+            f.host.StepSeconds(3f);
+            var picture = f.s.skins.skinInstance!.GetComponent<SpriteRenderer>()!;
+            var body = OnScreen(f, picture);
+            var left = m.previousClothes!.rectTransform.GetWorldRect();
+            var right = m.nextClothes!.rectTransform.GetWorldRect();
+            string where = $"{f.s.skins.skinInstance!.name}: {body}, arrows {left} and {right}";
+            Assert.True(body.yMin >= 0f && body.yMax <= UIScreen.height, "on screen from head to toe: " + where);
+            Assert.True(body.xMin >= left.xMax && body.xMax <= right.xMin, "between the arrows: " + where);
+            Assert.True(body.yMin <= left.center.Y && body.yMax >= left.center.Y, "beside the arrows: " + where);
+            Press(f, Key.Down);
+        }
     }
 }

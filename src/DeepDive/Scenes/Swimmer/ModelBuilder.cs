@@ -31,6 +31,8 @@ internal static class ModelBuilder
             frames[p] = new Sprite[n];
             for (int f = 0; f < n; f++) frames[p][f] = s.Sprite(ArtKeys.Swimmer(lookName, PoseOrder[p], f));
         }
+        var torsoAt = new Vector3[PoseOrder.Length];
+        for (int p = 0; p < PoseOrder.Length; p++) torsoAt[p] = new Vector3(SwimmerArt.TorsoFromPivot(PoseOrder[p]), 0f);
         return new ObjectTemplate(lookName, parent =>
         {
             var go = new GameObject(lookName, parent, active: false);
@@ -38,8 +40,10 @@ internal static class ModelBuilder
             var r = go.AddComponent<SpriteRenderer>();
             r.sprite = frames[0][0];
             r.sortingOrder = PictureOrder;
-            go.AddComponent<SwimmerLook>().frames = frames;
-            AddTail(go, lookName);
+            var look = go.AddComponent<SwimmerLook>();
+            look.frames = frames;
+            look.torsoAt = torsoAt;
+            look.tailRoot = AddTail(go, lookName);
             LimbRigBuilder.AddBones(go, go.AddComponent<PlayerRigSetup>());
             // The rig looks for its bones among active objects only, the model included.
             go.SetActive(true);
@@ -48,7 +52,7 @@ internal static class ModelBuilder
         });
     }
 
-    static void AddTail(GameObject model, string lookName)
+    static Transform AddTail(GameObject model, string lookName)
     {
         var go = new GameObject("Tail", model.transform);
         go.AddComponent<BodyFrame>();
@@ -70,5 +74,6 @@ internal static class ModelBuilder
         tail.outfitName = lookName;
         var look = OutfitLooks.Find(lookName);
         if (look != null) tail.SetColours(look.Tail);
+        return root;
     }
 }

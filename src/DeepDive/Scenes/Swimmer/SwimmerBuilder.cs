@@ -42,7 +42,7 @@ internal static class SwimmerBuilder
 
         var bodyGo = new GameObject("Body", playerGo.transform);
         s.body = bodyGo.transform;
-        SwimmerPoses.Setup(anim, s.body);
+        SwimmerPoses.Setup(anim, s.body, new Vector3(SwimmerArt.TorsoFromPivot(SwimmerPose.Idle) * Tunables.ModelScale, 0f));
         var skins = bodyGo.AddComponent<SkinManager>();
         skins.skinCollections = BuildSkins(s);
         s.refs.skins = skins;
