@@ -4,7 +4,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 
 namespace DeepDive.Server;
@@ -68,7 +67,6 @@ internal sealed class MakerSite
 
         // Only Media/ and Pages/ are served as files: the CSV templates stay behind their endpoint.
         var types = new FileExtensionContentTypeProvider();
-        types.Mappings[".csv"] = "text/csv; charset=utf-8";
         types.Mappings[".html"] = "text/html; charset=utf-8";
         foreach (var folder in (string[])["Media", "Pages"])
         {

@@ -1,12 +1,12 @@
 namespace DeepDive.Server.Tests;
 
-/// <summary>The catalogue file read the plain way: lines at LF, fields at every comma.</summary>
+/// <summary>The catalogue file read the plain way: lines at LF, CR LF or CR, fields at every comma.</summary>
 internal static class Catalogue
 {
     public const string Tag = "DeepDive";
 
     public static string[][] Rows(string csv) =>
-        [.. csv.Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(','))];
+        [.. csv.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(','))];
 
     public static string[][] Trailers(string csv) => [.. Rows(csv).Where(r => r.Length >= 2 && r[1].Contains("TRAILER", StringComparison.Ordinal))];
 

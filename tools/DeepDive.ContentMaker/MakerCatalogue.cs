@@ -88,8 +88,8 @@ internal static class MakerCatalogue
         var store = StoreLink(good, false);
         var sb = new StringBuilder();
         sb.Append(tag).Append("FakeAdFrequency,100\n"); // a duplicate key, and the first line after the byte-order mark
-        sb.Append("lonely\n");
-        sb.Append(",\n");
+        sb.Append("lonely\r\n"); // the other line ends a reader must take: CR LF and a lone CR
+        sb.Append(",\r");
         sb.Append("Short_ENGLISH,").Append(media).Append("TRAILER_Short_ENGLISH.mp4\n");
         sb.Append("Short_SPANISH,").Append(media).Append("TRAILER_Short_SPANISH.mp4,").Append(store).Append('\n');
         sb.Append(Row("Missing_ENGLISH", media + "TRAILER_Missing_ENGLISH.mp4", store, media + "ICON_Missing.png"));
