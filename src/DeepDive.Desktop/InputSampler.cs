@@ -16,6 +16,10 @@ public sealed class InputSampler
         (KeyboardKey.Enter, EngineKey.Enter), (KeyboardKey.KpEnter, EngineKey.Enter), (KeyboardKey.Escape, EngineKey.Escape),
         (KeyboardKey.Tab, EngineKey.Tab), (KeyboardKey.Backspace, EngineKey.Backspace), (KeyboardKey.F11, EngineKey.F11),
         (KeyboardKey.M, EngineKey.M), (KeyboardKey.P, EngineKey.P),
+        (KeyboardKey.Delete, EngineKey.Delete), (KeyboardKey.Home, EngineKey.Home), (KeyboardKey.End, EngineKey.End),
+        (KeyboardKey.LeftControl, EngineKey.Control), (KeyboardKey.RightControl, EngineKey.Control),
+        (KeyboardKey.LeftShift, EngineKey.Shift), (KeyboardKey.RightShift, EngineKey.Shift),
+        (KeyboardKey.Insert, EngineKey.Insert), (KeyboardKey.V, EngineKey.V),
     };
     static readonly (GamepadButton button, EngineKey engine)[] PadMap =
     {
@@ -38,6 +42,9 @@ public sealed class InputSampler
     {
         Array.Clear(s.keys);
         foreach (var (key, engine) in KeyMap) if (Raylib.IsKeyDown(key)) s.keys[(int)engine] = true;
+        // Characters as the keyboard layout composed them (dead keys and accents included), not key codes.
+        s.typedCount = 0;
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) s.AddTyped(cp);
         bool pad = Raylib.IsGamepadAvailable(0);
         Vector2 stick = default;
         if (pad)

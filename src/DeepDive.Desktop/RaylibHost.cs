@@ -70,6 +70,7 @@ public sealed class RaylibHost : IDisposable
         _ui = new UiRenderer(_textures, _fonts, _stats, _phases);
         _overlay = new PauseOverlay(_fonts);
         _audio = new AudioOutput();
+        DeepDive.Platform.Devices.Clipboard.provider = new RaylibClipboard();
         Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
     }
@@ -110,7 +111,9 @@ public sealed class RaylibHost : IDisposable
             if (pause != null)
             {
                 // A screen with its own way back (Esc presses its Back button) keeps Esc for itself.
-                bool back = DeepDive.Platform.UI.EventSystem.current?.cancelButton is { } cancel && cancel.IsInteractable();
+                // So does a text field, whose Esc undoes the typing.
+                var events = DeepDive.Platform.UI.EventSystem.current;
+                bool back = events != null && (events.isTyping || events.cancelButton is { } cancel && cancel.IsInteractable());
                 bool esc = Raylib.IsKeyPressed(KeyboardKey.Escape) && (pause.frozen || !back);
                 pause.Update(esc || PadStartPressed(), wasFocused && !focused);
                 _overlay?.HandleInput(pause, _view);
@@ -317,6 +320,7 @@ public sealed class RaylibHost : IDisposable
     {
         if (!_open) return;
         _open = false;
+        DeepDive.Platform.Devices.Clipboard.provider = null;
         // Reverse order of loading, all before the window closes.
         _audio?.Dispose();
         _ui?.Dispose();

@@ -173,20 +173,20 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
     void DrawText(Text text, Rectangle r, in UIDrawItem it)
     {
         string shown = text.shownText;
-        if (shown.Length == 0) return;
         float px = it.scale.X * _kx;
         float size = text.fontSize * px;
+        if (shown.Length == 0)
+        {
+            if (text.caretIndex >= 0) DrawCaret(AlignX(text.alignment, r, 0f), AlignY(text.alignment, r, size * 1.18f), size, it.color);
+            return;
+        }
         var font = fonts.For(size, text.bold);
         if (!_layouts.TryGetValue(text, out var layout)) _layouts[text] = layout = new TextLayout();
         if (!layout.Matches(shown, size, r.Width, text.wrap, font)) layout.Build(shown, size, r.Width, text.wrap, font);
         float lineH = size * 1.18f;
         float total = layout.lines.Count * lineH;
-        float y = text.alignment switch
-        {
-            TextAlignment.UpperLeft or TextAlignment.UpperCenter or TextAlignment.UpperRight => r.Y,
-            TextAlignment.LowerLeft or TextAlignment.LowerCenter or TextAlignment.LowerRight => r.Y + r.Height - total,
-            _ => r.Y + (r.Height - total) * 0.5f,
-        };
+        float y = AlignY(text.alignment, r, total);
+        int caret = text.caretIndex < 0 ? -1 : CodepointIndex(shown, text.caretIndex);
         var baseColor = it.color;
         var runs = text.richText ? text.runs : default;
         fixed (int* cps = layout.codepoints)
@@ -194,13 +194,14 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
             for (int li = 0; li < layout.lines.Count; li++, y += lineH)
             {
                 var (start, len, width) = layout.lines[li];
-                if (len <= 0) continue;
-                float x = text.alignment switch
+                float x = AlignX(text.alignment, r, width);
+                if (caret >= start && (caret < start + len || (caret == start + len && li == layout.lines.Count - 1)))
                 {
-                    TextAlignment.UpperLeft or TextAlignment.MiddleLeft or TextAlignment.LowerLeft => r.X,
-                    TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => r.X + r.Width - width,
-                    _ => r.X + (r.Width - width) * 0.5f,
-                };
+                    float cx = x;
+                    for (int k = start; k < caret; k++) cx += layout.advances[k];
+                    DrawCaret(cx, y, size, baseColor);
+                }
+                if (len <= 0) continue;
                 if (runs.Length <= 1)
                 {
                     var col = runs.Length == 1 && runs[0].hasColor ? runs[0].color.WithAlpha(runs[0].color.a * it.alpha) : baseColor;
@@ -223,6 +224,35 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
                 }
             }
         }
+    }
+
+    static float AlignX(TextAlignment a, Rectangle r, float width) => a switch
+    {
+        TextAlignment.UpperLeft or TextAlignment.MiddleLeft or TextAlignment.LowerLeft => r.X,
+        TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => r.X + r.Width - width,
+        _ => r.X + (r.Width - width) * 0.5f,
+    };
+
+    static float AlignY(TextAlignment a, Rectangle r, float total) => a switch
+    {
+        TextAlignment.UpperLeft or TextAlignment.UpperCenter or TextAlignment.UpperRight => r.Y,
+        TextAlignment.LowerLeft or TextAlignment.LowerCenter or TextAlignment.LowerRight => r.Y + r.Height - total,
+        _ => r.Y + (r.Height - total) * 0.5f,
+    };
+
+    /// <summary>The layout counts characters outside the first plane once; the caret counts their two halves.</summary>
+    static int CodepointIndex(string s, int charIndex)
+    {
+        int n = 0;
+        for (int i = 0; i < charIndex && i < s.Length; i++) if (!char.IsLowSurrogate(s[i])) n++;
+        return n;
+    }
+
+    void DrawCaret(float x, float y, float size, EngineColor col)
+    {
+        float w = MathF.Max(2f, size * 0.07f);
+        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x), MathF.Round(y + size * 0.05f), w, size * 1.08f), WorldRenderer.ToRl(col));
+        stats.drawCalls++;
     }
 
     void Segment(int* cps, int count, float x, float y, float size, Font font, EngineColor col, bool shadow, float alpha)

@@ -29,6 +29,8 @@ public static class Input
     public static bool pointerDown => _now.pointerDown;
     public static float scrollDelta => _now.scrollDelta;
     public static Vector2 leftStick => _now.leftStick;
+    /// <summary>The characters typed this frame.</summary>
+    public static ReadOnlySpan<char> typedText => _now.typed.AsSpan(0, _now.typedCount);
 
     /// <summary>Frame step 1: the host's sample becomes this frame's input.</summary>
     public static void Apply(InputState sampled)

@@ -19,6 +19,25 @@ public sealed class InputState
     public float scrollDelta;
     /// <summary>Left stick, each axis in [-1, 1], up positive.</summary>
     public Vector2 leftStick;
+    public const int MaxTyped = 64;
+    /// <summary>Characters typed this frame, as the keyboard layout made them (accents composed), in order.</summary>
+    public readonly char[] typed = new char[MaxTyped];
+    public int typedCount;
+
+    /// <summary>Adds a typed character; control characters are not text, and what does not fit this frame is dropped.</summary>
+    public void AddTyped(int codepoint)
+    {
+        if (codepoint < 0x20 || (codepoint >= 0x7F && codepoint < 0xA0) || codepoint > 0x10FFFF || (codepoint >= 0xD800 && codepoint <= 0xDFFF)) return;
+        if (codepoint <= 0xFFFF)
+        {
+            if (typedCount < MaxTyped) typed[typedCount++] = (char)codepoint;
+            return;
+        }
+        if (typedCount + 2 > MaxTyped) return;
+        int v = codepoint - 0x10000;
+        typed[typedCount++] = (char)(0xD800 + (v >> 10));
+        typed[typedCount++] = (char)(0xDC00 + (v & 0x3FF));
+    }
 
     public void ClearTouches() => touchCount = 0;
 
@@ -38,5 +57,7 @@ public sealed class InputState
         other.pointerDown = pointerDown;
         other.scrollDelta = scrollDelta;
         other.leftStick = leftStick;
+        Array.Copy(typed, other.typed, typedCount);
+        other.typedCount = typedCount;
     }
 }

@@ -7,5 +7,7 @@ public enum Key
     Up, Down, Left, Right, W, A, S, D,
     Space, Enter, Escape, Tab, Backspace, F11, M, P,
     PadA, PadB, PadStart, PadLeftShoulder, PadRightShoulder, PadUp, PadDown, PadLeft, PadRight,
+    // Text editing: either Control or Shift key, and the keys of paste (Ctrl+V, Shift+Insert).
+    Delete, Home, End, Control, Shift, Insert, V,
     Count,
 }

@@ -15,6 +15,7 @@ public static class EngineStatics
         Time.Reset();
         Transform.ResetStatics();
         Input.Reset();
+        Clipboard.ResetStatics();
         Screen.Reset();
         Camera.ResetStatics();
         Rng.Reset();

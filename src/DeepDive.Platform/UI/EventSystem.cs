@@ -129,9 +129,21 @@ public sealed class EventSystem : Behaviour
         return null;
     }
 
+    /// <summary>True while a text field has the keyboard: keys that are shortcuts elsewhere are typing here.</summary>
+    public bool isTyping => selected != null && selected.capturesKeyboard && IsCandidate(selected);
+
     void ProcessKeys()
     {
         if (selected != null && !IsCandidate(selected)) selected = null;
+        if (selected != null && selected.capturesKeyboard)
+        {
+            // Tab and up/down still leave the field; Enter submits it, Esc is the field's own undo.
+            if (Input.GetKeyDown(Key.Tab) || (navigateWithArrows && Input.GetKeyDown(Key.Down))) Move(+1);
+            else if (navigateWithArrows && Input.GetKeyDown(Key.Up)) Move(-1);
+            else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.PadA)) selected.OnSubmit();
+            else if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadB)) selected.OnCancel();
+            return;
+        }
 
         if (Input.GetKeyDown(Key.Tab)) Move(+1);
         else if (navigateWithArrows)

@@ -47,6 +47,10 @@ public abstract class Selectable : Behaviour
     internal virtual void OnDrag(System.Numerics.Vector2 screenPoint) { }
     /// <summary>Left or right while selected; true when the widget used the key.</summary>
     internal virtual bool OnMove(int direction) => false;
+    /// <summary>True while the widget takes the keyboard for typing: Space, the arrows left and right and Esc are its own.</summary>
+    internal virtual bool capturesKeyboard => false;
+    /// <summary>Esc while the widget captures the keyboard.</summary>
+    internal virtual void OnCancel() { }
 
     protected internal override void LateUpdate() => ApplyState(currentState);
 

@@ -45,6 +45,8 @@ public class Text : Graphic
     public bool wrap { get; set; } = true;
     /// <summary>A dark drop shadow, for text on the game view.</summary>
     public bool shadow { get; set; }
+    /// <summary>Where a text caret is drawn (a character index of <see cref="shownText"/>), or -1 for none.</summary>
+    public int caretIndex { get; set; } = -1;
 
     /// <summary>The text as shown: tags removed when rich text is on. Parsed once per change.</summary>
     public string shownText { get { Refresh(); return _shown; } }

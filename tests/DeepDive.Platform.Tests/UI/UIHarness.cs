@@ -44,11 +44,11 @@ internal sealed class UIHarness
         return b;
     }
 
-    public void Frame()
+    public void Frame(float dt = Dt)
     {
         Input.Apply(input);
-        _now += Dt;
-        Scene.current.Step(Dt, _now);
+        _now += dt;
+        Scene.current.Step(dt, _now);
     }
 
     public void PointerAt(Vector2 p, bool down)

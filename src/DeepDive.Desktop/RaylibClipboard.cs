@@ -1,0 +1,10 @@
+using DeepDive.Platform.Devices;
+using Raylib_cs;
+
+namespace DeepDive.Desktop;
+
+/// <summary>The window system's clipboard, through the open window.</summary>
+public sealed class RaylibClipboard : IClipboard
+{
+    public string? GetText() => Raylib.GetClipboardText_();
+}

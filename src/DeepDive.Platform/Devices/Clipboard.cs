@@ -1,0 +1,25 @@
+using DeepDive.Platform.Diagnostics;
+
+namespace DeepDive.Platform.Devices;
+
+/// <summary>Where a paste comes from; without a host clipboard, pasting gives nothing.</summary>
+public static class Clipboard
+{
+    public static IClipboard? provider { get; set; }
+
+    public static string GetText()
+    {
+        if (provider == null) return "";
+        try
+        {
+            return provider.GetText() ?? "";
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"Could not read the clipboard: {e.Message}");
+            return "";
+        }
+    }
+
+    internal static void ResetStatics() => provider = null;
+}

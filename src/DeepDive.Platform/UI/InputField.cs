@@ -1,0 +1,225 @@
+using System.Numerics;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Devices;
+
+namespace DeepDive.Platform.UI;
+
+/// <summary>
+/// A one-line text box. Selected (by a click, Tab or the code) it takes the keyboard: typed characters
+/// go in at the caret, Backspace, Delete, Home, End and the arrows edit, Ctrl+V or Shift+Insert paste,
+/// Enter submits and Esc puts back the text it had when it was selected.
+/// </summary>
+public sealed class InputField : Selectable
+{
+    /// <summary>Half a blink of the caret, in real seconds.</summary>
+    public const float CaretBlinkSeconds = 0.53f;
+    /// <summary>A held editing key repeats after this long, then every <see cref="RepeatEverySeconds"/>.</summary>
+    public const float RepeatDelaySeconds = 0.45f;
+    public const float RepeatEverySeconds = 0.04f;
+
+    string _text = "";
+    string _atSelection = "";
+    int _caret;
+    bool _wasFocused;
+    double _caretSince;
+    Key _heldKey;
+    double _repeatAt;
+
+    /// <summary>The label that shows the text; its caret is set while the field is focused.</summary>
+    public Text? textComponent { get; set; }
+    /// <summary>Shown while the text is empty (a hint such as "Your name").</summary>
+    public Graphic? placeholder { get; set; }
+    /// <summary>The most characters the text may hold; 0 for no limit.</summary>
+    public int characterLimit { get; set; }
+    /// <summary>Which characters may be typed or pasted in; null lets every character in.</summary>
+    public Func<char, bool>? characterFilter { get; set; }
+
+    /// <summary>Raised after each change the player makes.</summary>
+    public ValueEvent<string> onValueChanged { get; } = new();
+    /// <summary>Raised by Enter while the field has the keyboard.</summary>
+    public ValueEvent<string> onSubmit { get; } = new();
+
+    /// <summary>The text; set from code it is cut to <see cref="characterLimit"/> but not filtered, and raises nothing.</summary>
+    public string text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+            _text = value;
+            _caret = Math.Min(_caret, _text.Length);
+            Show();
+        }
+    }
+
+    /// <summary>The caret's place: the number of characters before it.</summary>
+    public int caretPosition
+    {
+        get => _caret;
+        set { _caret = Math.Clamp(value, 0, _text.Length); ShowCaretNow(); }
+    }
+
+    /// <summary>True while the field has the keyboard.</summary>
+    public bool isFocused => EventSystem.current is { } es && es.selected == this && IsInteractable();
+
+    public void ActivateInputField()
+    {
+        if (EventSystem.current is { } es) es.selected = this;
+    }
+
+    public void DeactivateInputField()
+    {
+        if (EventSystem.current is { } es && es.selected == this) es.selected = null;
+    }
+
+    internal override bool capturesKeyboard => isFocused;
+
+    // A press selects the field; the caret stays where it was (at the end when it is first selected).
+    internal override void OnPointerDown(Vector2 screenPoint) => ActivateInputField();
+
+    internal override void OnClick() => ActivateInputField();
+
+    internal override void OnSubmit()
+    {
+        if (isFocused) onSubmit.Invoke(_text);
+        else ActivateInputField();
+    }
+
+    internal override void OnCancel()
+    {
+        bool changed = !string.Equals(_text, _atSelection, StringComparison.Ordinal);
+        _text = _atSelection;
+        _caret = _text.Length;
+        DeactivateInputField();
+        Show();
+        if (changed) onValueChanged.Invoke(_text);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        DeactivateInputField();
+        _wasFocused = false;
+        _heldKey = Key.None;
+        Show();
+    }
+
+    protected internal override void Update()
+    {
+        bool focused = isFocused;
+        if (focused && !_wasFocused)
+        {
+            _atSelection = _text;
+            _caret = _text.Length;
+            ShowCaretNow();
+        }
+        _wasFocused = focused;
+        if (focused) Edit();
+        Show();
+    }
+
+    void Edit()
+    {
+        string before = _text;
+        var typed = Input.typedText;
+        for (int i = 0; i < typed.Length; i++)
+        {
+            // A character outside the first plane comes as two halves that only go in together.
+            if (char.IsHighSurrogate(typed[i]) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]))
+            {
+                InsertPair(typed[i], typed[i + 1]);
+                i++;
+            }
+            else Insert(typed[i]);
+        }
+        if ((Input.GetKey(Key.Control) && Input.GetKeyDown(Key.V)) || (Input.GetKey(Key.Shift) && Input.GetKeyDown(Key.Insert)))
+            Paste(Clipboard.GetText());
+
+        if (Pressed(Key.Backspace) && _caret > 0)
+        {
+            int n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
+            _text = _text.Remove(_caret - n, n);
+            _caret -= n;
+        }
+        if (Pressed(Key.Delete) && _caret < _text.Length)
+            _text = _text.Remove(_caret, _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1);
+        if (Pressed(Key.Left)) MoveCaret(-1);
+        if (Pressed(Key.Right)) MoveCaret(+1);
+        if (Input.GetKeyDown(Key.Home)) caretPosition = 0;
+        if (Input.GetKeyDown(Key.End)) caretPosition = _text.Length;
+
+        if (!ReferenceEquals(before, _text))
+        {
+            ShowCaretNow();
+            onValueChanged.Invoke(_text);
+        }
+    }
+
+    /// <summary>Inserts what passes the filter, up to the limit; line breaks and tabs become spaces first.</summary>
+    public void Paste(string pasted)
+    {
+        for (int i = 0; i < pasted.Length; i++)
+        {
+            char c = pasted[i] is '\n' or '\r' or '\t' ? ' ' : pasted[i];
+            if (char.IsHighSurrogate(c) && i + 1 < pasted.Length && char.IsLowSurrogate(pasted[i + 1])) { InsertPair(c, pasted[i + 1]); i++; }
+            else Insert(c);
+        }
+    }
+
+    void Insert(char c)
+    {
+        if (char.IsSurrogate(c) || char.IsControl(c)) return;
+        if (characterFilter != null && !characterFilter(c)) return;
+        if (characterLimit > 0 && _text.Length >= characterLimit) return;
+        _text = string.Concat(_text.AsSpan(0, _caret), new ReadOnlySpan<char>(in c), _text.AsSpan(_caret));
+        _caret++;
+    }
+
+    void InsertPair(char high, char low)
+    {
+        // A filter judges single characters: only an unfiltered field takes such a character.
+        if (characterFilter != null) return;
+        if (characterLimit > 0 && _text.Length + 2 > characterLimit) return;
+        Span<char> pair = [high, low];
+        _text = string.Concat(_text.AsSpan(0, _caret), pair, _text.AsSpan(_caret));
+        _caret += 2;
+    }
+
+    void MoveCaret(int step)
+    {
+        int next = _caret + step;
+        // Never between the two halves of one character.
+        if (next > 0 && next < _text.Length && char.IsLowSurrogate(_text[next]) && char.IsHighSurrogate(_text[next - 1])) next += step;
+        caretPosition = next;
+    }
+
+    /// <summary>A key's first press, then its repeats while it is held.</summary>
+    bool Pressed(Key k)
+    {
+        double now = Time.realtimeAsDouble;
+        if (Input.GetKeyDown(k))
+        {
+            _heldKey = k;
+            _repeatAt = now + RepeatDelaySeconds;
+            return true;
+        }
+        if (_heldKey != k || !Input.GetKey(k) || now < _repeatAt) return false;
+        // After a long frame the repeats carry on from now, not in a burst.
+        _repeatAt = Math.Max(_repeatAt + RepeatEverySeconds, now);
+        return true;
+    }
+
+    void ShowCaretNow() => _caretSince = Time.realtimeAsDouble;
+
+    void Show()
+    {
+        if (textComponent != null)
+        {
+            textComponent.text = _text;
+            bool on = isFocused && (Time.realtimeAsDouble - _caretSince) % (2 * CaretBlinkSeconds) < CaretBlinkSeconds;
+            textComponent.caretIndex = on ? _caret : -1;
+        }
+        if (placeholder != null) placeholder.enabled = _text.Length == 0;
+    }
+}
