@@ -23,6 +23,9 @@ public sealed class LoadingAdBanner : Behaviour
         StartRoutine(Timer());
     }
 
+    // The cancel sits above the in-house player, outside the overlay: it goes when the overlay goes.
+    protected override void OnDisable() => cancelButton?.SetActive(false);
+
     IEnumerator Timer()
     {
         int counter = 0;

@@ -37,7 +37,11 @@ public sealed class SkipButton : Behaviour
     public void Disarm()
     {
         StopAllRoutines();
-        skipButton?.onClick.RemoveAllListeners();
+        if (skipButton != null)
+        {
+            skipButton.onClick.RemoveAllListeners();
+            skipButton.gameObject.SetActive(false);
+        }
         gameObject.SetActive(false);
     }
 

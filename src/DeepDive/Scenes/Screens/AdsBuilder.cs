@@ -26,6 +26,7 @@ internal static class AdsBuilder
         refs.manager = manager;
         BuildOverlay(s, refs);
         BuildPlayer(s, refs);
+        BuildCancel(s, refs);
         BuildNotice(s, refs);
         BuildConsent(s, refs);
         manager.loadingCanvas = refs.overlay;
@@ -44,10 +45,6 @@ internal static class AdsBuilder
         banner.loadingTextKey = LocalizationKeys.LOADING_AD;
         refs.loadingText = Label(go.transform, "Counter", "Loading ad...\n0", 40, Centre, new Vector2(700, 140), new Vector2(0, 40), bold: true);
         banner.loadingText = refs.loadingText;
-        refs.cancel = Button(go.transform, "Cancel", "Cancel", Centre, new Vector2(260, 76), new Vector2(0, -110), banner.CancelAd, key: LocalizationKeys.CANCEL);
-        refs.cancel.gameObject.SetActive(false);
-        banner.cancelButton = refs.cancel.gameObject;
-        go.AddComponent<CancelButton>().button = refs.cancel;
         refs.overlay = go;
         refs.banner = banner;
     }
@@ -133,6 +130,19 @@ internal static class AdsBuilder
         refs.video = video;
         refs.skip = skip;
         refs.skipButton = skip.skipButton;
+    }
+
+    /// <summary>The overlay's cancel, drawn above the in-house player so that it also ends a trailer that plays.</summary>
+    static void BuildCancel(SceneContext s, AdsRefs refs)
+    {
+        var holder = Node(s.canvas, "Ad Cancel");
+        Full(holder);
+        refs.cancel = Button(holder.transform, "Cancel", "Cancel", TopLeft, new Vector2(116, 56), new Vector2(63, -92), refs.banner.CancelAd,
+            key: LocalizationKeys.CANCEL, fontSize: 22);
+        refs.cancel.gameObject.SetActive(false);
+        refs.banner.cancelButton = refs.cancel.gameObject;
+        // While the overlay is up, Esc belongs to its cancel (and does nothing until the cancel is offered).
+        refs.overlay.AddComponent<CancelButton>().button = refs.cancel;
     }
 
     static void BuildNotice(SceneContext s, AdsRefs refs)

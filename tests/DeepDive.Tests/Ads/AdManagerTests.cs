@@ -1,0 +1,330 @@
+using DeepDive.Ads;
+using DeepDive.Platform.AdNetwork;
+using DeepDive.Platform.Audio;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Devices;
+using DeepDive.Platform.Storage;
+using DeepDive.Tests.Scenes;
+using DeepDive.Tests.Video;
+
+namespace DeepDive.Tests.Ads;
+
+/// <summary>The ad manager on the real scene, with a network the test answers by hand.</summary>
+public class AdManagerTests
+{
+    sealed class Rig : IDisposable
+    {
+        public readonly ScriptedNetwork net = new();
+        public readonly SceneFixture f;
+        public int rewards, ends;
+
+        public Rig(string region = "US", Dictionary<string, string>? config = null, string[]? trailers = null, Action? beforeBuild = null)
+        {
+            f = new SceneFixture(beforeBuild: () =>
+            {
+                AdNetworkBackend.network = net;
+                DeviceRegion.code = region;
+                Platform.Video.VideoBackend.create = static () => new DeepDive.Desktop.Video.FfmpegVideoDecoder();
+                beforeBuild?.Invoke();
+            });
+            if (config != null) manager.requestAdInfo = new TestConfig(config);
+            if (trailers != null) f.s.ads.fake.adsDownloader = new TestCatalogue(trailers);
+            f.host.Step();
+        }
+
+        public AdsManagement manager => f.s.ads.manager;
+        public NetworkRewardedAd wrapper => manager.netRewardBasedVideo!;
+
+        public void InitNetwork()
+        {
+            Assert.NotNull(net.complete);
+            net.complete!();
+        }
+
+        public void Request() => AdsManagement.ShowRewardedAd(() => rewards++, () => ends++);
+
+        /// <summary>Frames until the in-house player shows its skip button, the decoder given a little wall time.</summary>
+        public void UntilSkippable()
+        {
+            for (int i = 0; i < 4000 && !f.s.ads.skipButton.gameObject.activeSelf; i++) { f.host.Step(); Thread.Sleep(1); }
+            Assert.True(f.s.ads.skipButton.gameObject.activeSelf, "the skip button came");
+        }
+
+        public void Dispose() => f.Dispose();
+    }
+
+    static float MasterDb()
+    {
+        AudioEngine.mixer.GetFloat("MasterVolume", out float db);
+        return db;
+    }
+
+    [Fact]
+    public void Start_up_sets_the_sdk_waits_for_the_network_and_survives_a_cancel_made_before_it()
+    {
+        bool online = false;
+        using var rig = new Rig(beforeBuild: () => AdsManagement.isConnected = () => online);
+        Assert.Equal(new[] { "child-directed False", "rating T" }, rig.net.calls);
+        rig.f.Seconds(1f);
+
+        // A request and its cancel before the network is up stop the manager's waits, not its start-up.
+        online = true;
+        rig.Request();
+        rig.f.s.ads.banner.CancelAd();
+        rig.f.host.Step();
+        Assert.Contains("init deepdive-demo-app", rig.net.calls);
+        Assert.NotNull(rig.manager.netRewardBasedVideo);
+        rig.InitNetwork();
+        Assert.DoesNotContain("consent", rig.net.calls);
+        Assert.Equal("deepdive-rewarded", rig.net.last.unit);
+        Assert.Equal(new AdRequest(personalized: false), rig.net.last.request);
+    }
+
+    [Theory]
+    [InlineData("1", "test-rewarded")]
+    [InlineData(" 1", "deepdive-rewarded")]
+    [InlineData("0", "deepdive-rewarded")]
+    [InlineData(null, "deepdive-rewarded")]
+    public void Test_mode_loads_the_test_unit_only_for_exactly_1(string? value, string unit)
+    {
+        var config = new Dictionary<string, string>();
+        if (value != null) config["TestAds-Android"] = value;
+        using var rig = new Rig(config: config);
+        rig.InitNetwork();
+        Assert.Equal(unit, rig.net.last.unit);
+    }
+
+    [Fact]
+    public void The_personalised_ads_choice_goes_with_every_load()
+    {
+        using var rig = new Rig(beforeBuild: () => Prefs.SetInt(NetworkRewardedAd.PersonalizedAdsKey, 1));
+        rig.InitNetwork();
+        Assert.Equal(new AdRequest(personalized: true), rig.net.last.request);
+        Prefs.SetInt(NetworkRewardedAd.PersonalizedAdsKey, 2);
+        rig.manager.RequestNetworkRewardBasedVideo();
+        Assert.Equal(new AdRequest(personalized: false), rig.net.last.request);
+    }
+
+    [Fact]
+    public void A_late_answer_for_a_replaced_ad_is_ignored_and_a_reward_is_paid_once()
+    {
+        using var rig = new Rig();
+        rig.InitNetwork();
+        var first = rig.net.last;
+        rig.manager.RequestNetworkRewardBasedVideo();
+        var second = rig.net.last;
+        first.FailedToLoad(); // the replaced ad's late failure
+        Assert.False(rig.wrapper.failed);
+        second.Loaded();
+        Assert.True(rig.wrapper.ready);
+
+        rig.Request();
+        rig.f.host.Step();
+        Assert.True(second.showCalled);
+        second.Completed(success: true);
+        first.Completed(success: true); // not the current ad: nothing
+        rig.f.host.Step();
+        second.Completed(success: true); // the network says it twice: paid once
+        rig.f.host.Step();
+        Assert.Equal((1, 0), (rig.rewards, rig.ends));
+        Assert.True(rig.f.s.ads.overlay.activeSelf);
+        second.Dismissed();
+        rig.f.host.Step();
+        second.Dismissed();
+        rig.f.host.Step();
+        Assert.Equal((1, 1), (rig.rewards, rig.ends));
+        Assert.False(rig.f.s.ads.overlay.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(3, rig.net.ads.Count); // a fresh ad after the dismissal
+    }
+
+    [Fact]
+    public void An_unsuccessful_completion_pays_nothing_and_the_dismissal_still_ends_the_flow()
+    {
+        using var rig = new Rig();
+        rig.InitNetwork();
+        rig.net.last.Loaded();
+        rig.Request();
+        rig.f.host.Step();
+        rig.net.last.Completed(success: false);
+        rig.net.last.Dismissed();
+        rig.f.host.Step();
+        Assert.Equal((0, 1), (rig.rewards, rig.ends));
+        Assert.Contains(rig.f.log.Entries, e => e.Message == "Ad did NOT reward player!");
+    }
+
+    [Fact]
+    public void A_second_request_replaces_the_first_wait_whose_callbacks_never_run()
+    {
+        using var rig = new Rig();
+        rig.InitNetwork();
+        int firstRewards = 0, firstEnds = 0;
+        AdsManagement.ShowRewardedAd(() => firstRewards++, () => firstEnds++);
+        rig.f.Seconds(2f);
+        rig.Request();
+        rig.net.last.Loaded();
+        rig.f.host.Step();
+        rig.net.last.Completed(true);
+        rig.net.last.Dismissed();
+        rig.f.host.Step();
+        Assert.Equal((0, 0), (firstRewards, firstEnds));
+        Assert.Equal((1, 1), (rig.rewards, rig.ends));
+    }
+
+    [Fact]
+    public void A_load_failure_during_the_wait_falls_back_to_an_in_house_trailer()
+    {
+        using var rig = new Rig(trailers: new[] { TestVideos.Clip(seconds: 1) });
+        rig.InitNetwork();
+        rig.Request(); // the share of 1 in 100: almost surely the network first
+        if (rig.f.s.ads.fake.gameObject.activeSelf) return; // the draw went in-house: nothing to see here
+        rig.f.Seconds(1f);
+        rig.net.last.FailedToLoad();
+        rig.f.host.Step();
+        Assert.True(rig.f.s.ads.fake.gameObject.activeSelf);
+        rig.UntilSkippable();
+        rig.f.Click(rig.f.s.ads.skipButton);
+        Assert.Equal((1, 1), (rig.rewards, rig.ends));
+    }
+
+    [Fact]
+    public void Without_in_house_ads_a_failure_during_the_wait_loads_afresh_once_and_keeps_waiting()
+    {
+        using var rig = new Rig();
+        rig.InitNetwork();
+        rig.Request();
+        rig.f.host.Step();
+        rig.net.last.FailedToLoad();
+        rig.f.host.Step();
+        Assert.Equal(2, rig.net.ads.Count);
+        rig.net.last.FailedToLoad();
+        rig.f.Seconds(3f);
+        Assert.Equal(2, rig.net.ads.Count); // no reload loop
+        Assert.True(rig.f.s.ads.overlay.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        // The next request after the cancel waits on a fresh load.
+        rig.f.Seconds(8f);
+        rig.f.Click(rig.f.s.ads.cancel);
+        Assert.Equal(1f, Time.timeScale);
+        rig.Request();
+        rig.f.host.Step();
+        Assert.Equal(3, rig.net.ads.Count);
+        rig.net.last.Loaded();
+        rig.f.host.Step();
+        Assert.True(rig.net.last.showCalled);
+    }
+
+    [Fact]
+    public void A_show_failure_falls_back_to_an_in_house_trailer_when_there_is_one()
+    {
+        using var rig = new Rig(trailers: new[] { TestVideos.Clip(seconds: 1) });
+        rig.InitNetwork();
+        rig.net.last.Loaded();
+        rig.Request();
+        if (rig.f.s.ads.fake.gameObject.activeSelf) return; // the 1 in 100 draw
+        rig.f.host.Step();
+        Assert.True(rig.net.last.showCalled);
+        rig.net.last.FailedToShow();
+        rig.f.host.Step();
+        Assert.True(rig.f.s.ads.fake.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Without_any_network_wrapper_a_request_waits_quietly_until_the_player_cancels()
+    {
+        using var rig = new Rig(beforeBuild: () => AdNetworkBackend.network = null);
+        Assert.Null(rig.manager.netRewardBasedVideo);
+        rig.Request();
+        rig.f.Seconds(10.2f);
+        Assert.True(rig.f.s.ads.overlay.activeSelf);
+        Assert.True(rig.f.s.ads.cancel.gameObject.activeSelf);
+        rig.f.Click(rig.f.s.ads.cancel);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal((0, 0), (rig.rewards, rig.ends));
+        Assert.DoesNotContain(rig.f.log.Entries, e => e.Level == Platform.Diagnostics.LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData("100", 1f)]
+    [InlineData("0", 0f)]
+    [InlineData("35", 0.35f)]
+    [InlineData("12.5", AdsManagement.DefaultAdFrequency)]
+    [InlineData("lots", AdsManagement.DefaultAdFrequency)]
+    [InlineData(null, AdsManagement.DefaultAdFrequency)]
+    public void The_in_house_share_is_a_whole_percentage_read_once(string? value, float share)
+    {
+        var config = new Dictionary<string, string>();
+        if (value != null) config["FakeAdFrequency"] = value;
+        using var rig = new Rig(config: config);
+        rig.manager.CheckFakeAdFrequency();
+        Assert.Equal(share, rig.manager.myAdFrequency, 4);
+        config["FakeAdFrequency"] = "50"; // a later configuration changes nothing
+        rig.manager.CheckFakeAdFrequency();
+        Assert.Equal(share, rig.manager.myAdFrequency, 4);
+    }
+
+    [Fact]
+    public void A_cancel_ends_a_playing_trailer_unmuted_without_a_reward()
+    {
+        using var rig = new Rig(config: new() { ["FakeAdFrequency"] = "100" }, trailers: new[] { TestVideos.Clip(seconds: 20) });
+        rig.Request();
+        Assert.True(rig.f.s.ads.fake.gameObject.activeSelf);
+        Assert.Equal(-80f, MasterDb());
+        rig.f.Seconds(10.5f);
+        rig.f.Click(rig.f.s.ads.cancel);
+        Assert.False(rig.f.s.ads.fake.gameObject.activeSelf);
+        Assert.False(rig.f.s.ads.overlay.activeSelf);
+        Assert.Equal(0f, MasterDb());
+        Assert.Equal(1f, Time.timeScale);
+        rig.f.Seconds(25f);
+        Assert.Equal((0, 0), (rig.rewards, rig.ends));
+    }
+
+    [Fact]
+    public void The_skip_countdown_of_an_earlier_ad_never_fires_into_the_next_one()
+    {
+        var slow = TestVideos.Clip(seconds: 1);
+        using var rig = new Rig(config: new() { ["FakeAdFrequency"] = "100" }, trailers: new[] { slow });
+        var fake = rig.f.s.ads.fake;
+        rig.Request();
+        rig.UntilSkippable();
+        Assert.Equal(new Platform.Color(0.5f, 0.5f, 0.5f, 1f), rig.f.s.ads.skip.bg!.color);
+        // A new ad starts before the old skip is pressed: its control starts black and hidden, armed for the new ad.
+        fake.PlayAd(true);
+        Assert.False(rig.f.s.ads.skip.gameObject.activeSelf);
+        Assert.False(rig.f.s.ads.skipButton.gameObject.activeSelf);
+        rig.f.host.Step();
+        Assert.Equal((0, 0), (rig.rewards, rig.ends));
+        rig.UntilSkippable();
+        rig.f.Click(rig.f.s.ads.skipButton);
+        Assert.Equal((1, 1), (rig.rewards, rig.ends));
+        Assert.Equal(0f, MasterDb());
+    }
+
+    [Theory]
+    [InlineData("DE", true)]
+    [InlineData("de", true)]
+    [InlineData("EL", true)]
+    [InlineData("UK", true)]
+    [InlineData("GR", false)]
+    [InlineData("GB", false)]
+    [InlineData("US", false)]
+    [InlineData("", false)]
+    public void The_EU_list_is_matched_upper_cased_and_an_empty_region_is_outside(string region, bool eu)
+    {
+        DeviceRegion.code = region;
+        Assert.Equal(eu, AdsManagement.IsFromEU());
+        DeviceRegion.code = "";
+    }
+
+    [Theory]
+    [InlineData("de_DE.UTF-8", "DE")]
+    [InlineData("es-ES", "ES")]
+    [InlineData("pt_BR@euro", "BR")]
+    [InlineData("en", "")]
+    [InlineData("C.UTF-8", "")]
+    [InlineData("POSIX", "")]
+    [InlineData("", "")]
+    public void The_region_is_the_territory_of_the_locale(string locale, string region) =>
+        Assert.Equal(region, DeviceRegion.FromLocale(locale));
+}
