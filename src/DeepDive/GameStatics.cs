@@ -27,6 +27,7 @@ public static class GameStatics
         Flow.TransitionManager.ResetStatics();
         Flow.RevivirPanel.ResetStatics();
         Flow.GameOverMenu.ResetStatics();
+        Flow.ProgressNotice.ResetStatics();
         // Progression, services, settings, ads
         Progression.SkinManager.ResetStatics();
         Services.ExternalLinks.ResetStatics();

@@ -114,4 +114,5 @@ public static class LocalizationKeys
     public const string CONSENT_YES = "CONSENT_YES";
     public const string CONSENT_NO = "CONSENT_NO";
     public const string CONSENT_PRIVACY = "CONSENT_PRIVACY";
+    public const string PROGRESS_UNREAD = "PROGRESS_UNREAD";
 }

@@ -44,6 +44,7 @@ internal static class TitleBuilder
         s.refs.services = services;
         BuildSideColumn(s, t);
         BuildPromotion(t);
+        ProgressNoticeBuilder.Build(t);
         BuildHideAnimation(go, group, anim, menu);
 
         s.refs.menu = menu;
