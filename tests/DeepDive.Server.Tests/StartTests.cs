@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
@@ -24,7 +25,8 @@ public class StartTests
         using var probe = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/"));
         Assert.Equal(HttpStatusCode.OK, probe.StatusCode);
         // Not reachable from another address of this machine.
-        foreach (var address in (await Dns.GetHostAddressesAsync(Dns.GetHostName())).Where(ip => !IPAddress.IsLoopback(ip) && ip.AddressFamily == AddressFamily.InterNetwork))
+        var others = NetworkInterface.GetAllNetworkInterfaces().SelectMany(n => n.GetIPProperties().UnicastAddresses).Select(u => u.Address);
+        foreach (var address in others.Where(ip => !IPAddress.IsLoopback(ip) && ip.AddressFamily == AddressFamily.InterNetwork))
         {
             using var tcp = new TcpClient();
             await Assert.ThrowsAnyAsync<SocketException>(() => tcp.ConnectAsync(address, a.BaseAddress.Port));
