@@ -5,7 +5,7 @@ using EngineKey = DeepDive.Platform.Devices.Key;
 
 namespace DeepDive.Desktop;
 
-/// <summary>Mouse, keyboard and gamepad → the engine's input: the left button is finger 0, keys and stick tilt the device.</summary>
+/// <summary>Mouse, keyboard and gamepad → the engine's input: the left button is finger 0, keys and the stick as they are.</summary>
 public sealed class InputSampler
 {
     static readonly (KeyboardKey key, EngineKey engine)[] KeyMap =
@@ -32,10 +32,6 @@ public sealed class InputSampler
 
     Vector2 _lastTouch;
     bool _wasDown;
-    float _tilt;
-
-    /// <summary>How fast the virtual tilt follows the keys (per second), so steering by keys eases in.</summary>
-    public float tiltRate = 6f;
 
     /// <summary>Samples the devices; <paramref name="view"/> maps window pixels to the internal render.</summary>
     public void Sample(InputState s, Rectangle view, int renderW, int renderH, float dt)
@@ -75,15 +71,8 @@ public sealed class InputSampler
         _wasDown = down;
         _lastTouch = p;
 
-        // Virtual tilt: up keys tilt the device so the swimmer rises; the stick sets it directly.
-        float want = 0f;
-        if (s.keys[(int)EngineKey.W] || s.keys[(int)EngineKey.Up] || s.keys[(int)EngineKey.PadUp]) want += 1f;
-        if (s.keys[(int)EngineKey.S] || s.keys[(int)EngineKey.Down] || s.keys[(int)EngineKey.PadDown]) want -= 1f;
-        if (stick.Y != 0f) want = Math.Clamp(stick.Y, -1f, 1f);
-        float step = tiltRate * dt;
-        _tilt += Math.Clamp(want - _tilt, -step, step);
-        // Tilting the top of the device away (up keys) lowers z; the game compares it with the tilt at the dive's start.
-        var rest = InputState.restingAcceleration;
-        s.acceleration = new Vector3(rest.X, rest.Y, rest.Z - 0.3f * _tilt);
+        // No tilt sensor here: the game reads the keys and the stick themselves.
+        s.acceleration = InputState.restingAcceleration;
+        s.tiltSensor = false;
     }
 }

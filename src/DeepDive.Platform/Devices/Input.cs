@@ -17,8 +17,10 @@ public static class Input
         return _now.touches[index];
     }
 
-    /// <summary>The device's acceleration in g; z is what the virtual tilt moves.</summary>
+    /// <summary>The device's acceleration in g; at rest unless <see cref="tiltSensor"/>.</summary>
     public static Vector3 acceleration => _now.acceleration;
+    /// <summary>Whether the device can be steered by tilting it; the desktop steers by keys and stick instead.</summary>
+    public static bool tiltSensor => _now.tiltSensor;
 
     public static bool GetKey(Key k) => _now.keys[(int)k];
     public static bool GetKeyDown(Key k) => _now.keys[(int)k] && !_previousKeys[(int)k];

@@ -11,6 +11,8 @@ public sealed class InputState
     /// <summary>A device held at rest, tilted halfway towards the player: gravity split between y and z.</summary>
     public static readonly Vector3 restingAcceleration = new(0f, -0.7071f, -0.7071f);
     public Vector3 acceleration = restingAcceleration;
+    /// <summary>True only where a real tilt sensor feeds <see cref="acceleration"/>; elsewhere it stays at rest.</summary>
+    public bool tiltSensor;
     public readonly bool[] keys = new bool[(int)Key.Count];
     /// <summary>Pointer position in screen pixels from the lower-left corner, and whether one is over the window.</summary>
     public Vector2 pointerPosition;
@@ -51,6 +53,7 @@ public sealed class InputState
         Array.Copy(touches, other.touches, MaxTouches);
         other.touchCount = touchCount;
         other.acceleration = acceleration;
+        other.tiltSensor = tiltSensor;
         Array.Copy(keys, other.keys, keys.Length);
         other.pointerPosition = pointerPosition;
         other.pointerPresent = pointerPresent;

@@ -8,7 +8,7 @@ using DeepDive.World;
 
 namespace DeepDive.Autoplay;
 
-/// <summary>Plays the game through the player's own input: clicks the menus and tilts towards trash, away from hazards.</summary>
+/// <summary>Plays the game through the player's own input: clicks the menus and steers with the keys towards trash, away from hazards.</summary>
 public sealed class Autoplayer(SceneRefs scene)
 {
     /// <summary>How long the autoplayer rests on the game-over screen before going back to the title.</summary>
@@ -26,7 +26,6 @@ public sealed class Autoplayer(SceneRefs scene)
     float _onScreen;
     object? _screen;
     Button? _pressing;
-    float _tilt;
 
     public int clicks { get; private set; }
 
@@ -45,9 +44,8 @@ public sealed class Autoplayer(SceneRefs scene)
         var screen = CurrentScreen();
         if (screen is not SwimingBehaviour)
         {
-            // Hold the device still between dives: each dive calibrates on the tilt it starts with.
-            _tilt = 0f;
-            input.acceleration = InputState.restingAcceleration;
+            // Hands off the steering keys between dives.
+            Steer(input, 0);
         }
         if (!ReferenceEquals(screen, _screen)) { _screen = screen; _onScreen = 0f; }
         _onScreen += dt;
@@ -65,8 +63,8 @@ public sealed class Autoplayer(SceneRefs scene)
                 break;
             case SwimingBehaviour swim:
                 _dived += dt;
-                if (_dived > surfaceAfter) Surface(input, swim, dt);
-                else Steer(input, swim, dt);
+                if (_dived > surfaceAfter) Steer(input, 1);
+                else Steer(input, swim);
                 break;
         }
     }
@@ -94,15 +92,14 @@ public sealed class Autoplayer(SceneRefs scene)
 
     const float Top = -6.5f, Bottom = -23.5f, LaneStep = 0.5f;
 
-    void Surface(InputState input, SwimingBehaviour swim, float dt)
+    /// <summary>Holds the up key (+1), the down key (−1) or neither.</summary>
+    static void Steer(InputState input, int way)
     {
-        _ = swim;
-        _tilt += Math.Clamp(-0.5f - _tilt, -10f * dt, 10f * dt);
-        var rest = InputState.restingAcceleration;
-        input.acceleration = new Vector3(rest.X, rest.Y, rest.Z + 0.6f * _tilt);
+        input.keys[(int)Key.W] = way > 0;
+        input.keys[(int)Key.S] = way < 0;
     }
 
-    void Steer(InputState input, SwimingBehaviour swim, float dt)
+    void Steer(InputState input, SwimingBehaviour swim)
     {
         var p = swim.transform.position;
         var all = Interactable.currentInteractables;
@@ -148,9 +145,6 @@ public sealed class Autoplayer(SceneRefs scene)
         float vy = swim.rb.velocity.Y;
         // Lead the motion a little so the swimmer settles instead of overshooting.
         float want = err - vy * 0.3f;
-        float tilt = want > 0.35f ? -0.5f : want < -0.35f ? 0.5f : 0f;
-        _tilt += Math.Clamp(tilt - _tilt, -10f * dt, 10f * dt);
-        var rest = InputState.restingAcceleration;
-        input.acceleration = new Vector3(rest.X, rest.Y, rest.Z + 0.6f * _tilt);
+        Steer(input, want > 0.35f ? 1 : want < -0.35f ? -1 : 0);
     }
 }

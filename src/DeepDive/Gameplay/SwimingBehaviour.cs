@@ -3,6 +3,7 @@ using System.Numerics;
 using DeepDive.Flow;
 using DeepDive.Platform.Audio;
 using DeepDive.Platform.Core;
+using DeepDive.Platform.Devices;
 using DeepDive.Platform.Physics;
 using DeepDive.Platform.Rendering;
 using DeepDive.Platform.Storage;
@@ -107,7 +108,9 @@ public sealed class SwimingBehaviour : Behaviour
 
     void InputReadyStep()
     {
-        if (inputType == InputType.accelerometer) currentInput = gameObject.AddComponent<AccelerometerInput>();
+        // The tilt control is the keys and the stick where the device has no tilt sensor (the desktop).
+        if (inputType == InputType.accelerometer)
+            currentInput = Input.tiltSensor ? gameObject.AddComponent<AccelerometerInput>() : gameObject.AddComponent<KeysInput>();
         else currentInput = gameObject.AddComponent<TouchInput>();
         currentInput.StartReadingInput();
         Spawner.spawner?.StartSpawn();

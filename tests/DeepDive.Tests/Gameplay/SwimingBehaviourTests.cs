@@ -62,15 +62,21 @@ public class SwimingBehaviourTests
         Assert.Equal(3, calls); // a handled surfacing ends the loop
     }
 
-    [Fact]
-    public void DiveStartsWithImmunityAndTheStoredReader()
+    [Theory]
+    [InlineData(SwimingBehaviour.InputType.accelerometer, true, typeof(AccelerometerInput))]
+    [InlineData(SwimingBehaviour.InputType.accelerometer, false, typeof(KeysInput))] // the desktop: no tilt sensor
+    [InlineData(SwimingBehaviour.InputType.touch, false, typeof(TouchInput))]
+    [InlineData((SwimingBehaviour.InputType)7, true, typeof(TouchInput))]
+    public void DiveStartsWithImmunityAndTheStoredReader(SwimingBehaviour.InputType type, bool tiltSensor, Type reader)
     {
         var w = new GameplayWorld(0.1f);
-        w.Dive(SwimingBehaviour.InputType.accelerometer);
+        w.host.input.tiltSensor = tiltSensor;
+        w.host.Step();
+        w.Dive(type);
 
         Assert.False(w.swim.canInteract);
         Assert.False(w.swim.isOnSurface);
-        Assert.IsType<AccelerometerInput>(w.swim.currentInput);
+        Assert.IsType(reader, w.swim.currentInput);
         // Thrown straight down, and the loop's first pass already ran inside the enable.
         Assert.Equal(13f, w.swim.rb.velocity.X);
         Assert.Equal(-30f * (1f - 3f * 0.1f), w.swim.rb.velocity.Y, 4);

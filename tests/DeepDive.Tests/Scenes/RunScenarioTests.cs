@@ -55,7 +55,7 @@ public class RunScenarioTests
         f.Seconds(0.7f);
         f.Click(f.s.chooser.accelButton!);
         Assert.Equal(SwimingBehaviour.InputType.accelerometer, SwimingBehaviour.LoadSavedInputType());
-        Assert.IsType<AccelerometerInput>(f.s.swimmer.currentInput);
+        Assert.IsType<KeysInput>(f.s.swimmer.currentInput);
         PastImmunity(f);
 
         var score = f.s.score;
