@@ -21,5 +21,6 @@ public sealed class AdsRefs
     public Button endCard = null!;
     public TimedNotice noVideo = null!;
     public ConsentWindowInstance consent = null!;
+    public AdsSettings settings = null!;
     public Button consentYes = null!, consentNo = null!, consentPrivacy = null!;
 }

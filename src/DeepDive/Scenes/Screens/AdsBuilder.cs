@@ -29,6 +29,7 @@ internal static class AdsBuilder
         BuildCancel(s, refs);
         BuildNotice(s, refs);
         BuildConsent(s, refs);
+        BuildSettingsRow(s, refs);
         manager.loadingCanvas = refs.overlay;
         manager.fakeAdsManager = refs.fake;
         manager.noVideoNotice = refs.noVideo;
@@ -143,6 +144,20 @@ internal static class AdsBuilder
         refs.banner.cancelButton = refs.cancel.gameObject;
         // While the overlay is up, Esc belongs to its cancel (and does nothing until the cancel is offered).
         refs.overlay.AddComponent<CancelButton>().button = refs.cancel;
+    }
+
+    /// <summary>The personalised-ads choice at the foot of the settings' right column, offered in the EU/EEA only.</summary>
+    static void BuildSettingsRow(SceneContext s, AdsRefs refs)
+    {
+        var box = s.refs.settingsScreen.transform.Find("Box")!;
+        var toggle = SettingsBuilder.CheckRow(box, "Personalised Ads", "Personalised ads", LocalizationKeys.SETTINGS_PERSONALIZED_ADS,
+            SettingsBuilder.ColumnX, -468f);
+        toggle.gameObject.SetActive(false);
+        var settings = s.refs.settingsScreen.AddComponent<AdsSettings>();
+        settings.personalizedAds = toggle;
+        settings.personalizedWindow = toggle.gameObject;
+        toggle.onValueChanged.AddListener(settings.SetPersonalizedAds);
+        refs.settings = settings;
     }
 
     static void BuildNotice(SceneContext s, AdsRefs refs)

@@ -15,7 +15,7 @@ internal static class SettingsBuilder
 {
     // The box and its two columns, in canvas units.
     const float SettingsWidth = 1080f, SettingsHeight = 580f;
-    const float ColumnWidth = 490f, ColumnX = 262f;
+    internal const float ColumnWidth = 490f, ColumnX = 262f;
     const float RowHeight = 54f;
     static readonly Color SectionColour = Color.FromHex("#9fe6f7");
     static readonly Color RowFill = new(0.72f, 0.9f, 1f, 0.08f);
@@ -133,7 +133,7 @@ internal static class SettingsBuilder
     }
 
     /// <summary>A whole row that switches on and off: its label on the left, a box on the right filled while on.</summary>
-    static Toggle CheckRow(Transform box, string name, string text, string key, float x, float y)
+    internal static Toggle CheckRow(Transform box, string name, string text, string key, float x, float y)
     {
         var row = Node(box, name).AddComponent<Image>();
         row.rectTransform.At(Top, new Vector2(ColumnWidth, RowHeight), new Vector2(x, y));
