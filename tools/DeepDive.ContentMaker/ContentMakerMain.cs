@@ -9,19 +9,22 @@ internal static class ContentMakerMain
     {
         string? output = null;
         bool media = true;
+        string? only = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
             else if (args[i] == "--no-media") media = false;
+            // Trailers are kept in the repository: remake only the one that changed, so history grows by that one.
+            else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
             else
             {
-                Console.Error.WriteLine("usage: DeepDive.ContentMaker --out DIR [--no-media]");
+                Console.Error.WriteLine("usage: DeepDive.ContentMaker --out DIR [--no-media | --only GAME]");
                 return 2;
             }
         }
         if (output is null)
         {
-            Console.Error.WriteLine("usage: DeepDive.ContentMaker --out DIR [--no-media]");
+            Console.Error.WriteLine("usage: DeepDive.ContentMaker --out DIR [--no-media | --only GAME]");
             return 2;
         }
         var data = Path.Combine(output, "Data");
@@ -37,7 +40,7 @@ internal static class ContentMakerMain
         {
             var icon = IconMaker.Draw(game);
             Platform.Rendering.PngWriter.Write(Path.Combine(mediaDir, game.IconFile), icon);
-            if (sounds is null) continue;
+            if (sounds is null || (only is not null && only != game.Key)) continue;
             Console.WriteLine($"trailer {game.Key} ({game.TrailerSeconds} s)");
             TrailerMaker.Make(game, icon, sounds, mediaDir);
         }

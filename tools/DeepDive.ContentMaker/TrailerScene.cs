@@ -100,9 +100,10 @@ internal sealed class TrailerScene
                 spawns.Add(new Spawn(t, AwayFromSwimmer(t, scroll, rng), scroll, Hazard, rng.Next(hazards.Length), false));
         if (game.Theme is TrailerTheme.Dive or TrailerTheme.Drift)
         {
-            float every = game.Theme == TrailerTheme.Drift ? 1.7f : 4.5f;
+            bool drift = game.Theme == TrailerTheme.Drift;
+            float every = drift ? 1.7f : 4.5f, speed = scroll * (drift ? 0.9f : 1.6f);
             for (float t = 0.5f; t < playEnd; t += every + (float)rng.NextDouble())
-                spawns.Add(new Spawn(t, AwayFromSwimmer(t, scroll * 1.3f, rng), scroll * (game.Theme == TrailerTheme.Drift ? 0.9f : 1.6f), Mover, game.Theme == TrailerTheme.Drift ? 1 : 0, false));
+                spawns.Add(new Spawn(t, AwayFromSwimmer(t, speed, rng), speed, Mover, drift ? 1 : 0, false));
         }
         if (game.Theme == TrailerTheme.Patrol)
             for (float t = TitleSeconds + 0.5f; t < playEnd - 2f; t += 4.2f + (float)rng.NextDouble())
@@ -156,8 +157,7 @@ internal sealed class TrailerScene
                     break;
                 case Mover:
                     int f = (int)(t * 3f + s.Start) % InteractableArt.MovingFrames;
-                    float rise = game.Theme == TrailerTheme.Drift ? -(t - s.Start) * 14f : 0f;
-                    Canvas.StampCentred(frame, movers[s.Variant * InteractableArt.MovingFrames + f], x, s.Y + rise + 10f * MathF.Sin(t * 1.5f + s.Start), 0.95f, flipX: true);
+                    Canvas.StampCentred(frame, movers[s.Variant * InteractableArt.MovingFrames + f], x, s.Y + 10f * MathF.Sin(t * 1.5f + s.Start), 0.95f, flipX: true);
                     break;
                 case Shark:
                     Canvas.StampCentred(frame, (int)(t * 3.3f) % 2 == 0 ? sharkOpen : sharkClosed, x, s.Y + 8f * MathF.Sin(t * 2f));
