@@ -40,6 +40,7 @@ internal sealed class GameProcess : IDisposable
     }
 
     public int Id => process.Id;
+    public bool HasExited => process.HasExited;
     public string Stdout => string.Join("\n", stdout);
     public string Stderr => string.Join("\n", stderr);
 

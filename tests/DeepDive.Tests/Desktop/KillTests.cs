@@ -1,6 +1,3 @@
-using Process = System.Diagnostics.Process;
-using ProcessStartInfo = System.Diagnostics.ProcessStartInfo;
-using DeepDive.Desktop;
 using DeepDive.Platform.Diagnostics;
 using DeepDive.Platform.Hosting;
 using DeepDive.Platform.Storage;
@@ -9,12 +6,35 @@ namespace DeepDive.Tests.Desktop;
 
 public class KillTests
 {
+    static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
+
+    /// <summary>What the running game last saved, read without touching its folder (opening a store would tidy it).</summary>
+    static PreferenceTable Saved(string prefs)
+    {
+        var table = new PreferenceTable();
+        try { PreferenceFileFormat.Read(File.ReadAllBytes(prefs), table); }
+        catch (FileNotFoundException) { }
+        return table;
+    }
+
+    /// <summary>The ready handshake: waits until the game has saved what the round needs, however slow the machine.</summary>
+    static void WaitUntilSaved(GameProcess game, string prefs, Func<PreferenceTable, bool> ready, string what)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!ready(Saved(prefs)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"the game never saved {what}: {game.Stderr}");
+            Assert.False(game.HasExited, $"the game ended before it saved {what}: {game.Stderr}");
+            Thread.Sleep(50);
+        }
+    }
+
     [Fact]
     public void Killing_the_game_mid_dive_never_loses_a_stored_choice()
     {
         DeepDive.GameStatics.ResetAll();
         var dir = Directory.CreateTempSubdirectory("dd-kill").FullName;
-        var dll = typeof(Options).Assembly.Location;
+        var prefs = Path.Combine(dir, AppPaths.PreferencesFileName);
         var rng = new Random(5);
         int money = 0;
         bool hadBest = false;
@@ -22,21 +42,19 @@ public class KillTests
         {
             for (int round = 0; round < 4; round++)
             {
-                var start = new ProcessStartInfo("dotnet")
+                using (var game = new GameProcess(["--headless", "--autoplay", "--frames", "2000000", "--data-dir", dir]))
                 {
-                    ArgumentList = { dll, "--headless", "--autoplay", "--frames", "2000000", "--data-dir", dir },
-                    RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-                };
-                using var p = Process.Start(start)!;
-                p.BeginOutputReadLine();
-                p.BeginErrorReadLine();
-                // The first round lives long enough for the autoplayer to answer the control question and play.
-                Thread.Sleep(round == 0 ? 4000 : rng.Next(300, 2500));
-                p.Kill();
-                p.WaitForExit();
+                    Assert.True(game.WaitForLine("DeepDive starting"), game.Stderr);
+                    // The first round is killed once the autoplayer has answered the control question and a run has paid out.
+                    if (round == 0)
+                        WaitUntilSaved(game, prefs, t => t.GetInt(StoredKeys.InputType, -1) == 1 && t.HasKey(StoredKeys.Highscore)
+                            && t.GetInt(StoredKeys.Money, 0) > 0, "a paid run");
+                    Thread.Sleep(rng.Next(0, 1500));
+                    game.Kill();
+                }
 
                 using var log = Debug.Capture();
-                var store = new FilePreferenceStore(Path.Combine(dir, AppPaths.PreferencesFileName));
+                var store = new FilePreferenceStore(prefs);
                 Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
                 Assert.Equal(1, store.GetInt(StoredKeys.InputType, -1));
                 Assert.True(store.HasKey(StoredKeys.ScoreId));
