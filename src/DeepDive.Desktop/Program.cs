@@ -154,7 +154,6 @@ namespace DeepDive.Desktop
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 phases.Mark(FramePhase.Step);
-                Prefs.FlushIfDirty();
                 bench?.Frame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, scenario?.ready ?? true, false, phases, timed);
             }
             if (bench != null) Console.WriteLine(bench.ToJson(scenario?.name ?? "main"));

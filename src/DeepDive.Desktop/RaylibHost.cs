@@ -4,6 +4,7 @@ using Raylib_cs;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Devices;
 using DeepDive.Platform.Diagnostics;
+using DeepDive.Platform.Hosting;
 using DeepDive.Platform.Rendering;
 using DeepDive.Platform.Storage;
 using EngineCamera = DeepDive.Platform.Rendering.Camera;
@@ -132,14 +133,10 @@ public sealed class RaylibHost : IDisposable
             {
                 _sampler.Sample(_input, _view, _internalW, _internalH, dt);
                 beforeStep?.Invoke(_input, dt);
-                DeepDive.Platform.UI.UIScreen.width = _internalW;
-                DeepDive.Platform.UI.UIScreen.height = _internalH;
-                Input.Apply(_input);
                 _phases.Mark(FramePhase.Input);
-                scene.Step(dt, now - pausedTotal, _render ??= RenderStep);
+                (_loop ??= new FrameLoop(scene)).Step(_input, dt, now - pausedTotal, _render ??= RenderStep);
             }
             _audio?.Pump(dt);
-            Prefs.FlushIfDirty();
             _phases.Mark(FramePhase.Step);
             frame++;
             onFrame?.Invoke((_clock.Elapsed.TotalSeconds - frameStart) * 1000.0, timed);
@@ -209,6 +206,7 @@ public sealed class RaylibHost : IDisposable
 
     // The render callback is cached: the frame loop allocates nothing.
     Action? _render;
+    FrameLoop? _loop;
     Scene? _drawScene;
     string? _screenshotThisFrame;
 

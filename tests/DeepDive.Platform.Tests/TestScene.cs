@@ -1,20 +1,24 @@
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Devices;
+using DeepDive.Platform.Hosting;
 
 namespace DeepDive.Platform.Tests;
 
-/// <summary>A fresh current scene with a reset clock and input, stepped with a fixed dt and a fake real clock.</summary>
+/// <summary>A fresh "process" with one current scene, stepped by the hosts' own frame loop with a fixed dt and a fake real clock.</summary>
 public sealed class TestScene
 {
+    readonly FrameLoop _loop;
+
     public TestScene(float dt = 0.25f)
     {
         this.dt = dt;
-        Time.Reset();
-        Input.Reset();
-        scene = Scene.CreateCurrent();
+        EngineStatics.ResetAll();
+        _loop = new FrameLoop(Scene.CreateCurrent());
     }
 
-    public Scene scene { get; }
+    public Scene scene => _loop.scene;
+    /// <summary>The input the next frames see.</summary>
+    public InputState input { get; } = new();
     /// <summary>Raw frame time handed to each step.</summary>
     public float dt { get; set; }
     /// <summary>The fake real clock; advances by <see cref="realStep"/> (default: dt) each frame.</summary>
@@ -28,7 +32,7 @@ public sealed class TestScene
         for (int i = 0; i < frames; i++)
         {
             realNow += realStep ?? dt;
-            scene.Step(dt, realNow, render);
+            _loop.Step(input, dt, realNow, render);
         }
     }
 }

@@ -7,15 +7,16 @@ namespace DeepDive.Platform.Hosting;
 public sealed class HeadlessHost
 {
     readonly InputState _input = new();
+    readonly FrameLoop _loop;
     double _realClock;
 
     public HeadlessHost(float frameTime = 1f / 60f)
     {
         this.frameTime = frameTime;
-        scene = Scene.current;
+        _loop = new FrameLoop(Scene.current);
     }
 
-    public Scene scene { get; }
+    public Scene scene => _loop.scene;
     public float frameTime { get; set; }
     /// <summary>The input the next frames see; change it between steps to script the player.</summary>
     public InputState input => _input;
@@ -34,10 +35,7 @@ public sealed class HeadlessHost
     {
         beforeStep?.Invoke();
         _realClock += dt;
-        Input.Apply(_input);
-        UI.UIScreen.width = Rendering.Screen.width;
-        UI.UIScreen.height = Rendering.Screen.height;
-        scene.Step(dt, _realClock, render);
+        _loop.Step(_input, dt, _realClock, render);
     }
 
     public void Steps(int frames)
