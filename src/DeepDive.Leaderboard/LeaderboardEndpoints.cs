@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using DeepDive.Leaderboard.Contract;
+using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -144,11 +146,12 @@ public static class LeaderboardEndpoints
         }
     }
 
-    static async Task PageAsync(HttpContext http, string? hl, string? player)
+    static async Task PageAsync(HttpContext http, [FromQuery(Name = LeaderboardApi.LanguageParameter)] string? language,
+        [FromQuery(Name = LeaderboardApi.PlayerParameter)] string? player)
     {
         var options = http.RequestServices.GetRequiredService<LeaderboardOptions>();
         var log = Logger(http);
-        var texts = PageTexts.Choose(hl, AcceptedLanguages(http.Request));
+        var texts = PageTexts.Choose(language, AcceptedLanguages(http.Request));
         // A malformed id only loses the highlight; the page is still worth showing.
         string? playerId = SubmissionRules.IsPlayerId(player) ? player : null;
         string html;

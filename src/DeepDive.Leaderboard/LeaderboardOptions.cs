@@ -1,3 +1,5 @@
+using DeepDive.Leaderboard.Contract;
+
 namespace DeepDive.Leaderboard;
 
 /// <summary>How the server keeps and guards the leaderboard.</summary>
@@ -19,10 +21,10 @@ public sealed class LeaderboardOptions
     public TimeSpan SqliteBusyTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Where the web page is served.</summary>
-    public string PagePath { get; set; } = "/leaderboards";
+    public string PagePath { get; set; } = "/" + LeaderboardApi.PagePath;
 
     /// <summary>Where the JSON endpoints live.</summary>
-    public string ApiPath { get; set; } = "/api/leaderboard";
+    public string ApiPath { get; set; } = "/" + LeaderboardApi.BasePath;
 
     /// <summary>The clock that decides the week; tests set their own.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;

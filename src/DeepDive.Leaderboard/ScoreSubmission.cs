@@ -1,3 +1,5 @@
+using DeepDive.Leaderboard.Contract;
+
 namespace DeepDive.Leaderboard;
 
 /// <summary>One score as the game sends it, already checked by <see cref="SubmissionRules"/>.</summary>

@@ -1,8 +1,8 @@
 using System.Text;
 
-namespace DeepDive.Leaderboard;
+namespace DeepDive.Leaderboard.Contract;
 
-/// <summary>What a submission must look like before it reaches a store.</summary>
+/// <summary>What a submission must look like: the game checks its player's name with these, the server checks everything again.</summary>
 public static class SubmissionRules
 {
     public const int MinNameLength = 3;
