@@ -1,10 +1,13 @@
+using System.Text.Json.Serialization;
+using DeepDive.Leaderboard.Contract;
+
 namespace DeepDive.Leaderboard;
 
-/// <summary>The JSON the game posts: {"playerId", "name", "score", "version"}.</summary>
+/// <summary>The JSON the game posts (see <see cref="SubmissionJson"/>); every field may be missing or wrong until checked.</summary>
 internal sealed class SubmissionBody
 {
-    public string? PlayerId { get; set; }
-    public string? Name { get; set; }
-    public int? Score { get; set; }
-    public string? Version { get; set; }
+    [JsonPropertyName(SubmissionJson.PlayerIdField)] public string? PlayerId { get; set; }
+    [JsonPropertyName(SubmissionJson.NameField)] public string? Name { get; set; }
+    [JsonPropertyName(SubmissionJson.ScoreField)] public int? Score { get; set; }
+    [JsonPropertyName(SubmissionJson.VersionField)] public string? Version { get; set; }
 }

@@ -38,6 +38,8 @@ public sealed class InputField : Selectable
     public ValueEvent<string> onValueChanged { get; } = new();
     /// <summary>Raised by Enter while the field has the keyboard.</summary>
     public ValueEvent<string> onSubmit { get; } = new();
+    /// <summary>Raised when the field loses the keyboard (Tab, a click elsewhere, its screen closing), except by Esc.</summary>
+    public ValueEvent<string> onEndEdit { get; } = new();
 
     /// <summary>The text; set from code it is cut to <see cref="characterLimit"/> but not filtered, and raises nothing.</summary>
     public string text
@@ -91,6 +93,7 @@ public sealed class InputField : Selectable
         bool changed = !string.Equals(_text, _atSelection, StringComparison.Ordinal);
         _text = _atSelection;
         _caret = _text.Length;
+        _wasFocused = false; // undone, not ended: no end-of-edit
         DeactivateInputField();
         Show();
         if (changed) onValueChanged.Invoke(_text);
@@ -100,6 +103,7 @@ public sealed class InputField : Selectable
     {
         base.OnDisable();
         DeactivateInputField();
+        if (_wasFocused) onEndEdit.Invoke(_text);
         _wasFocused = false;
         _heldKey = Key.None;
         Show();
@@ -114,6 +118,7 @@ public sealed class InputField : Selectable
             _caret = _text.Length;
             ShowCaretNow();
         }
+        else if (!focused && _wasFocused) onEndEdit.Invoke(_text);
         _wasFocused = focused;
         if (focused) Edit();
         Show();

@@ -102,6 +102,8 @@ public class InputFieldTests
         field.text = "Marina";
         var submitted = new List<string>();
         field.onSubmit.AddListener(submitted.Add);
+        var ended = new List<string>();
+        field.onEndEdit.AddListener(ended.Add);
         int cancels = 0;
         var cancel = ui.AddButton("Cancel", ui.canvas.transform, new Vector2(100, 50), new Vector2(300, 0));
         cancel.onClick.AddListener(() => cancels++);
@@ -118,6 +120,18 @@ public class InputFieldTests
         Assert.False(field.isFocused);
         ui.Tap(Key.Escape); // now the screen's
         Assert.Equal(1, cancels);
+        Assert.Empty(ended);
+
+        // Left by Tab, or by its screen closing, the edit ends with the text as it stands.
+        field.ActivateInputField();
+        ui.Frame();
+        Type(ui, "!");
+        ui.Tap(Key.Tab);
+        field.ActivateInputField();
+        ui.Frame();
+        Type(ui, "?");
+        field.gameObject.SetActive(false);
+        Assert.Equal(["Marina!", "Marina!?"], ended);
     }
 
     public static TheoryData<string, string, int, string> Pastes => new()
