@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using DeepDive.Leaderboard;
+using DeepDive.Leaderboard.Contract;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+// A load on the leaderboard over loopback: N clients submitting and reading for a bounded time and
+// count, then throughput and latency percentiles. A measurement, not a test: it passes or fails nothing.
+const string Usage = "usage: DeepDive.LeaderboardLoad --store sqlite|postgres [--clients N] [--seconds S] [--max-requests N] [--players N] [--preload ROWS]\n"
+    + "  postgres reads its connection string from DEEPDIVE_LEADERBOARD_POSTGRES";
+
+string store = "sqlite";
+int clients = 32, seconds = 30, maxRequests = 300_000, players = 20_000, preload = 0;
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--store": store = Next(); break;
+        case "--clients": clients = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 512); break;
+        case "--seconds": seconds = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 300); break;
+        case "--max-requests": maxRequests = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 10_000_000); break;
+        case "--players": players = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 10_000_000); break;
+        case "--preload": preload = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 0, 20_000_000); break;
+        default: Console.Error.WriteLine(Usage); return 2;
+    }
+}
+
+var options = new LeaderboardOptions { SubmissionsPerMinute = int.MaxValue };
+string? dataDir = null;
+if (store == "postgres")
+{
+    options.PostgresConnectionString = Environment.GetEnvironmentVariable("DEEPDIVE_LEADERBOARD_POSTGRES");
+    if (string.IsNullOrEmpty(options.PostgresConnectionString)) { Console.Error.WriteLine(Usage); return 2; }
+}
+else if (store == "sqlite") options.DataDir = dataDir = Directory.CreateTempSubdirectory("deepdive-load-").FullName;
+else { Console.Error.WriteLine(Usage); return 2; }
+
+var builder = WebApplication.CreateSlimBuilder();
+builder.WebHost.UseUrls("http://127.0.0.1:0");
+builder.Logging.ClearProviders();
+builder.Services.AddLeaderboard(options);
+var app = builder.Build();
+app.MapLeaderboard();
+await app.StartAsync();
+var baseAddress = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
+var sql = (SqlLeaderboardStore)app.Services.GetRequiredService<ILeaderboardStore>();
+await sql.EnsureReadyAsync();
+
+var clock = Stopwatch.StartNew();
+if (preload > 0)
+{
+    await Preload(store, options, preload, DateTimeOffset.UtcNow);
+    Console.WriteLine($"preloaded {preload} players in {clock.Elapsed.TotalSeconds:0.0} s");
+}
+
+using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseCookies = false }) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) };
+var deadline = TimeSpan.FromSeconds(seconds);
+int issued = 0, failures = 0;
+var lat = new List<double>[3];
+for (int k = 0; k < 3; k++) lat[k] = new List<double>();
+string[] opNames = ["submit", "top", "rank"];
+var run = Stopwatch.StartNew();
+await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+{
+    var rng = new Random(c * 7919 + 1);
+    var mine = new List<double>[3] { new(), new(), new() };
+    var sw = new Stopwatch();
+    while (run.Elapsed < deadline && Interlocked.Increment(ref issued) <= maxRequests)
+    {
+        int roll = rng.Next(100);
+        int op = roll < 50 ? 0 : roll < 90 ? 1 : 2;
+        string player = $"load-player-{rng.Next(players):0000000}";
+        sw.Restart();
+        HttpResponseMessage response;
+        if (op == 0)
+        {
+            var body = SubmissionJson.Encode(player, "Load " + (rng.Next(9000) + 1000), rng.Next(0, 100001), "load");
+            response = await http.PostAsync(LeaderboardApi.ScoresPath, new ByteArrayContent(body) { Headers = { { "Content-Type", LeaderboardApi.JsonContentType } } });
+        }
+        else if (op == 1) response = await http.GetAsync(LeaderboardApi.BasePath + "/top?count=50&board=" + (rng.Next(2) == 0 ? "all" : "week"));
+        else response = await http.GetAsync(LeaderboardApi.BasePath + "/players/" + player + "/standing?board=" + (rng.Next(2) == 0 ? "all" : "week"));
+        await response.Content.ReadAsByteArrayAsync();
+        sw.Stop();
+        bool ok = response.IsSuccessStatusCode || (op == 2 && response.StatusCode == HttpStatusCode.NotFound);
+        response.Dispose();
+        if (!ok) Interlocked.Increment(ref failures);
+        mine[op].Add(sw.Elapsed.TotalMilliseconds);
+    }
+    lock (lat) for (int k = 0; k < 3; k++) lat[k].AddRange(mine[k]);
+})));
+double elapsed = run.Elapsed.TotalSeconds;
+await app.StopAsync();
+await app.DisposeAsync();
+if (dataDir != null) { SqliteConnection.ClearAllPools(); Directory.Delete(dataDir, true); }
+
+var all = lat.SelectMany(l => l).ToList();
+static double P(List<double> xs, double q) { if (xs.Count == 0) return double.NaN; xs.Sort(); return xs[Math.Min(xs.Count - 1, (int)(q * xs.Count))]; }
+var report = new StringBuilder();
+report.Append(CultureInfo.InvariantCulture, $"{{\"store\":\"{store}\",\"clients\":{clients},\"seconds\":{elapsed:0.0},\"preload\":{preload},\"players\":{players},\"requests\":{all.Count},\"failures\":{failures},\"per_second\":{all.Count / elapsed:0}");
+report.Append(CultureInfo.InvariantCulture, $",\"p50_ms\":{P(all, 0.50):0.00},\"p99_ms\":{P(all, 0.99):0.00}");
+for (int k = 0; k < 3; k++)
+    report.Append(CultureInfo.InvariantCulture, $",\"{opNames[k]}\":{{\"count\":{lat[k].Count},\"p50_ms\":{P(lat[k], 0.50):0.00},\"p99_ms\":{P(lat[k], 0.99):0.00}}}");
+report.Append('}');
+Console.WriteLine(report);
+return failures == 0 ? 0 : 1;
+
+static async Task Preload(string store, LeaderboardOptions options, int rows, DateTimeOffset now)
+{
+    int week = LeaderboardWeek.Of(now);
+    long at = now.ToUnixTimeMilliseconds();
+    if (store == "postgres")
+    {
+        await using var c = new NpgsqlConnection(options.PostgresConnectionString);
+        await c.OpenAsync();
+        foreach (var (table, weekColumn) in new[] { (LeaderboardSchema.AllTimeTable, ""), (LeaderboardSchema.WeeklyTable, "week, ") })
+        {
+            string weekValue = weekColumn.Length > 0 ? $"{week}, " : "";
+            await using var cmd = new NpgsqlCommand($"INSERT INTO {table} ({weekColumn}player_id, name, score, version, achieved_at) " +
+                $"SELECT {weekValue}'seed-' || g, 'Seed ' || (g % 100000), (g::bigint * 7919) % 100001, 'seed', {at} - g FROM generate_series(1, {rows}) g ON CONFLICT DO NOTHING", c)
+            { CommandTimeout = 600 };
+            await cmd.ExecuteNonQueryAsync();
+        }
+        await using var analyze = new NpgsqlCommand("VACUUM ANALYZE", c) { CommandTimeout = 600 };
+        await analyze.ExecuteNonQueryAsync();
+        return;
+    }
+    await using var s = new SqliteConnection($"Data Source={Path.Combine(options.DataDir!, SqliteLeaderboardStore.FileName)};Pooling=False");
+    await s.OpenAsync();
+    foreach (var (table, weekColumn) in new[] { (LeaderboardSchema.AllTimeTable, ""), (LeaderboardSchema.WeeklyTable, "week, ") })
+    {
+        string weekValue = weekColumn.Length > 0 ? $"{week}, " : "";
+        await using var cmd = new SqliteCommand($"WITH RECURSIVE g(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM g WHERE n < {rows}) " +
+            $"INSERT OR IGNORE INTO {table} ({weekColumn}player_id, name, score, version, achieved_at) " +
+            $"SELECT {weekValue}'seed-' || n, 'Seed ' || (n % 100000), (n * 7919) % 100001, 'seed', {at} - n FROM g", s) { CommandTimeout = 600 };
+        await cmd.ExecuteNonQueryAsync();
+    }
+    await using var an = new SqliteCommand("ANALYZE", s);
+    await an.ExecuteNonQueryAsync();
+}
