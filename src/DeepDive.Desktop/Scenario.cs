@@ -25,6 +25,7 @@ public sealed class Scenario
     float _time, _inPlaceSince = float.NaN, _forcedAt, _deepFor;
     bool _clicked, _pressing;
     Button? _held;
+    string? _trailer;
 
     public string name { get; }
     /// <summary>In place: from here on the frames are measured.</summary>
@@ -49,17 +50,14 @@ public sealed class Scenario
     public static Scenario? Create(string name, SceneRefs scene, out string? error)
     {
         error = null;
-        if (name == "trailer")
-        {
-            error = "--scenario trailer needs the trailer player, which the game does not have yet";
-            return null;
-        }
         if (Array.IndexOf(Names, name) < 0)
         {
             error = $"--scenario needs one of: {string.Join(", ", Names)}";
             return null;
         }
-        return new Scenario(name, scene);
+        string? trailer = null;
+        if (name == "trailer" && (trailer = Video.TrailerScenario.Make(out error)) == null) return null;
+        return new Scenario(name, scene) { _trailer = trailer };
     }
 
     /// <summary>Called once per frame after the devices were sampled, before the frame runs.</summary>
@@ -88,6 +86,11 @@ public sealed class Scenario
             case "shop": OpenFromTitle(input, "Shop"); break;
             case "outfits": OpenFromTitle(input, "Outfits"); break;
             case "settings": OpenFromTitle(input, "Settings"); break;
+            case "trailer":
+                // Over the title, as a rewarded ad from any button would be: the same scene as "title", plus the trailer.
+                if (!_clicked && _time > 2f) { Video.TrailerScenario.Start(_scene, _trailer!); _clicked = true; }
+                Settle(_clicked && _scene.ads.video.isPlaying, 1f);
+                break;
             case "revive":
             case "gameover":
                 _deepFor = Diving() && _scene.swimmer.transform.position.Y < -8f && !_scene.chooser.gameObject.activeInHierarchy ? _deepFor + dt : 0f;

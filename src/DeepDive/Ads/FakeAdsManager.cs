@@ -95,8 +95,10 @@ public sealed class FakeAdsManager : Behaviour
         if (player != null)
         {
             player.Prepare();
-            double since = Time.realtimeAsDouble;
-            while (!player.isPrepared && !player.hasError && Time.realtimeAsDouble - since < PrepareLimitSeconds) yield return null;
+            // The decoder works on the wall clock, whatever clock the frames run on.
+            long since = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (!player.isPrepared && !player.hasError && System.Diagnostics.Stopwatch.GetElapsedTime(since).TotalSeconds < PrepareLimitSeconds)
+                yield return null;
         }
         if (player == null || !player.isPrepared)
         {

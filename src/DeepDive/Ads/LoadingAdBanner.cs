@@ -15,6 +15,9 @@ public sealed class LoadingAdBanner : Behaviour
     public string? loadingTextKey;
 
     static readonly WaitForSecondsRealtime OneSecond = new(1f);
+    // The counter's texts, made once per prefix: the overlay stays up under every trailer.
+    readonly string?[] _texts = new string?[128];
+    string _textsFor = "";
 
     protected override void OnEnable()
     {
@@ -31,11 +34,22 @@ public sealed class LoadingAdBanner : Behaviour
         int counter = 0;
         while (true)
         {
-            if (loadingText != null) loadingText.text = loadingTextString + counter.ToString(CultureInfo.InvariantCulture);
+            if (loadingText != null) loadingText.text = CounterText(counter);
             cancelButton?.SetActive(counter > 9);
             yield return OneSecond;
             counter++;
         }
+    }
+
+    string CounterText(int counter)
+    {
+        if (_textsFor != loadingTextString)
+        {
+            Array.Clear(_texts);
+            _textsFor = loadingTextString;
+        }
+        if (counter >= _texts.Length) return loadingTextString + counter.ToString(CultureInfo.InvariantCulture);
+        return _texts[counter] ??= loadingTextString + counter.ToString(CultureInfo.InvariantCulture);
     }
 
     public void CancelAd()
