@@ -38,6 +38,7 @@ namespace DeepDive.Desktop
             if (options.dataDir != null) AppPaths.OverrideDataDir(Path.GetFullPath(options.dataDir));
             // Nothing in the folder is read or written before the lock is ours.
             if (DataFolderGuard.Take(AppPaths.DataDir, windowed: !options.headless, out var folderLock) is int refused) return refused;
+            QuitSignals.Listen();
             using var heldLock = folderLock;
             // A given data folder keeps the run's log with it (tests and trial runs leave the user's log alone).
             var fileLog = new FileLogSink(options.dataDir != null
@@ -88,6 +89,7 @@ namespace DeepDive.Desktop
             finally
             {
                 // Quitting by any road saves everything first.
+                if (autoplayer != null) Debug.Log($"Autoplayed {autoplayer.runsEnded} runs to the game-over screen");
                 Prefs.FlushIfDirty(force: true);
                 settings.SaveIfDirty();
                 Debug.RemoveSink(fileLog);
@@ -145,7 +147,7 @@ namespace DeepDive.Desktop
             var bench = NewBenchmark(options);
             int frames = options.frames ?? int.MaxValue;
             var phases = new PhaseClock();
-            for (int i = 0; i < frames && bench is not { done: true }; i++)
+            for (int i = 0; i < frames && bench is not { done: true } && !QuitSignals.Requested; i++)
             {
                 if (options.untilGameOver != null && autoplayer is { gameOverShownFor: > 1.5f }) break;
                 if (scenario is { stuck: true }) return Stuck();

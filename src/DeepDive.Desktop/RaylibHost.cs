@@ -91,7 +91,7 @@ public sealed class RaylibHost : IDisposable
         double pausedTotal = 0;
         bool wasFocused = true;
         int frame = 0;
-        while (!quitting)
+        while (!quitting && !QuitSignals.Requested)
         {
             // A run that ends itself (the smoke run) takes its screenshot on its last frame.
             bool ending = quitRequested != null && quitRequested();

@@ -28,6 +28,8 @@ public sealed class Autoplayer(SceneRefs scene)
     Button? _pressing;
 
     public int clicks { get; private set; }
+    /// <summary>Runs that reached the game-over screen (the soak benchmark counts them).</summary>
+    public int runsEnded { get; private set; }
 
     /// <summary>Called once per frame after the devices were sampled, before the frame runs.</summary>
     public void Drive(InputState input, float dt)
@@ -47,7 +49,12 @@ public sealed class Autoplayer(SceneRefs scene)
             // Hands off the steering keys between dives.
             Steer(input, 0);
         }
-        if (!ReferenceEquals(screen, _screen)) { _screen = screen; _onScreen = 0f; }
+        if (!ReferenceEquals(screen, _screen))
+        {
+            _screen = screen;
+            _onScreen = 0f;
+            if (screen is GameOverMenu) runsEnded++;
+        }
         _onScreen += dt;
 
         switch (screen)
