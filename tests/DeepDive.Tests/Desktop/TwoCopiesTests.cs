@@ -29,7 +29,7 @@ public class TwoCopiesTests
             using var log = Debug.Capture();
             var store = new FilePreferenceStore(prefs);
             Assert.Empty(log.Entries);
-            Assert.True(store.HasKey("scId"));
+            Assert.True(store.HasKey("Money"));
             Assert.DoesNotContain("[Error]", File.ReadAllText(Path.Combine(dir, AppPaths.LogFileName)));
         }
         finally
