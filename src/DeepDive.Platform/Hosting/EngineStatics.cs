@@ -32,5 +32,6 @@ public static class EngineStatics
         DeepDive.Platform.Video.VideoBackend.ResetStatics();
         DeepDive.Platform.AdNetwork.AdNetworkBackend.ResetStatics();
         DeviceRegion.ResetStatics();
+        DeepDive.Platform.Net.Http.Reset();
     }
 }

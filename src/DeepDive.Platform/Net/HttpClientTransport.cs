@@ -1,0 +1,129 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace DeepDive.Platform.Net;
+
+/// <summary>
+/// The desktop's HTTP client: every request runs on the thread pool with its own time limit and size
+/// cap, and nothing is allocated on the frame loop's thread to start one. An optional gate holds the
+/// requests until a server that is still starting listens (the in-process maker's server).
+/// </summary>
+public sealed class HttpClientTransport : IHttpClient, IDisposable
+{
+    readonly HttpClient _http;
+    readonly Task? _gate;
+    readonly Action<HttpRequest, int> _run;
+
+    public HttpClientTransport(Task? gate = null)
+    {
+        _gate = gate;
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 5,
+            AutomaticDecompression = DecompressionMethods.None,
+            ConnectTimeout = TimeSpan.FromSeconds(10),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            UseCookies = false,
+        };
+        // Each request carries its own limit; the client's must never cut one short.
+        _http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        _http.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("DeepDive", "1"));
+        _run = (r, g) => _ = RunAsync(r, g);
+    }
+
+    public void Send(HttpRequest request)
+    {
+        int generation = request.Begin();
+        request.run = _run;
+        request.queuedGeneration = generation;
+        ThreadPool.UnsafeQueueUserWorkItem(request, preferLocal: false);
+    }
+
+    async Task RunAsync(HttpRequest request, int generation)
+    {
+        var limits = request.limits;
+        using var cts = new CancellationTokenSource();
+        request.abort = cts;
+        if (!request.IsCurrent(generation)) return;
+        try
+        {
+            if (!Uri.TryCreate(request.url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                request.Complete(generation, false, 0, null, $"not an http or https address: {request.url}");
+                return;
+            }
+            if (_gate != null)
+            {
+                try { await _gate.WaitAsync(cts.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                catch (Exception e)
+                {
+                    request.Complete(generation, false, 0, null, $"the server is not running: {e.GetBaseException().Message}");
+                    return;
+                }
+            }
+            // The time limit covers the whole exchange, body included, from when the request goes out.
+            cts.CancelAfter(limits.timeout);
+            var method = request.verb == HttpVerb.Head ? HttpMethod.Head : HttpMethod.Get;
+            using var message = new HttpRequestMessage(method, uri);
+            using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                request.Complete(generation, false, status, null, $"HTTP {status} {response.ReasonPhrase} from {request.url}");
+                return;
+            }
+            if (request.verb == HttpVerb.Head)
+            {
+                request.Complete(generation, true, status, null, null);
+                return;
+            }
+            if (response.Content.Headers.ContentLength is long claimed && claimed > limits.maxBytes)
+            {
+                request.Complete(generation, false, status, null, TooLarge(request, claimed));
+                return;
+            }
+            var body = await ReadCapped(response.Content, limits.maxBytes, cts.Token).ConfigureAwait(false);
+            if (body == null) request.Complete(generation, false, status, null, TooLarge(request, null));
+            else request.Complete(generation, true, status, body, null);
+        }
+        catch (OperationCanceledException) when (request.IsCurrent(generation))
+        {
+            request.Complete(generation, false, 0, null, $"timed out after {limits.timeout.TotalSeconds:0.#} s: {request.url}");
+        }
+        catch (OperationCanceledException)
+        {
+            // Abandoned by the game: nobody waits for an answer.
+        }
+        catch (Exception e)
+        {
+            request.Complete(generation, false, 0, null, $"{e.GetBaseException().Message} ({request.url})");
+        }
+        finally
+        {
+            request.abort = null;
+        }
+    }
+
+    static string TooLarge(HttpRequest r, long? claimed) =>
+        $"refused {r.url}: {(claimed is long c ? $"{c} bytes" : "the body")} exceeds the {r.limits.maxBytes} bytes allowed";
+
+    /// <summary>The whole body, or null once it grows past the cap (the rest is not read).</summary>
+    static async Task<byte[]?> ReadCapped(HttpContent content, long maxBytes, CancellationToken ct)
+    {
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false);
+            if (n == 0) break;
+            if (buffer.Length + n > maxBytes) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
+    public void Dispose() => _http.Dispose();
+}

@@ -1,0 +1,106 @@
+namespace DeepDive.Platform.Net;
+
+/// <summary>
+/// One HTTP exchange. The client fills it on a background thread and publishes it whole; the frame loop
+/// reads the result once <see cref="isDone"/> is true. A request can be prepared again and resent
+/// (the probe reuses one), and <see cref="Dispose"/> abandons one still running.
+/// </summary>
+public sealed class HttpRequest : IDisposable, IThreadPoolWorkItem
+{
+    const int Idle = 0, Running = 1, Done = 2;
+
+    int _state;
+    int _generation;
+    CancellationTokenSource? _abort;
+
+    public HttpVerb verb { get; private set; }
+    public string url { get; private set; } = "";
+    public HttpLimits limits { get; private set; }
+
+    /// <summary>True once the outcome is known; read on the frame loop, allocation-free.</summary>
+    public bool isDone => Volatile.Read(ref _state) == Done;
+    /// <summary>A 2xx answer whose whole body arrived within the limits.</summary>
+    public bool succeeded { get; private set; }
+    /// <summary>The HTTP status, or 0 when no answer came.</summary>
+    public int statusCode { get; private set; }
+    /// <summary>The body of a successful GET.</summary>
+    public byte[]? data { get; private set; }
+    /// <summary>Why it failed, in words for the log.</summary>
+    public string? error { get; private set; }
+
+    /// <summary>Sets what to ask; a request still running is abandoned first.</summary>
+    public HttpRequest Prepare(HttpVerb verb, string url, HttpLimits limits)
+    {
+        Abandon();
+        this.verb = verb;
+        this.url = url;
+        this.limits = limits;
+        succeeded = false;
+        statusCode = 0;
+        data = null;
+        error = null;
+        Volatile.Write(ref _state, Idle);
+        return this;
+    }
+
+    /// <summary>Called by a client when it takes the request; the answer must carry the generation back.</summary>
+    public int Begin()
+    {
+        Volatile.Write(ref _state, Running);
+        return Interlocked.Increment(ref _generation);
+    }
+
+    /// <summary>The client's cancellation for this run; cancelled when the request is abandoned.</summary>
+    internal CancellationTokenSource? abort
+    {
+        get => Volatile.Read(ref _abort);
+        set => Volatile.Write(ref _abort, value);
+    }
+
+    // Queued on the thread pool by a client without allocating: the request is its own work item.
+    internal Action<HttpRequest, int>? run;
+    internal int queuedGeneration;
+
+    void IThreadPoolWorkItem.Execute() => run?.Invoke(this, queuedGeneration);
+
+    internal bool IsCurrent(int generation) => Volatile.Read(ref _generation) == generation && Volatile.Read(ref _state) == Running;
+
+    /// <summary>Publishes an outcome, unless the request was abandoned or prepared anew meanwhile.</summary>
+    public void Complete(int generation, bool succeeded, int statusCode, byte[]? data, string? error)
+    {
+        lock (this)
+        {
+            if (!IsCurrent(generation)) return;
+            this.succeeded = succeeded;
+            this.statusCode = statusCode;
+            this.data = succeeded ? data : null;
+            this.error = error;
+            Volatile.Write(ref _state, Done);
+        }
+    }
+
+    /// <summary>Stops waiting for a running request; a late answer is dropped.</summary>
+    void Abandon()
+    {
+        lock (this)
+        {
+            if (Volatile.Read(ref _state) == Running)
+            {
+                Interlocked.Increment(ref _generation);
+                Volatile.Write(ref _state, Idle);
+            }
+        }
+        var cts = Interlocked.Exchange(ref _abort, null);
+        if (cts != null)
+        {
+            try { cts.Cancel(); } catch (ObjectDisposedException) { }
+        }
+    }
+
+    /// <summary>Releases the request: a running one is abandoned and the body is let go.</summary>
+    public void Dispose()
+    {
+        Abandon();
+        data = null;
+    }
+}

@@ -1,0 +1,4 @@
+namespace DeepDive.Platform.Net;
+
+/// <summary>The two requests the game sends.</summary>
+public enum HttpVerb { Get, Head }
