@@ -37,6 +37,10 @@ public static class GameStatics
         Settings.DesktopSettings.ResetStatics();
         Ads.AdsManagement.ResetStatics();
         Ads.ConsentWindowInstance.ResetStatics();
+        Ads.RequestAdInfo.ResetStatics();
+        Ads.FakeLoadingScreen.ResetStatics();
+        Services.InternetChecker.ResetStatics();
+        Services.MakerSite.ResetStatics();
         World.PowerUpPositioner.ResetStatics();
         // Localisation
         Localisation.LocalizationSystem.ResetStatics();

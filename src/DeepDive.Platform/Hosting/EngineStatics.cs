@@ -33,5 +33,7 @@ public static class EngineStatics
         DeepDive.Platform.AdNetwork.AdNetworkBackend.ResetStatics();
         DeviceRegion.ResetStatics();
         DeepDive.Platform.Net.Http.Reset();
+        ImageDecoding.ResetStatics();
+        AppInfo.ResetStatics();
     }
 }

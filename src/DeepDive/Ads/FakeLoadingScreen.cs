@@ -1,0 +1,66 @@
+using System.Collections;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Storage;
+using DeepDive.Platform.UI;
+using DeepDive.World;
+
+namespace DeepDive.Ads;
+
+/// <summary>The loading screen of a process's first scene start: one second of a filling bar with the sound muted; counts the launches.</summary>
+public sealed class FakeLoadingScreen : Behaviour
+{
+    public const string OpenCountKey = "OpenCount";
+    public const float LoadSeconds = 1f;
+
+    public static bool isFirstOpen = true;
+
+    public GameObject loadingScreen = null!;
+    public Slider slider = null!;
+
+    protected override void Start()
+    {
+        slider.value = 0f;
+        if (!isFirstOpen)
+        {
+            CloseLoadingScreen();
+            return;
+        }
+        isFirstOpen = false;
+        AddOpenCount();
+        OpenLoadingScreen();
+    }
+
+    public static void AddOpenCount() =>
+        Prefs.SetInt(OpenCountKey, Prefs.HasKey(OpenCountKey) ? Prefs.GetInt(OpenCountKey) + 1 : 1);
+
+    public static int GetOpenCount() => Prefs.HasKey(OpenCountKey) ? Prefs.GetInt(OpenCountKey) : 0;
+
+    public void OpenLoadingScreen()
+    {
+        loadingScreen.SetActive(true);
+        VolumeController.MuteAll(true);
+        StartRoutine(FastLoad(LoadSeconds));
+    }
+
+    public IEnumerator FastLoad(float secs)
+    {
+        yield return null;
+        float start = slider.value, end = 1f, t = 0f;
+        do
+        {
+            t += Time.deltaTime / secs;
+            slider.value = start + Math.Clamp(t, 0f, 1f) * (end - start);
+            yield return null;
+        }
+        while (t < 1f);
+        CloseLoadingScreen();
+    }
+
+    public void CloseLoadingScreen()
+    {
+        VolumeController.MuteAll(false);
+        loadingScreen.SetActive(false);
+    }
+
+    internal static void ResetStatics() => isFirstOpen = true;
+}
