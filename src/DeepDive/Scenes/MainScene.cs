@@ -2,6 +2,7 @@ using DeepDive.Flow;
 using DeepDive.Localisation;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.UI;
+using DeepDive.Scenes.Online;
 using DeepDive.Scenes.Screens;
 using DeepDive.Scenes.Swimmer;
 using DeepDive.Scenes.World;
@@ -27,6 +28,7 @@ public static class MainScene
         PoolsBuilder.Build(s);
         CameraRigBuilder.Build(s);
         MusicBuilder.Build(s);
+        OnlineBuilder.Build(s);
 
         // The interface, in drawing order.
         BuildCanvas(s);
@@ -46,8 +48,11 @@ public static class MainScene
         SettingsBuilder.Build(s);
         // Ads freeze and cover every screen of the game; only the pause layer and the curtain sit higher.
         AdsBuilder.Build(s);
+        UpdateWindowBuilder.Build(s);
         PauseLayerBuilder.Build(s);
         CurtainBuilder.Build(s);
+        // Over everything, the curtain too.
+        LoadingScreenBuilder.Build(s);
 
         Wire(s.refs);
         rootGo.SetActive(true);

@@ -1,3 +1,4 @@
+using DeepDive.Ads;
 using DeepDive.Flow;
 using DeepDive.Gameplay;
 using DeepDive.Platform.Audio;
@@ -79,4 +80,13 @@ public sealed class SceneRefs
 
     // Ads
     public AdsRefs ads = null!;
+    /// <summary>The online side: the probe, the version check and its window, the loading screen, and the ad object kept across loads.</summary>
+    public InternetChecker internet = null!;
+    public CheckVersion versionCheck = null!;
+    public GameObject updateWindow = null!;
+    public FakeLoadingScreen loadingScreen = null!;
+    public AdsManagement adsManagement = null!;
+    public RequestAdInfo adInfo = null!;
+    public RequestMyAds trailers = null!;
+    public RequestMyIcons icons = null!;
 }

@@ -15,11 +15,17 @@ public sealed class SceneFixture : IDisposable
     public readonly SceneRefs s;
     public readonly LogCapture log;
 
-    public SceneFixture(float dt = 1f / 60f, Action? beforeBuild = null)
+    /// <param name="loadingScreen">
+    /// False (most tests): the process is past its first start, so the title is there at once; and the
+    /// network, unless <paramref name="beforeBuild"/> sets a client, is one that has not answered yet.
+    /// </param>
+    public SceneFixture(float dt = 1f / 60f, Action? beforeBuild = null, bool loadingScreen = false)
     {
         GameStatics.ResetAll();
         log = Debug.Capture();
         var scene = Scene.CreateCurrent();
+        if (!loadingScreen) DeepDive.Ads.FakeLoadingScreen.isFirstOpen = false;
+        DeepDive.Platform.Net.Http.client = SilentHttpClient.instance;
         beforeBuild?.Invoke();
         SceneRefs? refs = null;
         scene.Load(() => refs = MainScene.Build(SharedAssets.Value));
