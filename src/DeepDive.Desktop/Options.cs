@@ -18,6 +18,7 @@ public sealed class Options
     public float? untilGameOver;
     public int? seed;
     public string? scenario;
+    public readonly OnlineOptions online = new();
 
     public const string Usage = """
         Usage: DeepDive.Desktop [options]
@@ -35,7 +36,7 @@ public sealed class Options
           --seed N            make the game's random numbers repeatable (benchmarks, screenshots)
           --setup-rig         build the limb rig on every character model, print what was made, and exit
           --help              this text
-        """;
+        """ + OnlineOptions.Usage;
 
     /// <summary>Parses the arguments; on a bad one returns null with the reason.</summary>
     public static Options? Parse(string[] args, out string? error)
@@ -97,9 +98,13 @@ public sealed class Options
                 case "--benchmark": o.benchmark = true; break;
                 case "--autoplay": o.autoplay = true; break;
                 case "--help": case "-h": error = ""; return null;
-                default: error = $"unknown option {a}"; return null;
+                default:
+                    if (!o.online.TryParse(a, Next, out error)) error = $"unknown option {a}";
+                    if (error != null) return null;
+                    break;
             }
         }
-        return o;
+        error = o.online.Conflict();
+        return error == null ? o : null;
     }
 }

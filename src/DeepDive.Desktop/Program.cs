@@ -55,11 +55,14 @@ namespace DeepDive.Desktop
             {
                 DeepDive.Services.ExternalLinks.opener = new DeepDive.Services.SystemUrlOpener();
                 DeepDive.Platform.Video.VideoBackend.create = static () => new DeepDive.Desktop.Video.FfmpegVideoDecoder();
+                DeepDive.Platform.Rendering.ImageDecoding.decode = RaylibImageDecoder.Decode;
+                // Every address points at the maker's server (built in, given, or none); the first frame waits for none of it.
+                using var online = OnlineStartup.Start(options.online, AppPaths.DataDir);
                 // The addresses are settings: the environment may point them elsewhere (checked when opened).
-                DeepDive.Services.ExternalLinks.leaderboardUrl = Environment.GetEnvironmentVariable("DEEPDIVE_LEADERBOARD_URL") is { Length: > 0 } lb
-                    ? lb : DeepDive.Services.ExternalLinks.DefaultLeaderboardUrl;
-                DeepDive.Services.ExternalLinks.crossPromotionUrl = Environment.GetEnvironmentVariable("DEEPDIVE_CROSSPROMO_URL") is { Length: > 0 } cp
-                    ? cp : DeepDive.Services.ExternalLinks.DefaultCrossPromotionUrl;
+                if (Environment.GetEnvironmentVariable("DEEPDIVE_LEADERBOARD_URL") is { Length: > 0 } lb)
+                    DeepDive.Services.ExternalLinks.leaderboardUrl = lb;
+                if (Environment.GetEnvironmentVariable("DEEPDIVE_CROSSPROMO_URL") is { Length: > 0 } cp)
+                    DeepDive.Services.ExternalLinks.crossPromotionUrl = cp;
                 if (options.lang != null) DeepDive.Localisation.SystemLanguage.ApplyFlag(options.lang);
                 var assets = DeepDive.Scenes.GameAssets.Build();
                 var scene = Scene.CreateCurrent();

@@ -1,0 +1,102 @@
+using System.Net;
+using System.Net.Sockets;
+using DeepDive.Platform.Diagnostics;
+using DeepDive.Platform.Net;
+using DeepDive.Services;
+
+namespace DeepDive.Desktop;
+
+/// <summary>
+/// Points the game at the maker's server. By default that is a server started inside this process on a
+/// free loopback port, on a background thread: its address is known at once, and requests wait for it
+/// to listen, so the first frame waits for nothing.
+/// </summary>
+public sealed class OnlineStartup : IDisposable
+{
+    /// <summary>The built-in server keeps its own files (the leaderboard) in this folder of the game's data folder.</summary>
+    public const string ServerFolder = "maker-server";
+    static readonly TimeSpan StopWait = TimeSpan.FromSeconds(3);
+
+    HttpClientTransport? _transport;
+    Task<DeepDive.Server.MakerServer>? _server;
+
+    /// <summary>Resolves once the built-in server listens (null without one); for tests and the benchmark.</summary>
+    public Task? serverReady => _server;
+
+    public static OnlineStartup Start(OnlineOptions options, string dataDir)
+    {
+        var startup = new OnlineStartup();
+        if (options.offline)
+        {
+            Http.client = OfflineHttpClient.instance;
+            Debug.Log("Offline: no server is started and none is asked");
+            return startup;
+        }
+        Uri address;
+        Task? gate = null;
+        if (options.server != null)
+        {
+            address = options.server;
+            Debug.Log($"The maker's server: {address}");
+        }
+        else
+        {
+            int port = FreeLoopbackPort();
+            address = new Uri($"http://127.0.0.1:{port}/");
+            startup._server = StartBuiltIn(port, options.profile, Path.Combine(dataDir, ServerFolder));
+            gate = startup._server;
+            Debug.Log($"The maker's server starts at {address}{(options.profile != null ? $" (profile {options.profile})" : "")}");
+        }
+        MakerSite.address = address;
+        ExternalLinks.UseMakerSite();
+        startup._transport = new HttpClientTransport(gate);
+        Http.client = startup._transport;
+        return startup;
+    }
+
+    // The port is chosen here so that every address is known before the server is up.
+    static int FreeLoopbackPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    // Everything of the server's is touched on the thread pool: its assemblies load there, not before the first frame.
+    static Task<DeepDive.Server.MakerServer> StartBuiltIn(int port, string? profile, string serverData) => Task.Run(async () =>
+    {
+        try
+        {
+            var server = await DeepDive.Server.MakerServer.StartAsync(new DeepDive.Server.MakerServerOptions
+            {
+                ContentRoot = DeepDive.Server.MakerServer.DefaultContentRoot,
+                Port = port,
+                Profile = profile,
+                DataDir = serverData,
+            }).ConfigureAwait(false);
+            Debug.Log($"The maker's server listens at {server.BaseAddress}");
+            return server;
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"The maker's server did not start: {e.GetBaseException().Message}; the game plays offline");
+            throw;
+        }
+    });
+
+    public void Dispose()
+    {
+        _transport?.Dispose();
+        if (_server == null) return;
+        try
+        {
+            if (_server.Wait(StopWait)) _server.Result.DisposeAsync().AsTask().Wait(StopWait);
+        }
+        catch (Exception)
+        {
+            // It never started, or it does not stop in time: the process ends either way.
+        }
+    }
+}
