@@ -12,7 +12,8 @@ public class TwoCopiesTests
         var dir = Directory.CreateTempSubdirectory("dd-two").FullName;
         try
         {
-            using var first = new GameProcess(["--headless", "--autoplay", "--frames", "2000000", "--data-dir", dir]);
+            // Offline: the first copy's own downloads would change the folder while it is compared.
+            using var first = new GameProcess(["--headless", "--autoplay", "--frames", "2000000", "--data-dir", dir, "--offline"]);
             Assert.True(first.WaitForLine("DeepDive starting"), first.Stderr);
             // Wait for a first save, so there is something the second copy could spoil.
             var prefs = Path.Combine(dir, AppPaths.PreferencesFileName);
