@@ -10,6 +10,9 @@ namespace DeepDive.Ads;
 /// <summary>The cached trailers of the in-house ads: downloaded as the remote table lists them, kept in files and in the "TRAILER" index, pruned when they leave the server.</summary>
 public sealed class RequestMyAds : Behaviour
 {
+    /// <summary>Logged once the remote table's downloads have all ended, each kept or refused.</summary>
+    public const string ReadyMessage = "In-house ads ready";
+
     public Dictionary<string, ((string videoPath, string gameLink), string nameGame)> adInfo = null!;
     public RequestMyIcons? iconDownloader;
 
@@ -81,6 +84,8 @@ public sealed class RequestMyAds : Behaviour
                     Debug.Log($"Icon {id} no longer exists on server, deleting it");
                     iconDownloader.DeleteIcon(id);
                 }
+        yield return new WaitUntil(() => downloadsRunning == 0 && (iconDownloader == null || iconDownloader.downloadsRunning == 0));
+        Debug.Log($"{ReadyMessage}: {adInfo.Count} trailers and {iconDownloader?.adInfo.Count ?? 0} icons cached");
     }
 
     public void RequestVideo(string id, string video, string gameLink, string iconLink, string buttonType, string nameGame)

@@ -18,6 +18,9 @@ public sealed class RequestMyIcons : Behaviour
     readonly HashSet<string> _downloading = new();
     readonly Dictionary<string, Sprite> _decoded = new();
 
+    /// <summary>Downloads started and not yet ended.</summary>
+    public int downloadsRunning => _downloading.Count;
+
     protected override void Awake() => EnsureLoaded();
 
     internal void EnsureLoaded()

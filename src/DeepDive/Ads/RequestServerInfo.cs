@@ -24,7 +24,8 @@ public sealed class RequestServerInfo
                 data = request.data;
                 success = true;
             }
-            else Debug.LogError(request.error ?? $"Download of {URI} failed");
+            // The client's reason; the caller logs what the failure means as its error.
+            else Debug.LogWarning(request.error ?? $"Download of {URI} failed");
         }
         finally
         {

@@ -57,12 +57,13 @@ public class GameOverKillTests
     static (int exit, int renames) Run(string dir, int? killAt)
     {
         var trace = Path.Combine(dir, "..", Path.GetFileName(dir) + ".strace");
+        // Offline: the cache's downloads rename files too, at moments no run repeats.
         var args = new List<string> { "-f", "-qq", "-o", trace, "-e", "trace=rename,renameat,renameat2" };
         if (killAt is int k) args.AddRange(["-e", $"inject=rename,renameat,renameat2:signal=SIGKILL:when={k}"]);
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
         args.AddRange([dotnet, "exec", typeof(DeepDive.Desktop.Options).Assembly.Location,
-            "--headless", "--until-game-over", "3", "--seed", "7", "--data-dir", dir]);
+            "--headless", "--until-game-over", "3", "--seed", "7", "--data-dir", dir, "--offline"]);
         var info = new System.Diagnostics.ProcessStartInfo("strace") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = System.Diagnostics.Process.Start(info)!;

@@ -12,9 +12,10 @@ public class TwoCopiesTests
         var dir = Directory.CreateTempSubdirectory("dd-two").FullName;
         try
         {
-            // Offline: the first copy's own downloads would change the folder while it is compared.
-            using var first = new GameProcess(["--headless", "--autoplay", "--frames", "2000000", "--data-dir", dir, "--offline"]);
+            using var first = new GameProcess(["--headless", "--autoplay", "--frames", "2000000", "--data-dir", dir]);
             Assert.True(first.WaitForLine("DeepDive starting"), first.Stderr);
+            // The first copy's own downloads must not change the folder while it is compared.
+            Assert.True(first.WaitForLine(DeepDive.Ads.RequestMyAds.ReadyMessage), first.Stderr);
             // Wait for a first save, so there is something the second copy could spoil.
             var prefs = Path.Combine(dir, AppPaths.PreferencesFileName);
             SpinWait.SpinUntil(() => File.Exists(prefs), TimeSpan.FromMinutes(1));
