@@ -49,6 +49,7 @@ public sealed class OnlineStartup : IDisposable
         }
         MakerSite.address = address;
         ExternalLinks.UseMakerSite();
+        DeepDive.Ads.AdsManagement.privacyPolicyUrl = MakerSite.Url(MakerSite.PrivacyPolicyPath);
         startup._transport = new HttpClientTransport(gate);
         Http.client = startup._transport;
         return startup;

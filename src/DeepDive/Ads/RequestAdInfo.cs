@@ -7,7 +7,7 @@ using DeepDive.Services;
 namespace DeepDive.Ads;
 
 /// <summary>The remote configuration: downloads "/Data/AdData.csv" once per process, keeps this game's settings and hands the catalogue to the trailer cache.</summary>
-public sealed class RequestAdInfo : Behaviour
+public sealed class RequestAdInfo : Behaviour, IAdConfig
 {
     public const string TrailerMark = "TRAILER";
     const int CatalogueFields = 6;

@@ -8,7 +8,7 @@ using DeepDive.Services;
 namespace DeepDive.Ads;
 
 /// <summary>The cached trailers of the in-house ads: downloaded as the remote table lists them, kept in files and in the "TRAILER" index, pruned when they leave the server.</summary>
-public sealed class RequestMyAds : Behaviour
+public sealed class RequestMyAds : Behaviour, IAdCatalogue
 {
     /// <summary>Logged once the remote table's downloads have all ended, each kept or refused.</summary>
     public const string ReadyMessage = "In-house ads ready";
@@ -130,6 +130,16 @@ public sealed class RequestMyAds : Behaviour
         if (!_order.Contains(id)) _order.Add(id);
         SaveIndex();
         Debug.Log("video " + id + " descargado");
+    }
+
+    public int videoCount => adInfo?.Count ?? 0;
+    public int iconCount => iconDownloader?.adInfo?.Count ?? 0;
+
+    // The player asks only when both counts are above zero, so the record is never empty here.
+    InHouseAd IAdCatalogue.LoadRandomAd()
+    {
+        var ad = LoadRandomAd();
+        return new InHouseAd(ad.id ?? "", ad.videoPath ?? "", ad.gameLink ?? "", ad.icon, ad.buttonType ?? "", ad.nameGame ?? "");
     }
 
     public AdInformation LoadRandomAd()

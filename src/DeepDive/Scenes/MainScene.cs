@@ -1,4 +1,6 @@
+using DeepDive.Ads;
 using DeepDive.Flow;
+using DeepDive.Services;
 using DeepDive.Localisation;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.UI;
@@ -90,6 +92,12 @@ public static class MainScene
         r.customization.optionalMoneyAd = r.moneyWindow;
         r.outfitKeys.overlay = r.moneyWindow.gameObject;
         foreach (var card in r.shopButtons) card.moneyAd = r.moneyWindow;
+
+        // The ad manager reads the remote settings and the probe; the in-house player plays the cached trailers.
+        // The kept copies: after a reload the scene's new ones have removed themselves.
+        AdsManagement.isConnected = static () => InternetChecker.IsConnected;
+        r.ads.manager.requestAdInfo = RequestAdInfo.instance;
+        r.ads.fake.adsDownloader = RequestAdInfo.instance?.adsDownloader;
     }
 
     static void OpensFromTitle(SceneRefs r, Button button, SubScreen screen)

@@ -80,12 +80,11 @@ public sealed class SceneRefs
 
     // Ads
     public AdsRefs ads = null!;
-    /// <summary>The online side: the probe, the version check and its window, the loading screen, and the ad object kept across loads.</summary>
+    /// <summary>The online side: the probe, the version check and its window, the loading screen, and the remote table with the trailer cache, kept across loads (after a reload, these are the copies that removed themselves: use the instances).</summary>
     public InternetChecker internet = null!;
     public CheckVersion versionCheck = null!;
     public GameObject updateWindow = null!;
     public FakeLoadingScreen loadingScreen = null!;
-    public AdsManagement adsManagement = null!;
     public RequestAdInfo adInfo = null!;
     public RequestMyAds trailers = null!;
     public RequestMyIcons icons = null!;

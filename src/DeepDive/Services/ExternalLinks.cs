@@ -9,18 +9,15 @@ public static class ExternalLinks
     public const string DefaultLeaderboardUrl = MakerSite.DefaultAddress + MakerSite.LeaderboardPath;
     /// <summary>Default cross-promotion link to another of our games.</summary>
     public const string DefaultCrossPromotionUrl = MakerSite.DefaultAddress + MakerSite.CrossPromotionPath;
-    public const string DefaultPrivacyPolicyUrl = MakerSite.DefaultAddress + MakerSite.PrivacyPolicyPath;
 
     public static string leaderboardUrl = DefaultLeaderboardUrl;
     public static string crossPromotionUrl = DefaultCrossPromotionUrl;
-    public static string privacyPolicyUrl = DefaultPrivacyPolicyUrl;
 
     /// <summary>Points every page at the maker's server now in <see cref="MakerSite.address"/>.</summary>
     public static void UseMakerSite()
     {
         leaderboardUrl = MakerSite.Url(MakerSite.LeaderboardPath);
         crossPromotionUrl = MakerSite.Url(MakerSite.CrossPromotionPath);
-        privacyPolicyUrl = MakerSite.Url(MakerSite.PrivacyPolicyPath);
     }
 
     /// <summary>Set by the host; without one, links are only logged.</summary>
@@ -68,7 +65,6 @@ public static class ExternalLinks
     {
         leaderboardUrl = DefaultLeaderboardUrl;
         crossPromotionUrl = DefaultCrossPromotionUrl;
-        privacyPolicyUrl = DefaultPrivacyPolicyUrl;
         opener = null;
     }
 }

@@ -14,8 +14,7 @@ internal static class OnlineBuilder
         s.refs.versionCheck = services.AddComponent<CheckVersion>();
 
         // Its own root, kept across loads; a later load's copy removes itself (the remote table is read once per process).
-        var ads = new GameObject("Ads");
-        s.refs.adsManagement = ads.AddComponent<AdsManagement>();
+        var ads = new GameObject("Ad Catalogue");
         // The caches first: the remote table hands them its rows as soon as it is read.
         var icons = ads.AddComponent<RequestMyIcons>();
         var trailers = ads.AddComponent<RequestMyAds>();
