@@ -21,7 +21,7 @@ public sealed class AdsManagement : Behaviour
 
     public static AdsManagement? instance;
     /// <summary>Whether the device is online; the connectivity probe answers it.</summary>
-    public static Func<bool> isConnected = static () => true;
+    public static Func<bool> isConnected = static () => InternetChecker.IsConnected;
     /// <summary>The maker's privacy page; the host points it at the maker's server.</summary>
     public static string privacyPolicyUrl = DefaultPrivacyPolicyUrl;
 
@@ -249,7 +249,7 @@ public sealed class AdsManagement : Behaviour
     internal static void ResetStatics()
     {
         instance = null;
-        isConnected = static () => true;
+        isConnected = static () => InternetChecker.IsConnected;
         privacyPolicyUrl = DefaultPrivacyPolicyUrl;
     }
 }

@@ -1,6 +1,5 @@
 using DeepDive.Ads;
 using DeepDive.Flow;
-using DeepDive.Services;
 using DeepDive.Localisation;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.UI;
@@ -95,7 +94,6 @@ public static class MainScene
 
         // The ad manager reads the remote settings and the probe; the in-house player plays the cached trailers.
         // The kept copies: after a reload the scene's new ones have removed themselves.
-        AdsManagement.isConnected = static () => InternetChecker.IsConnected;
         r.ads.manager.requestAdInfo = RequestAdInfo.instance;
         r.ads.fake.adsDownloader = RequestAdInfo.instance?.adsDownloader;
     }

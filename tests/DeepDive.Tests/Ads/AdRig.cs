@@ -36,9 +36,6 @@ public sealed class AdRig : IDisposable
             DeviceRegion.code = region;
             DeepDive.Ads.AdsManagement.privacyPolicyUrl = server.BaseAddress + "privacy";
             DeepDive.Services.ExternalLinks.opener = new Recorder(opened);
-            // Online for the probe; the remote table stays out of these tests (they give their own catalogue).
-            DeepDive.Platform.Net.Http.client = ProbeOnlyHttpClient.instance;
-            DeepDive.Services.InternetChecker.IsConnected = true; // as if an earlier scene's probe had answered
             beforeBuild?.Invoke();
         });
     }

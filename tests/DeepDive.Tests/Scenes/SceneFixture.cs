@@ -16,8 +16,9 @@ public sealed class SceneFixture : IDisposable
     public readonly LogCapture log;
 
     /// <param name="loadingScreen">
-    /// False (most tests): the process is past its first start, so the title is there at once; and the
-    /// network, unless <paramref name="beforeBuild"/> sets a client, is one that has not answered yet.
+    /// False (most tests): the process is past its first start, so the title is there at once. Unless
+    /// <paramref name="beforeBuild"/> sets a client, the process is online (an earlier probe answered, and
+    /// this one's is answered at once) and the remote table never arrives.
     /// </param>
     public SceneFixture(float dt = 1f / 60f, Action? beforeBuild = null, bool loadingScreen = false)
     {
@@ -25,7 +26,8 @@ public sealed class SceneFixture : IDisposable
         log = Debug.Capture();
         var scene = Scene.CreateCurrent();
         if (!loadingScreen) DeepDive.Ads.FakeLoadingScreen.isFirstOpen = false;
-        DeepDive.Platform.Net.Http.client = SilentHttpClient.instance;
+        DeepDive.Platform.Net.Http.client = ProbeOnlyHttpClient.instance;
+        DeepDive.Services.InternetChecker.IsConnected = true;
         beforeBuild?.Invoke();
         SceneRefs? refs = null;
         scene.Load(() => refs = MainScene.Build(SharedAssets.Value));
