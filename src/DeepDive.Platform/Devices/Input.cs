@@ -7,6 +7,9 @@ public static class Input
 {
     static readonly InputState _now = new();
     static readonly bool[] _previousKeys = new bool[(int)Key.Count];
+    // A quick click is spread over two frames: the press now, the release at _tapAt on the next.
+    static bool _releaseTap, _tapWaiting;
+    static Vector2 _tapAt;
 
     public static int touchCount => _now.touchCount;
 
@@ -38,7 +41,26 @@ public static class Input
     public static void Apply(InputState sampled)
     {
         Array.Copy(_now.keys, _previousKeys, _previousKeys.Length);
+        bool wasDown = _now.pointerDown;
         sampled.CopyTo(_now);
+        bool tapped = _now.pointerTapped || _tapWaiting;
+        _tapWaiting = false;
+        if (_releaseTap)
+        {
+            // The second half of a quick click, where it was pressed; a tap seen meanwhile is pressed next frame.
+            _releaseTap = false;
+            if (!_now.pointerDown && _now.touchCount == 0) _now.AddTouch(new Touch(0, _tapAt, Vector2.Zero, TouchPhase.Ended));
+            _tapWaiting = tapped && !_now.pointerDown;
+        }
+        else if (tapped && !_now.pointerDown && !wasDown && _now.touchCount == 0)
+        {
+            // Nothing would see a press and release that came between two frames: this frame gets the press.
+            _tapAt = _now.pointerPosition;
+            _now.pointerDown = true;
+            _now.pointerPresent = true;
+            _now.AddTouch(new Touch(0, _tapAt, Vector2.Zero, TouchPhase.Began));
+            _releaseTap = true;
+        }
     }
 
     internal static void Reset()
@@ -46,5 +68,8 @@ public static class Input
         var blank = new InputState();
         blank.CopyTo(_now);
         Array.Clear(_previousKeys);
+        _releaseTap = false;
+        _tapWaiting = false;
+        _tapAt = default;
     }
 }

@@ -18,6 +18,8 @@ public sealed class InputState
     public Vector2 pointerPosition;
     public bool pointerPresent;
     public bool pointerDown;
+    /// <summary>Pressed and released again within this one sample (a quick click, a touchpad tap): the engine makes it a press, then a release.</summary>
+    public bool pointerTapped;
     public float scrollDelta;
     /// <summary>Left stick, each axis in [-1, 1], up positive.</summary>
     public Vector2 leftStick;
@@ -58,6 +60,7 @@ public sealed class InputState
         other.pointerPosition = pointerPosition;
         other.pointerPresent = pointerPresent;
         other.pointerDown = pointerDown;
+        other.pointerTapped = pointerTapped;
         other.scrollDelta = scrollDelta;
         other.leftStick = leftStick;
         Array.Copy(typed, other.typed, typedCount);

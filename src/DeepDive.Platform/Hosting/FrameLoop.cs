@@ -16,6 +16,7 @@ public sealed class FrameLoop(Scene scene)
     public void Step(InputState input, float dt, double realTime, Action? render)
     {
         Input.Apply(input);
+        input.pointerTapped = false; // an event of one sample, not a state
         UIScreen.width = Screen.width;
         UIScreen.height = Screen.height;
         scene.Step(dt, realTime, render);

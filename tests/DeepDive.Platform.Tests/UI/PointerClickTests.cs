@@ -43,6 +43,25 @@ public class PointerClickTests
     }
 
     [Fact]
+    public void A_quick_click_between_two_frames_clicks_once()
+    {
+        var ui = new UIHarness();
+        var button = ui.AddButton("B", ui.canvas.transform, new Vector2(200, 100));
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        ui.input.pointerPresent = true;
+        ui.input.pointerPosition = Inside;
+        ui.input.pointerTapped = true;
+        ui.Frame();
+        ui.input.pointerTapped = false;
+        Assert.Equal(0, clicks);
+        ui.Frame();
+        Assert.Equal(1, clicks);
+        ui.Frame();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void The_topmost_of_overlapping_buttons_wins_by_sibling_order_and_by_canvas_order()
     {
         var ui = new UIHarness();
