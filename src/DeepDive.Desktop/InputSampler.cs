@@ -6,7 +6,7 @@ using EngineKey = DeepDive.Platform.Devices.Key;
 namespace DeepDive.Desktop;
 
 /// <summary>Mouse, keyboard and gamepad → the engine's input: the left button is finger 0, keys and the stick as they are.</summary>
-public sealed class InputSampler
+public sealed class InputSampler : IDisposable
 {
     static readonly (KeyboardKey key, EngineKey engine)[] KeyMap =
     {
@@ -32,9 +32,11 @@ public sealed class InputSampler
 
     Vector2 _lastTouch;
     bool _wasDown;
+    QuickClickWatch? _quickClicks;
+    bool _watchTried;
 
     /// <summary>Samples the devices; <paramref name="view"/> maps window pixels to the internal render.</summary>
-    public void Sample(InputState s, Rectangle view, int renderW, int renderH, float dt)
+    public void Sample(InputState s, Rectangle view, int renderW, int renderH)
     {
         Array.Clear(s.keys);
         foreach (var (key, engine) in KeyMap) if (Raylib.IsKeyDown(key)) s.keys[(int)engine] = true;
@@ -60,6 +62,11 @@ public sealed class InputSampler
         s.pointerPosition = p;
         s.pointerPresent = m.X >= view.X && m.Y >= view.Y && m.X < view.X + view.Width && m.Y < view.Y + view.Height;
         s.pointerDown = down;
+        // Made here, once the window exists: the watch goes to the display the window is on.
+        if (!_watchTried) { _watchTried = true; _quickClicks = QuickClickWatch.TryOpen(); }
+        bool click = _quickClicks?.TakeClick() == true;
+        // A click raylib never saw, over the game view: the engine makes it a whole press and release.
+        s.pointerTapped = click && !down && !_wasDown && s.pointerPresent && Raylib.IsCursorOnScreen();
         s.scrollDelta = Raylib.GetMouseWheelMove();
         s.ClearTouches();
         if (down || _wasDown)
@@ -74,5 +81,11 @@ public sealed class InputSampler
         // No tilt sensor here: the game reads the keys and the stick themselves.
         s.acceleration = InputState.restingAcceleration;
         s.tiltSensor = false;
+    }
+
+    public void Dispose()
+    {
+        _quickClicks?.Dispose();
+        _quickClicks = null;
     }
 }

@@ -131,7 +131,7 @@ public sealed class RaylibHost : IDisposable
             }
             else
             {
-                _sampler.Sample(_input, _view, _internalW, _internalH, dt);
+                _sampler.Sample(_input, _view, _internalW, _internalH);
                 beforeStep?.Invoke(_input, dt);
                 _phases.Mark(FramePhase.Input);
                 (_loop ??= new FrameLoop(scene)).Step(_input, dt, now - pausedTotal, _render ??= RenderStep);
@@ -325,6 +325,7 @@ public sealed class RaylibHost : IDisposable
         _fonts?.Dispose();
         if (_internal.Id != 0) Raylib.UnloadRenderTexture(_internal);
         _textures.Dispose();
+        _sampler.Dispose();
         Raylib.CloseWindow();
     }
 }
