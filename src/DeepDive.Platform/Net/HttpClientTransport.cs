@@ -65,8 +65,13 @@ public sealed class HttpClientTransport : IHttpClient, IDisposable
             }
             // The time limit covers the whole exchange, body included, from when the request goes out.
             cts.CancelAfter(limits.timeout);
-            var method = request.verb == HttpVerb.Head ? HttpMethod.Head : HttpMethod.Get;
+            var method = request.verb switch { HttpVerb.Head => HttpMethod.Head, HttpVerb.Post => HttpMethod.Post, _ => HttpMethod.Get };
             using var message = new HttpRequestMessage(method, uri);
+            if (request.verb == HttpVerb.Post)
+            {
+                message.Content = new ByteArrayContent(request.body ?? []);
+                if (request.contentType != null) message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.contentType);
+            }
             using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)

@@ -28,6 +28,10 @@ public sealed class HttpRequest : IDisposable, IThreadPoolWorkItem
     /// <summary>Why it failed, in words for the log.</summary>
     public string? error { get; private set; }
 
+    /// <summary>What a POST sends, and its media type.</summary>
+    public byte[]? body { get; private set; }
+    public string? contentType { get; private set; }
+
     /// <summary>Sets what to ask; a request still running is abandoned first.</summary>
     public HttpRequest Prepare(HttpVerb verb, string url, HttpLimits limits)
     {
@@ -35,11 +39,22 @@ public sealed class HttpRequest : IDisposable, IThreadPoolWorkItem
         this.verb = verb;
         this.url = url;
         this.limits = limits;
+        body = null;
+        contentType = null;
         succeeded = false;
         statusCode = 0;
         data = null;
         error = null;
         Volatile.Write(ref _state, Idle);
+        return this;
+    }
+
+    /// <summary>A POST of <paramref name="content"/>; the answer's body is capped by the limits as a GET's is.</summary>
+    public HttpRequest PreparePost(string url, HttpLimits limits, byte[] content, string mediaType)
+    {
+        Prepare(HttpVerb.Post, url, limits);
+        body = content;
+        contentType = mediaType;
         return this;
     }
 

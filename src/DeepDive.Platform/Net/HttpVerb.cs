@@ -1,4 +1,4 @@
 namespace DeepDive.Platform.Net;
 
-/// <summary>The two requests the game sends.</summary>
-public enum HttpVerb { Get, Head }
+/// <summary>The requests the game sends: reads, the probe's HEAD, and the leaderboard's POST.</summary>
+public enum HttpVerb { Get, Head, Post }
