@@ -54,6 +54,8 @@ namespace DeepDive.Desktop
             try
             {
                 DeepDive.Services.ExternalLinks.opener = new DeepDive.Services.SystemUrlOpener();
+                // The leaderboard's name field starts from the desktop user's name.
+                DeepDive.Services.LeaderboardChoice.systemUserName = Environment.UserName;
                 DeepDive.Platform.Video.VideoBackend.create = static () => new DeepDive.Desktop.Video.FfmpegVideoDecoder();
                 DeepDive.Platform.Rendering.ImageDecoding.decode = RaylibImageDecoder.Decode;
                 // Every address points at the maker's server (built in, given, or none); the first frame waits for none of it.

@@ -17,7 +17,7 @@ internal sealed class MakerSite
     public const string ShortLinksFile = "Data/ShortLinks.csv";
     public const string StorePath = "/store/details";
     public const string PrivacyPath = "/privacy";
-    public const string LeaderboardPath = "/leaderboards";
+    public const string LeaderboardPath = "/" + DeepDive.Leaderboard.Contract.LeaderboardApi.PagePath;
     public const string ShortLinkPrefix = "/go";
 
     private static readonly UTF8Encoding Utf8NoBom = new(false);

@@ -28,10 +28,13 @@ public static class GameStatics
         Flow.RevivirPanel.ResetStatics();
         Flow.GameOverMenu.ResetStatics();
         Flow.ProgressNotice.ResetStatics();
+        Flow.LeaderboardPrompt.ResetStatics();
         // Progression, services, settings, ads
         Progression.SkinManager.ResetStatics();
         Services.ExternalLinks.ResetStatics();
         Services.PlayServices.ResetStatics();
+        Services.LeaderboardChoice.ResetStatics();
+        Services.LeaderboardSender.ResetStatics();
         Settings.CanvasCameraRenderer.ResetStatics();
         Settings.BlurManager.ResetStatics();
         Settings.DesktopSettings.ResetStatics();

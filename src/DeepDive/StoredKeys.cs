@@ -16,6 +16,13 @@ public static class StoredKeys
     public const string PlayerLang = "PlayerLang";
     public const string Quality = "Quality";
     public const string BlurDisabled = "BlurDisabled";
+    /// <summary>The leaderboard question's answer: missing until asked, then <see cref="Services.LeaderboardChoice"/>'s yes or no.</summary>
+    public const string LeaderboardAnswer = "LeaderboardAnswer";
+    public const string LeaderboardName = "LeaderboardName";
+    /// <summary>Made once, at the first submission: the server knows the player by it.</summary>
+    public const string LeaderboardPlayerId = "LeaderboardPlayerId";
+    /// <summary>The best score still to be delivered to the leaderboard; missing when none is waiting.</summary>
+    public const string LeaderboardPending = "LeaderboardPending";
     /// <summary>Follows a power-up's or an outfit's name to make its unlock key: 1 for unlocked.</summary>
     public const string UnlockedSuffix = "Unlocked";
 }

@@ -115,4 +115,9 @@ public static class LocalizationKeys
     public const string CONSENT_NO = "CONSENT_NO";
     public const string CONSENT_PRIVACY = "CONSENT_PRIVACY";
     public const string PROGRESS_UNREAD = "PROGRESS_UNREAD";
+    public const string LEADERBOARD_ASK = "LEADERBOARD_ASK";
+    public const string LEADERBOARD_ASK_BODY = "LEADERBOARD_ASK_BODY";
+    public const string LEADERBOARD_NAME_PLACEHOLDER = "LEADERBOARD_NAME_PLACEHOLDER";
+    public const string LEADERBOARD_NAME_HINT = "LEADERBOARD_NAME_HINT";
+    public const string SETTINGS_LEADERBOARD_SEND = "SETTINGS_LEADERBOARD_SEND";
 }

@@ -39,6 +39,7 @@ public static class MainScene
         ChooserBuilder.Build(s);
         ReviveBuilder.Build(s);
         GameOverBuilder.Build(s);
+        LeaderboardBuilder.Build(s);
         PowerUpsBuilder.Build(s);
         OutfitsBuilder.Build(s);
         ShopBuilder.Build(s);

@@ -50,6 +50,8 @@ public sealed class SceneRefs
     public AdPermissionWindow moneyWindow = null!;
     public GameOverMenu gameOver = null!;
     public Button gameOverMenuButton = null!;
+    public DeepDive.Flow.LeaderboardPrompt leaderboardPrompt = null!;
+    public DeepDive.Services.LeaderboardSender leaderboardSender = null!;
     public EconomyDisplay purse = null!;
     public TransitionManager curtain = null!;
     public GameObject pauseLayer = null!;
@@ -77,6 +79,7 @@ public sealed class SceneRefs
     public AudioSettings audioSettings = null!;
     public DesktopSettingsScreen desktopSettings = null!;
     public Button settingsBack = null!;
+    public DeepDive.Settings.LeaderboardSettings leaderboardSettings = null!;
 
     // Ads
     public AdsRefs ads = null!;

@@ -9,7 +9,7 @@ public static class MakerSite
     /// <summary>The root answers the connectivity probe.</summary>
     public const string ProbePath = "";
     public const string ConfigurationPath = "Data/AdData.csv";
-    public const string LeaderboardPath = "leaderboards";
+    public const string LeaderboardPath = DeepDive.Leaderboard.Contract.LeaderboardApi.PagePath;
     public const string CrossPromotionPath = "go/try-new-game";
     public const string PrivacyPolicyPath = "privacy";
     /// <summary>The store's listing page: this prefix, then the application identifier, escaped.</summary>

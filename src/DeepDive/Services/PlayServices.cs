@@ -1,19 +1,43 @@
+using DeepDive.Flow;
+using DeepDive.Leaderboard.Contract;
+using DeepDive.Localisation;
 using DeepDive.Platform.Core;
 
 namespace DeepDive.Services;
 
-/// <summary>The leaderboard button; scores are not sent anywhere.</summary>
+/// <summary>The leaderboard hook of the game-over screen and the leaderboard button.</summary>
 public sealed class PlayServices : Behaviour
 {
     /// <summary>Never set: callers need no instance.</summary>
     public static PlayServices? script;
 
+    /// <summary>
+    /// A new best: sent when the player has said yes; asked about while they have not answered (a
+    /// best of nothing is not worth a question); after a no, nothing at all.
+    /// </summary>
     public static void AddScoreToLeaderboard(int playerScore)
     {
-        // No leaderboard service: the score stays on this machine.
+        switch (LeaderboardChoice.answer)
+        {
+            case LeaderboardChoice.Yes:
+                LeaderboardSender.Submit(playerScore);
+                break;
+            case LeaderboardChoice.Unasked when playerScore > 0:
+                LeaderboardPrompt.script?.Ask(playerScore);
+                break;
+        }
     }
 
-    public void ShowLeaderboard() => ExternalLinks.Open(ExternalLinks.leaderboardUrl);
+    public void ShowLeaderboard() => ExternalLinks.Open(LeaderboardPageUrl(ExternalLinks.leaderboardUrl));
+
+    /// <summary>The page in the player's language, with their own rows highlighted once they send scores (the id goes only then).</summary>
+    public static string LeaderboardPageUrl(string page)
+    {
+        string lang = LocalizationSystem.GetCurrentLang() == Language.ENGLISH ? "en" : "es";
+        string url = page + (page.Contains('?') ? "&" : "?") + LeaderboardApi.LanguageParameter + "=" + lang;
+        if (LeaderboardChoice.sends) url += "&" + LeaderboardApi.PlayerParameter + "=" + Uri.EscapeDataString(LeaderboardChoice.playerId);
+        return url;
+    }
 
     internal static void ResetStatics() => script = null;
 }

@@ -21,14 +21,17 @@ public class TitleLinksTests
     [Fact]
     public void The_titles_leaderboard_and_promotion_card_open_their_pages_and_the_card_can_be_put_away()
     {
-        using var f = new SceneFixture();
+        // Spanish, whatever the machine's language: the page opens in the game's.
+        using var f = new SceneFixture(beforeBuild: () => DeepDive.Platform.Storage.Prefs.SetInt(StoredKeys.PlayerLang, 0));
         var opener = new FakeOpener();
         ExternalLinks.opener = opener;
         f.Seconds(1f);
         f.Click(Find(f, "Leaderboard"));
         f.Click(Find(f, "Play Now"));
         Assert.Equal(new[] { ExternalLinks.DefaultLeaderboardUrl, ExternalLinks.DefaultCrossPromotionUrl },
-            opener.opened.Select(u => u.ToString().TrimEnd('/')));
+            opener.opened.Select(u => u.GetLeftPart(UriPartial.Path).TrimEnd('/')));
+        // The leaderboard page opens in the game's language.
+        Assert.Equal("?hl=es", opener.opened[0].Query);
         var card = Find(f, "Play Now").transform.parent!.gameObject;
         Assert.True(card.activeSelf, "the card stays open after its link");
         f.Click(Find(f, "No"));

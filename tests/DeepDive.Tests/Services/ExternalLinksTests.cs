@@ -53,7 +53,7 @@ public class ExternalLinksTests
         ExternalLinks.leaderboardUrl = "https://scores.example.net/deep";
         services.ShowLeaderboard();
 
-        Assert.Equal(new[] { ExternalLinks.DefaultLeaderboardUrl, "https://scores.example.net/deep" }, _opener.opened);
+        Assert.Equal(new[] { ExternalLinks.DefaultLeaderboardUrl, "https://scores.example.net/deep" }, _opener.opened.Select(u => new Uri(u).GetLeftPart(UriPartial.Path)));
         Assert.Null(PlayServices.script);
     }
 

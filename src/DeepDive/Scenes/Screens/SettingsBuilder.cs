@@ -1,6 +1,7 @@
 using System.Numerics;
 using DeepDive.Art;
 using DeepDive.Flow;
+using DeepDive.Localisation;
 using DeepDive.Platform;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.UI;
@@ -14,7 +15,7 @@ namespace DeepDive.Scenes.Screens;
 internal static class SettingsBuilder
 {
     // The box and its two columns, in canvas units.
-    const float SettingsWidth = 1080f, SettingsHeight = 580f;
+    const float SettingsWidth = 1080f, SettingsHeight = 650f;
     internal const float ColumnWidth = 490f, ColumnX = 262f;
     const float RowHeight = 54f;
     static readonly Color SectionColour = Color.FromHex("#9fe6f7");
@@ -68,6 +69,16 @@ internal static class SettingsBuilder
         y -= 70f;
         screen.blurToggle = CheckRow(t, "Blur", "Blurred background in menus", "SETTINGS_BLUR_MENUS", left, y);
 
+        y -= 64f;
+        var leaderboard = go.AddComponent<LeaderboardSettings>();
+        leaderboard.sendToggle = LeaderboardRow(t, left, y, out var nameField);
+        leaderboard.nameField = nameField;
+        // Under the row, clear of the back button: shown while the typed name will not do.
+        var nameHint = Label(t, "Leaderboard Name Hint", "3 to 16 letters, digits, spaces, - or _", 15, Top, new Vector2(360, 26),
+            new Vector2(left - 55f, y - 42f), key: LocalizationKeys.LEADERBOARD_NAME_HINT, color: AccentFill, align: TextAlignment.MiddleLeft).gameObject;
+        nameHint.SetActive(false);
+        leaderboard.nameHint = nameHint;
+
         // Right column: what the player hears and how the window shows.
         float right = ColumnX;
         y = -104f;
@@ -88,6 +99,7 @@ internal static class SettingsBuilder
         y -= RowHeight + 10f;
         desktop.reducedMotionToggle = CheckRow(t, "Reduced Motion", "Reduced motion (no camera shake)", "SETTINGS_REDUCED_MOTION_HINT", right, y);
 
+
         var back = Button(t, "Back", "Back", Bottom, new Vector2(240, 66), new Vector2(0, 50), null, key: "BACK",
             icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
         // Enter leaves the screen as the back button does.
@@ -106,12 +118,30 @@ internal static class SettingsBuilder
         s.refs.screenSettings = screen;
         s.refs.audioSettings = audio;
         s.refs.desktopSettings = desktop;
+        s.refs.leaderboardSettings = leaderboard;
         s.refs.settingsBack = back;
     }
 
     static void Section(Transform box, string name, string text, string key, float x, float y) =>
         Label(box, name, text, 24, Top, new Vector2(ColumnWidth - 8f, 36), new Vector2(x, y), key: key, bold: true,
             color: SectionColour, align: TextAlignment.MiddleLeft);
+
+    /// <summary>"Send my best as [name]" and its box: the row switches sending on and off, the field holds the name.</summary>
+    static Toggle LeaderboardRow(Transform box, float x, float y, out InputField name)
+    {
+        var row = Node(box, "Leaderboard").AddComponent<Image>();
+        row.rectTransform.At(Top, new Vector2(ColumnWidth, RowHeight), new Vector2(x, y));
+        row.color = RowFill;
+        row.cornerRadius = 14f;
+        var r = row.transform;
+        Label(r, "Label", "Send my best as", 19, new Vector2(0f, 0.5f), new Vector2(190, RowHeight - 6f), new Vector2(16f + 95f, 0f),
+            key: LocalizationKeys.SETTINGS_LEADERBOARD_SEND, align: TextAlignment.MiddleLeft);
+        name = LeaderboardBuilder.NameField(r, "Name", new Vector2(1f, 0.5f), new Vector2(210, RowHeight - 12f), new Vector2(-70f - 105f, 0f), 21f);
+        var toggle = row.gameObject.AddComponent<Toggle>();
+        toggle.graphic = CheckBox(r, new Vector2(-38f, 0f), out var frame);
+        toggle.targetGraphic = frame;
+        return toggle;
+    }
 
     /// <summary>One option of a row of choices; the mark shows on the chosen one where the screen uses marks.</summary>
     static Button Choice(Transform box, string name, string text, string key, float x, float y, float width, float height, out GameObject mark)

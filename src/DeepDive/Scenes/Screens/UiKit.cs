@@ -169,4 +169,37 @@ public static class UiKit
         slider.disabledColor = Color.white;
         return slider;
     }
+
+    /// <summary>A one-line text box: a dark rounded field, its text on the left and a dim hint while it is empty.</summary>
+    public static InputField Field(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 pos, string placeholder, string placeholderKey,
+        float fontSize = 24f)
+    {
+        var back = Node(parent, name).AddComponent<Image>();
+        back.rectTransform.At(anchor, size, pos);
+        back.color = new Color(0.02f, 0.07f, 0.16f, 0.95f);
+        back.cornerRadius = 12f;
+        back.borderWidth = 2f;
+        back.borderColor = PanelBorder;
+        var field = back.gameObject.AddComponent<InputField>();
+        field.targetGraphic = back;
+        var text = Node(back.transform, "Text").AddComponent<Text>();
+        text.rectTransform.Stretch(14f, 4f, 14f, 4f);
+        text.fontSize = fontSize;
+        text.alignment = TextAlignment.MiddleLeft;
+        text.wrap = false;
+        text.color = Light;
+        text.raycastTarget = false;
+        field.textComponent = text;
+        var hint = Node(back.transform, "Placeholder").AddComponent<Text>();
+        hint.rectTransform.Stretch(14f, 4f, 14f, 4f);
+        hint.text = placeholder;
+        hint.fontSize = fontSize;
+        hint.alignment = TextAlignment.MiddleLeft;
+        hint.wrap = false;
+        hint.color = Light.WithAlpha(0.45f);
+        hint.raycastTarget = false;
+        localize?.Invoke(hint, placeholderKey);
+        field.placeholder = hint;
+        return field;
+    }
 }

@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Text.Json;
+using DeepDive.Leaderboard.Contract;
+using DeepDive.Platform.Devices;
+using DeepDive.Platform.Net;
+using DeepDive.Platform.Storage;
+using DeepDive.Platform.UI;
+using DeepDive.Server;
+using DeepDive.Services;
+using DeepDive.Tests.Scenes;
+using static DeepDive.Tests.Scenes.RunSteps;
+
+namespace DeepDive.Tests.Services;
+
+/// <summary>The leaderboard question and the scores it lets through, on the real scene against the maker's real server.</summary>
+public sealed class LeaderboardScenarioTests : IAsyncLifetime
+{
+    /// <summary>Only the leaderboard's submissions reach the network; the probe is answered and downloads never are.</summary>
+    sealed class SubmissionsOnly(IHttpClient real) : IHttpClient
+    {
+        public int sent;
+
+        public void Send(HttpRequest request)
+        {
+            if (request.verb != HttpVerb.Post) { ProbeOnlyHttpClient.instance.Send(request); return; }
+            Interlocked.Increment(ref sent);
+            real.Send(request);
+        }
+    }
+
+    sealed class FakeOpener : IUrlOpener
+    {
+        public readonly List<Uri> opened = new();
+        public void Open(Uri address) => opened.Add(address);
+    }
+
+    string _dataDir = "";
+    MakerServer _server = null!;
+    HttpClientTransport _transport = null!;
+    readonly MemoryPreferenceStore _prefs = new();
+
+    public async Task InitializeAsync()
+    {
+        _dataDir = Directory.CreateTempSubdirectory("deepdive-board-").FullName;
+        _server = await MakerServer.StartAsync(new MakerServerOptions { DataDir = _dataDir });
+        _transport = new HttpClientTransport();
+    }
+
+    public async Task DisposeAsync()
+    {
+        _transport.Dispose();
+        await _server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(_dataDir, true);
+    }
+
+    /// <summary>A start of the game on the kept preferences ("the next start" when called again).</summary>
+    SceneFixture Start(IHttpClient client) => new(beforeBuild: () =>
+    {
+        Prefs.Store = _prefs;
+        StoreKeysControl();
+        Http.client = client;
+        MakerSite.address = _server.BaseAddress;
+        ExternalLinks.UseMakerSite();
+        LeaderboardChoice.systemUserName = "ana.diver";
+    });
+
+    static void RunToGameOver(SceneFixture f, int points)
+    {
+        if (!f.s.menu.gameObject.activeSelf)
+        {
+            f.Click(f.s.gameOverMenuButton);
+            Assert.True(f.host.StepUntil(() => f.s.menu.gameObject.activeSelf, 300), "back on the title");
+        }
+        StartRun(f);
+        for (int i = 0; i < points; i++) f.s.score.Yipee();
+        f.s.swimmer.DefinitivamenteDie();
+        Assert.True(f.host.StepUntil(() => f.s.gameOver.gameObject.activeSelf, 600), "the run ends on the game-over screen");
+        f.Seconds(0.8f);
+    }
+
+    static void ClickAt(SceneFixture f, Selectable widget)
+    {
+        f.host.Step();
+        f.host.input.pointerPosition = widget.rectTransform.GetHitRect().center;
+        f.host.input.pointerPresent = true;
+        f.host.input.pointerDown = true;
+        f.host.Step();
+        f.host.input.pointerDown = false;
+        f.host.Step();
+        f.host.input.pointerPresent = false;
+    }
+
+    static void Tap(SceneFixture f, Key k)
+    {
+        f.host.SetKey(k, true);
+        f.host.Step();
+        f.host.SetKey(k, false);
+        f.host.Step();
+    }
+
+    static void Type(SceneFixture f, string text)
+    {
+        foreach (char c in text) f.host.input.AddTyped(c);
+        f.host.Step();
+        f.host.input.typedCount = 0;
+    }
+
+    /// <summary>Steps the game until the sender has nothing on its way; the answer comes from a real socket.</summary>
+    static void UntilDelivered(SceneFixture f)
+    {
+        var clock = Stopwatch.StartNew();
+        do
+        {
+            f.host.Step();
+            Thread.Sleep(2);
+        } while ((f.s.leaderboardSender.delivering || Prefs.HasKey(StoredKeys.LeaderboardPending)) && clock.Elapsed < TimeSpan.FromSeconds(20));
+        Assert.False(f.s.leaderboardSender.delivering, "the submission was answered");
+    }
+
+    async Task<(string Name, int Score)[]> Board()
+    {
+        using var http = new HttpClient { BaseAddress = _server.BaseAddress };
+        using var json = JsonDocument.Parse(await http.GetStringAsync(LeaderboardApi.BasePath + "/top?board=all"));
+        return json.RootElement.GetProperty("entries").EnumerateArray()
+            .Select(e => (e.GetProperty("name").GetString()!, e.GetProperty("score").GetInt32())).ToArray();
+    }
+
+    [Fact]
+    public async Task A_first_new_best_asks_once_and_yes_sends_it_and_every_later_best()
+    {
+        var client = new SubmissionsOnly(_transport);
+        using (var f = Start(client))
+        {
+            var prompt = f.s.leaderboardPrompt;
+            RunToGameOver(f, 3);
+            Assert.True(prompt.isAsking);
+            Assert.Equal("anadiver", prompt.nameField!.text); // the desktop user's name, made a valid one
+            Assert.Equal(0, client.sent);
+
+            // The player types their own name over it, with the keyboard.
+            ClickAt(f, prompt.nameField);
+            for (int i = 0; i < "anadiver".Length; i++) Tap(f, Key.Backspace);
+            Type(f, "Ana Buzó");
+            Assert.Equal("Ana Buzó", prompt.nameField.text);
+            f.Click(prompt.yesButton!);
+            Assert.False(prompt.isAsking);
+            UntilDelivered(f);
+            Assert.Equal([("Ana Buzó", 3)], await Board());
+
+            // Later bests go without a question; a run below the best sends nothing.
+            RunToGameOver(f, 5);
+            Assert.False(prompt.isAsking);
+            UntilDelivered(f);
+            RunToGameOver(f, 2);
+            f.Seconds(0.5f);
+            Assert.Equal(2, client.sent);
+            Assert.Equal([("Ana Buzó", 5)], await Board());
+
+            // The title's leaderboard opens the page for this player, in the game's language.
+            var opener = new FakeOpener();
+            ExternalLinks.opener = opener;
+            f.Click(f.s.gameOverMenuButton);
+            Assert.True(f.host.StepUntil(() => f.s.menuButtons[3].IsInteractable(), 300));
+            f.Click(f.s.menuButtons[3]);
+            var page = Assert.Single(opener.opened);
+            Assert.Contains(LeaderboardApi.PlayerParameter + "=" + Prefs.GetString(StoredKeys.LeaderboardPlayerId), page.Query);
+            using var http = new HttpClient();
+            string html = await http.GetStringAsync(page);
+            Assert.Contains("<tr class=\"you\" aria-current=\"true\"><td class=\"rank\">1</td><td class=\"name\">Ana Buzó</td>", html);
+        }
+    }
+
+    [Fact]
+    public async Task No_sends_nothing_then_or_later_and_is_not_asked_again()
+    {
+        var client = new SubmissionsOnly(_transport);
+        using var f = Start(client);
+        var prompt = f.s.leaderboardPrompt;
+        RunToGameOver(f, 4);
+        Assert.True(prompt.isAsking);
+        f.Click(prompt.noButton!);
+        Assert.False(prompt.isAsking);
+        Assert.Equal(LeaderboardChoice.No, Prefs.GetInt(StoredKeys.LeaderboardAnswer));
+
+        RunToGameOver(f, 9);
+        Assert.False(prompt.isAsking);
+        f.Seconds(1f);
+        Assert.Equal(0, client.sent);
+        Assert.Empty(await Board());
+        Assert.False(Prefs.HasKey(StoredKeys.LeaderboardPending));
+
+        // Without a yes the page opens without the player's id: nothing of theirs leaves the machine.
+        var opener = new FakeOpener();
+        ExternalLinks.opener = opener;
+        f.Click(f.s.gameOverMenuButton);
+        Assert.True(f.host.StepUntil(() => f.s.menuButtons[3].IsInteractable(), 300));
+        f.Click(f.s.menuButtons[3]);
+        Assert.DoesNotContain(LeaderboardApi.PlayerParameter + "=", Assert.Single(opener.opened).Query);
+    }
+
+    [Fact]
+    public async Task A_best_the_server_did_not_get_goes_at_the_next_start()
+    {
+        using (var f = Start(OfflineHttpClient.instance))
+        {
+            RunToGameOver(f, 6);
+            f.Click(f.s.leaderboardPrompt.yesButton!);
+            f.Seconds(0.5f);
+            Assert.Equal(6, Prefs.GetInt(StoredKeys.LeaderboardPending));
+            Assert.Contains(f.log.Entries, e => e.Message.Contains("goes again at the next start"));
+        }
+        Assert.Empty(await Board());
+
+        using (var f = Start(new SubmissionsOnly(_transport)))
+        {
+            UntilDelivered(f);
+            Assert.Equal([("anadiver", 6)], await Board());
+        }
+    }
+}
