@@ -73,6 +73,7 @@ public sealed unsafe class PauseOverlay(FontSet fonts)
             var r = _buttons[i];
             bool on = i == pause.selected;
             Raylib.DrawRectangleRounded(r, 0.4f, 8, on ? ButtonHover : ButtonFill);
+            if (on) FocusRing.Draw(r, r.Height * 0.4f * 0.5f, k);
             Centred(LocalizationSystem.GetLocalizedText(keys[i]), new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f), 30f * k, fonts.bold, Ink);
         }
     }

@@ -31,7 +31,10 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
             var r = ToWindow(it.rect);
             switch (it.graphic)
             {
-                case EngineImage img: DrawImage(img, r, it); break;
+                case EngineImage img:
+                    DrawImage(img, r, it);
+                    if (img.focused && it.alpha > 0.5f) FocusRing.Draw(r, img.cornerRadius * it.scale.X * _kx, it.scale.X * _kx, stats);
+                    break;
                 case RawImage raw: DrawRaw(raw, r, it); break;
                 case Text text: DrawText(text, r, it); break;
             }

@@ -24,6 +24,9 @@ public sealed class EventSystem : Behaviour
     /// <summary>Up, down, left and right move the selection as Tab does.</summary>
     public bool navigateWithArrows { get; set; } = true;
 
+    /// <summary>Where Enter lands this frame: the selected widget, or the default button; what the focus ring shows.</summary>
+    public Selectable? focused { get; private set; }
+
     public Selectable? hoveredSelectable { get; private set; }
     /// <summary>The widget the pointer went down on, until it is released.</summary>
     public Selectable? pressedSelectable { get; private set; }
@@ -46,6 +49,7 @@ public sealed class EventSystem : Behaviour
         if (current == this) current = null;
         pressedSelectable = null;
         hoveredSelectable = null;
+        focused = null;
         _hoveredGraphic = null;
         _wasDown = false;
     }
@@ -60,6 +64,8 @@ public sealed class EventSystem : Behaviour
         _list.Build(includeInvisible: true);
         ProcessPointer();
         ProcessKeys();
+        focused = selected != null && CanFocus(selected) ? selected
+            : defaultButton != null && IsCandidate(defaultButton) ? defaultButton : null;
     }
 
     void ReadPointer(out Vector2 p, out bool present, out bool down)
@@ -134,7 +140,7 @@ public sealed class EventSystem : Behaviour
 
     void ProcessKeys()
     {
-        if (selected != null && !IsCandidate(selected)) selected = null;
+        if (selected != null && !CanFocus(selected)) selected = null;
         if (selected != null && selected.capturesKeyboard)
         {
             // Tab and up/down still leave the field; Enter submits it, Esc is the field's own undo.
@@ -156,7 +162,7 @@ public sealed class EventSystem : Behaviour
 
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.PadA))
         {
-            if (selected != null) selected.OnSubmit();
+            if (selected != null) { if (selected.IsInteractable()) selected.OnSubmit(); }
             else if (defaultButton != null && IsCandidate(defaultButton)) defaultButton.OnSubmit();
         }
         else if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadB))
@@ -171,6 +177,17 @@ public sealed class EventSystem : Behaviour
         return _list.selectables.Contains(s); // only widgets on a shown canvas
     }
 
+    /// <summary>A candidate, or a widget that keeps the focus while it cannot be pressed, on a screen that takes input.</summary>
+    bool CanFocus(Selectable s)
+    {
+        if (IsCandidate(s)) return true;
+        if (!Focusable(s) || !CanvasGroup.BlocksRaycastsAt(s.transform)) return false;
+        return _list.selectables.Contains(s);
+    }
+
+    static bool Focusable(Selectable s) => s.IsInteractable()
+        || (s.focusableWhenDisabled && s.isActiveAndEnabled && CanvasGroup.InteractableAt(s.transform));
+
     /// <summary>Next or previous interactable widget in hierarchy order, wrapping; from nothing, the default button first.</summary>
     void Move(int step)
     {
@@ -181,7 +198,7 @@ public sealed class EventSystem : Behaviour
         {
             int i = ((start + step * n) % list.Count + list.Count) % list.Count;
             var s = list[i];
-            if (s.IsInteractable() && CanvasGroup.BlocksRaycastsAt(s.transform)) { selected = s; return; }
+            if (Focusable(s) && CanvasGroup.BlocksRaycastsAt(s.transform)) { selected = s; return; }
         }
     }
 

@@ -17,6 +17,9 @@ public abstract class Graphic : Behaviour
     internal Color stateTint = Color.white;
     internal float stateLighten;
 
+    /// <summary>The keyboard or pad focus is on the widget this graphic outlines; the backend draws the focus ring.</summary>
+    public bool focused { get; internal set; }
+
     public RectTransform rectTransform => _rect is { destroyed: false } ? _rect : _rect = RectTransform.Ensure(gameObject);
 
     /// <summary>The colour as drawn before canvas-group alpha: own colour, state tint and highlight.</summary>

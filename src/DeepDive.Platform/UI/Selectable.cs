@@ -10,6 +10,10 @@ public abstract class Selectable : Behaviour
     public bool interactable { get; set; } = true;
     /// <summary>The graphic tinted by state, usually the button's background image.</summary>
     public Graphic? targetGraphic { get; set; }
+    /// <summary>The graphic the focus ring goes around; without one, <see cref="targetGraphic"/>.</summary>
+    public Graphic? focusGraphic { get; set; }
+    /// <summary>The keyboard may rest on the widget while it cannot be pressed (a chosen option keeps its place in the row).</summary>
+    public bool focusableWhenDisabled { get; set; }
 
     public Color normalColor { get; set; } = Color.white;
     public Color highlightedColor { get; set; } = Color.white;
@@ -52,12 +56,17 @@ public abstract class Selectable : Behaviour
     /// <summary>Esc while the widget captures the keyboard.</summary>
     internal virtual void OnCancel() { }
 
-    protected internal override void LateUpdate() => ApplyState(currentState);
+    /// <summary>Where Enter lands: the selected widget, or with nothing selected the screen's default button.</summary>
+    public bool hasFocus => EventSystem.current is { } es && es.focused == this;
 
-    protected override void OnDisable() => ApplyState(SelectionState.Normal);
+    protected internal override void LateUpdate() => ApplyState(currentState, hasFocus);
 
-    void ApplyState(SelectionState state)
+    protected override void OnDisable() => ApplyState(SelectionState.Normal, false);
+
+    void ApplyState(SelectionState state, bool focus)
     {
+        var ring = focusGraphic ?? targetGraphic;
+        if (ring != null) ring.focused = focus;
         var (tint, lighten, scale) = state switch
         {
             SelectionState.Highlighted => (highlightedColor, highlightLighten, 1f),

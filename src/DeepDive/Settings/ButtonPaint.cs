@@ -9,10 +9,13 @@ internal static class ButtonPaint
     public static readonly Color Normal = new(1f, 1f, 1f, 1f);
     public static readonly Color Dimmed = new(0.5f, 0.5f, 0.5f, 1f);
 
-    /// <summary>The screen dims its chosen button itself; the widget's own disabled tint would dim it twice.</summary>
+    /// <summary>The screen dims its chosen button itself; the widget's own disabled tint would dim it twice.
+    /// The chosen button keeps its place in the keyboard's path, so the focus never jumps away from a row just chosen.</summary>
     public static void TakeOver(Button? button)
     {
-        if (button != null) button.disabledColor = Color.white;
+        if (button == null) return;
+        button.disabledColor = Color.white;
+        button.focusableWhenDisabled = true;
     }
 
     public static void Paint(Button? button, bool interactable)
@@ -21,6 +24,7 @@ internal static class ButtonPaint
         button.interactable = interactable;
         var graphic = button.targetGraphic ?? button.GetComponent<Graphic>();
         if (graphic != null) graphic.color = interactable ? Normal : Dimmed;
+        button.GetComponent<ChosenMark>()?.mark?.SetActive(!interactable);
     }
 
     public static void PaintRow(Button[] buttons, int selected)

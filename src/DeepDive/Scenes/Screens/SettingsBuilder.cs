@@ -159,6 +159,7 @@ internal static class SettingsBuilder
         dot.raycastTarget = false;
         mark = dot.gameObject;
         mark.SetActive(false);
+        b.gameObject.AddComponent<ChosenMark>().mark = mark;
         return b;
     }
 
@@ -175,6 +176,7 @@ internal static class SettingsBuilder
         var toggle = row.gameObject.AddComponent<Toggle>();
         toggle.graphic = CheckBox(r, new Vector2(-38f, 0f), out var frame);
         toggle.targetGraphic = frame;
+        toggle.focusGraphic = row;
         return toggle;
     }
 
@@ -219,6 +221,7 @@ internal static class SettingsBuilder
         knob.raycastTarget = false;
         slider.handleRect = kr;
         slider.targetGraphic = knob;
+        slider.focusGraphic = slider.GetComponent<Image>();
         slider.value = 1f;
 
         // The box alone toggles here: the rest of the row belongs to the slider.

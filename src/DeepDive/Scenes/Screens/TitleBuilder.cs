@@ -38,7 +38,10 @@ internal static class TitleBuilder
         var start = Button(t, "Play", "PLAY", Column, new Vector2(320, 96), new Vector2(0, 140), menu.StartButton, key: "MENU_PLAY",
             fill: AccentFill, fontSize: 44, icon: s.Sprite(ArtKeys.Icon(IconKind.Play)));
         s.refs.startButton = start;
-        Label(t, "Hint", "Press Enter to dive", 22, Column, new Vector2(600, 34), new Vector2(0, 70), key: "MENU_PRESS_ENTER", shadow: true);
+        var hint = Label(t, "Hint", "Press Enter to dive", 22, Column, new Vector2(600, 34), new Vector2(0, 70), key: "MENU_PRESS_ENTER", shadow: true);
+        var focusHint = hint.gameObject.AddComponent<FocusHint>();
+        focusHint.target = start;
+        focusHint.hint = hint;
 
         var services = Node(t, "Leaderboard Services").AddComponent<PlayServices>();
         s.refs.services = services;

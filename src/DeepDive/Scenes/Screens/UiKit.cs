@@ -17,6 +17,11 @@ public static class UiKit
     public static readonly Color AccentFill = new(1f, 0.8f, 0.28f, 1f);
     public static readonly Color Ink = Color.FromHex("#0a2540");
     public static readonly Color Light = new(0.96f, 0.99f, 1f, 1f);
+    /// <summary>The focus ring: a dark line hugging the widget and a light one outside it, so it reads on white, yellow and deep blue.</summary>
+    public static readonly Color FocusInner = Ink;
+    public static readonly Color FocusOuter = new(1f, 1f, 1f, 1f);
+    /// <summary>Each line's width and the gap from the widget's edge, in reference pixels.</summary>
+    public const float FocusLine = 3f, FocusGap = 2f;
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
     public static readonly Vector2 Bottom = new(0.5f, 0f);
