@@ -159,12 +159,19 @@ public sealed class RaylibHost : IDisposable
         if (settings.fullscreen != Raylib.IsWindowFullscreen()) ApplyFullscreen(settings.fullscreen);
         if (!Raylib.IsWindowFullscreen())
         {
-            var pos = Raylib.GetWindowPosition();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            if ((int)pos.X != settings.windowX || (int)pos.Y != settings.windowY || w != settings.windowWidth || h != settings.windowHeight)
+            bool resized = w != settings.windowWidth || h != settings.windowHeight;
+            // The position is a round trip to the X server (up to a millisecond when it is busy): asked twice a second.
+            if (!resized && ++_positionTick < PositionReadEvery) return;
+            _positionTick = 0;
+            var pos = Raylib.GetWindowPosition();
+            if ((int)pos.X != settings.windowX || (int)pos.Y != settings.windowY || resized)
                 settings.SetWindow((int)pos.X, (int)pos.Y, w, h);
         }
     }
+
+    const int PositionReadEvery = 30;
+    int _positionTick = PositionReadEvery;
 
     void ApplyFullscreen(bool on)
     {
@@ -277,10 +284,17 @@ public sealed class RaylibHost : IDisposable
         }
 
         _phases.Mark(FramePhase.World);
+        bool covered = _ui!.Prepare(_view, _internalW, _internalH);
         Raylib.BeginDrawing();
-        _stats.Target(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Raylib.ClearBackground(Color.Black);
-        _stats.Clear(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        _stats.Target(sw, sh);
+        // The game view covers its part of the window: only the letterbox bars need clearing.
+        if (covered) ClearLetterbox(sw, sh);
+        else
+        {
+            Raylib.ClearBackground(Color.Black);
+            _stats.Clear(sw, sh);
+        }
         if (direct)
         {
             Raylib.DrawTexturePro(_internal.Texture, new Rectangle(0, 0, _internalW, -_internalH), _view, Vector2.Zero, 0f, Color.White);
@@ -289,7 +303,7 @@ public sealed class RaylibHost : IDisposable
         _phases.Mark(FramePhase.View);
         // The interface stays inside the game view: what slides out of it (the curtain) must not show in the bars.
         Raylib.BeginScissorMode((int)_view.X, (int)_view.Y, (int)MathF.Ceiling(_view.Width), (int)MathF.Ceiling(_view.Height));
-        _ui!.Draw(scene, _view, _internalW, _internalH);
+        _ui.Draw();
         Raylib.EndScissorMode();
         if (pause != null) _overlay?.Draw(pause, _view);
         if (screenshotPath != null) { Rlgl.DrawRenderBatchActive(); WriteScreenshot(screenshotPath); } // flush the batch so the read sees it
@@ -297,6 +311,22 @@ public sealed class RaylibHost : IDisposable
         Raylib.EndDrawing();
         _phases.Mark(FramePhase.Present);
         _stats.EndFrame();
+    }
+
+    void ClearLetterbox(int sw, int sh)
+    {
+        // Edges on the view's own (fractional) edges: the bars take exactly the pixels the view leaves.
+        float right = _view.X + _view.Width, bottom = _view.Y + _view.Height;
+        if (_view.X > 0f) Bar(new Rectangle(0, 0, _view.X, sh));
+        if (right < sw) Bar(new Rectangle(right, 0, sw - right, sh));
+        if (_view.Y > 0f) Bar(new Rectangle(_view.X, 0, _view.Width, _view.Y));
+        if (bottom < sh) Bar(new Rectangle(_view.X, bottom, _view.Width, sh - bottom));
+    }
+
+    void Bar(Rectangle r)
+    {
+        Raylib.DrawRectangleRec(r, Color.Black);
+        _stats.Draw(0, r.X, r.Y, r.Width, r.Height);
     }
 
     static void WriteScreenshot(string path)

@@ -17,15 +17,45 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
     float _kx, _ky;
     Rectangle _view;
 
-    public void Draw(Scene scene, Rectangle view, int renderW, int renderH)
+    int _first;
+
+    /// <summary>Lays out this frame's interface; true when an opaque picture covers the whole game view (nothing under it shows).</summary>
+    public bool Prepare(Rectangle view, int renderW, int renderH)
     {
-        _ = scene;
         _view = view;
         _kx = view.Width / renderW;
         _ky = view.Height / renderH;
         _list.Build();
+        // Whatever lies under the topmost opaque cover is never seen: drawing starts there.
+        _first = 0;
         var items = _list.items;
-        for (int i = 0; i < items.Length; i++)
+        for (int i = items.Length - 1; i >= 0; i--)
+            if (CoversViewOpaquely(items[i])) { _first = i; return true; }
+        return false;
+    }
+
+    bool CoversViewOpaquely(in UIDrawItem it)
+    {
+        if (it.color.a < 1f) return false;
+        bool opaque = it.graphic switch
+        {
+            // The game view is drawn without blending (see DrawRaw).
+            RawImage { texture: DeepDive.Platform.Rendering.RenderTexture { released: false } } raw =>
+                raw.uvRect is { x: 0f, y: 0f, width: 1f, height: 1f },
+            EngineImage { sprite: null, material: null, cornerRadius: <= 0f } img =>
+                img.type != ImageType.Filled || img.fillAmount >= 1f,
+            _ => false,
+        };
+        if (!opaque) return false;
+        var r = ToWindow(it.rect);
+        return r.X <= _view.X && r.Y <= _view.Y && r.X + r.Width >= _view.X + _view.Width && r.Y + r.Height >= _view.Y + _view.Height;
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> laid out.</summary>
+    public void Draw()
+    {
+        var items = _list.items;
+        for (int i = _first; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
             var r = ToWindow(it.rect);

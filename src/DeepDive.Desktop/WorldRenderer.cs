@@ -17,9 +17,12 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
     public void Draw(Camera cam, int targetWidth, int targetHeight, RenderRegistry registry)
     {
         LookThrough(cam, targetWidth, targetHeight);
-        Raylib.ClearBackground(ToRl(cam.backgroundColor));
-        stats.Clear(targetWidth, targetHeight);
         var list = registry.Sorted();
+        if (!BackdropCovers(list, targetWidth, targetHeight))
+        {
+            Raylib.ClearBackground(ToRl(cam.backgroundColor));
+            stats.Clear(targetWidth, targetHeight);
+        }
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -32,6 +35,33 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
             }
         }
         SetMode(Mode.Alpha);
+    }
+
+    /// <summary>Whether an opaque strip fills the whole target before anything else shows: then the clear is never seen.</summary>
+    bool BackdropCovers(List<Renderer> list, int targetWidth, int targetHeight)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.isActiveAndEnabled) continue;
+            // Only strips are cheap to place; anything else drawn first may show the clear colour.
+            if (r is not SpriteRenderer { sprite: not null, tileWidth: > 0f } s || s.color.a <= 0f) return false;
+            var dst = StripRect(s);
+            if (s.opaque && s.color.a >= 1f)
+                return dst.X <= 0f && dst.Y <= 0f && dst.X + dst.Width >= targetWidth && dst.Y + dst.Height >= targetHeight;
+            if (dst.X < targetWidth && dst.Y < targetHeight && dst.X + dst.Width > 0f && dst.Y + dst.Height > 0f) return false;
+        }
+        return false;
+    }
+
+    /// <summary>Where a strip lands: tileWidth world units wide from the object's position (its left edge).</summary>
+    Rectangle StripRect(SpriteRenderer s)
+    {
+        var sprite = s.sprite!;
+        var scale = s.transform.lossyScale;
+        float h = sprite.rect.height / sprite.pixelsPerUnit * MathF.Abs(scale.Y) * _ppu;
+        var pos = ToPixels(s.transform.position);
+        return new Rectangle(pos.X, pos.Y - h * (1f - sprite.pivot.Y), s.tileWidth * _ppu, h);
     }
 
     /// <summary>Maps the world as <paramref name="cam"/> sees it onto a target of that size.</summary>
@@ -85,7 +115,7 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
             float offsetTex = s.tileOffset / (rect.width / sprite.pixelsPerUnit * MathF.Abs(scale.X)) * rect.width;
             // Repeat wraps both ways: keep half a texel off the top and bottom rows so they don't bleed into each other.
             var tsrc = new Rectangle(rect.x + offsetTex, rect.y + 0.5f, rect.width * (stripPx / tilePx), src.Height - MathF.CopySign(1f, src.Height));
-            var dst = new Rectangle(pos.X, pos.Y - h * (1f - sprite.pivot.Y), stripPx, h);
+            var dst = StripRect(s);
             Raylib.DrawTexturePro(tex, tsrc, dst, Vector2.Zero, 0f, ToRl(s.color));
             stats.Draw(tex.Id, dst.X, dst.Y, dst.Width, dst.Height);
         }
