@@ -11,6 +11,7 @@ namespace DeepDive.Desktop;
 /// <summary>Draws the interface widgets over the game view at the window's own resolution.</summary>
 public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, FrameStats stats, PhaseClock phases) : IDisposable
 {
+    const string BlurTexProperty = DeepDive.Settings.BlurManager.BlurTexProperty;
     readonly UIDrawList _list = new();
     readonly BlurPass _blur = new();
     readonly Dictionary<Text, TextLayout> _layouts = new();
@@ -44,6 +45,8 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
                 raw.uvRect is { x: 0f, y: 0f, width: 1f, height: 1f },
             EngineImage { sprite: null, material: null, cornerRadius: <= 0f } img =>
                 img.type != ImageType.Filled || img.fillAmount >= 1f,
+            // The blur is made from the camera's picture, which the world keeps opaque.
+            EngineImage { material: { shader: "Blur" } mat } => mat.GetTexture(BlurTexProperty) is DeepDive.Platform.Rendering.RenderTexture { released: false },
             _ => false,
         };
         if (!opaque) return false;
@@ -131,12 +134,21 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
     void DrawBlur(DeepDive.Platform.Rendering.Material mat, Rectangle r, in UIDrawItem it)
     {
         if (it.color.a <= 0.001f) return;
-        if (mat.GetTexture("_BlurTex") is not DeepDive.Platform.Rendering.RenderTexture { released: false } rt) return;
+        if (mat.GetTexture(BlurTexProperty) is not DeepDive.Platform.Rendering.RenderTexture { released: false } rt) return;
         var target = textures.GetTarget(rt);
         phases.Mark(FramePhase.Interface);
+        // The interface is clipped to the game view; the blur's own small targets must not be: in a letterboxed
+        // window the clip cut off the lower part of the blurred picture.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         var tex = _blur.Blur(target, rt.width, rt.height, DeepDive.Platform.Core.Time.frameCount, stats);
+        Rlgl.EnableScissorTest();
         stats.Target(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Fully shown, the blur hides everything under it (see Prepare): no blending needed.
+        bool opaque = it.color.a >= 1f;
+        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); stats.Blend(); }
         Raylib.DrawTexturePro(tex, _blur.SourceRect, r, Vector2.Zero, 0f, new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * Math.Clamp(it.color.a, 0f, 1f))));
+        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); stats.Blend(); }
         stats.sprites++;
         stats.Draw(tex.Id, r.X, r.Y, r.Width, r.Height);
         phases.Mark(FramePhase.Blur);

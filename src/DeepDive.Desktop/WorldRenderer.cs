@@ -17,6 +17,7 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
     public void Draw(Camera cam, int targetWidth, int targetHeight, RenderRegistry registry)
     {
         LookThrough(cam, targetWidth, targetHeight);
+        BeginAlpha();
         var list = registry.Sorted();
         if (!BackdropCovers(list, targetWidth, targetHeight))
         {
@@ -35,6 +36,7 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
             }
         }
         SetMode(Mode.Alpha);
+        Raylib.EndBlendMode();
     }
 
     /// <summary>Whether an opaque strip fills the whole target before anything else shows: then the clear is never seen.</summary>
@@ -81,11 +83,23 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
     {
         if (m == _mode) return;
         stats.Blend();
-        if (_mode == Mode.Additive) Raylib.EndBlendMode();
-        else if (_mode == Mode.Opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+        if (_mode == Mode.Opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
         if (m == Mode.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
-        else if (m == Mode.Opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+        else if (m == Mode.Alpha) Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        else { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
         _mode = m;
+    }
+
+    // GL's blend factors and equation.
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>Colours blend as raylib's alpha mode does; alpha adds up to 1 over an opaque picture, so the camera's
+    /// picture stays opaque and the menu blur made from it can be drawn without blending.</summary>
+    void BeginAlpha()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _mode = Mode.Alpha;
     }
 
     Vector2 ToPixels(Vector3 world) => new(_halfW + (world.X - _centre.X) * _ppu, _halfH - (world.Y - _centre.Y) * _ppu);
