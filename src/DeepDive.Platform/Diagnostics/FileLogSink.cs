@@ -1,70 +1,135 @@
 using System.Globalization;
 using System.Text;
+using DeepDive.Platform.Storage;
 
 namespace DeepDive.Platform.Diagnostics;
 
-/// <summary>Appends log lines with a UTC timestamp and level to a file; gives up quietly on the first IO failure.</summary>
+/// <summary>
+/// Appends log lines with a UTC timestamp and level to a file. Each line is one append of the whole line,
+/// so two writers never mix their lines; a line break in a message is escaped, so no text can forge a line.
+/// The file is rotated to ".1" at its cap. After a failed write the sink rests, then tries again: a disk
+/// that was full and has room again gets the log back.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    public const long DefaultMaxBytes = 1024 * 1024;
+    public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(5);
+
+    private static readonly UTF8Encoding Utf8 = new(false);
+
     private readonly Func<DateTime> utcNow;
+    private readonly long maxBytes;
     private readonly object gate = new();
-    private StreamWriter? writer;
+    private int fd = -1;
+    private FileStream? portable;
+    private long size;
+    private DateTime retryAt = DateTime.MinValue;
 
     public string Path { get; }
 
-    /// <summary>False once the file could not be opened or written; the sink then drops every line.</summary>
+    /// <summary>False while the file cannot be opened or written; lines are dropped until the next try works.</summary>
     public bool IsWriting
     {
-        get { lock (gate) return writer != null; }
+        get { lock (gate) return fd >= 0 || portable != null; }
     }
 
-    public FileLogSink(string path, Func<DateTime>? utcNow = null)
+    public FileLogSink(string path, Func<DateTime>? utcNow = null, long maxBytes = DefaultMaxBytes)
     {
-        Path = path;
+        Path = System.IO.Path.GetFullPath(path);
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
-        try
-        {
-            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-        }
-        catch (Exception)
-        {
-            // A log that cannot be written must never stop the game.
-            writer = null;
-        }
+        this.maxBytes = maxBytes;
+        lock (gate) Open();
     }
 
     public void Write(LogLevel level, string message)
     {
         lock (gate)
         {
-            if (writer == null) return;
+            var now = utcNow();
+            if (!IsOpen)
+            {
+                if (now < retryAt) return;
+                Open();
+                if (!IsOpen) return;
+            }
+            var line = Utf8.GetBytes(now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
+                + (level switch { LogLevel.Warning => " [Warning] ", LogLevel.Error => " [Error] ", _ => " [Info] " })
+                + LogText.Escape(message) + "\n");
             try
             {
-                writer.Write(utcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-                writer.Write(level switch { LogLevel.Warning => " [Warning] ", LogLevel.Error => " [Error] ", _ => " [Info] " });
-                writer.Write(message);
-                writer.Write('\n');
+                if (size > 0 && size + line.Length > maxBytes)
+                {
+                    Close();
+                    Rotate();
+                    Open();
+                    if (!IsOpen) return;
+                }
+                if (fd >= 0)
+                {
+                    if (!Posix.WriteAll(fd, line)) throw new IOException(Posix.Describe(Posix.Errno));
+                }
+                else
+                {
+                    portable!.Write(line);
+                    portable.Flush();
+                }
+                size += line.Length;
             }
             catch (Exception)
             {
-                StopWriting();
+                // A log that cannot be written must never stop the game; try again a little later.
+                Close();
+                retryAt = now + RetryAfter;
             }
         }
     }
 
     public void Dispose()
     {
-        lock (gate) StopWriting();
+        lock (gate) Close();
     }
 
-    private void StopWriting()
+    private bool IsOpen => fd >= 0 || portable != null;
+
+    private void Open()
     {
-        var w = writer;
-        writer = null;
-        try { w?.Dispose(); }
+        try
+        {
+            var folder = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (File.Exists(Path) && new FileInfo(Path).Length >= maxBytes) Rotate();
+            if (Posix.Available)
+            {
+                // O_APPEND: every write lands at the end, whoever else appends. Non-blocking: a FIFO without
+                // a reader fails at once instead of hanging the start (a link to /dev/null is fine).
+                fd = Posix.Open(Path, Posix.O_WRONLY | Posix.O_APPEND | Posix.O_CREAT | Posix.O_NONBLOCK, 0x1A4 /* 0644 */);
+                if (fd < 0) throw new IOException(Posix.Describe(Posix.Errno));
+            }
+            else
+            {
+                portable = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            }
+            size = File.Exists(Path) ? new FileInfo(Path).Length : 0;
+        }
+        catch (Exception)
+        {
+            Close();
+            retryAt = utcNow() + RetryAfter;
+        }
+    }
+
+    private void Rotate()
+    {
+        try { File.Move(Path, Path + ".1", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the next write tries again */ }
+    }
+
+    private void Close()
+    {
+        if (fd >= 0) Posix.Close(fd);
+        fd = -1;
+        try { portable?.Dispose(); }
         catch (Exception) { /* the file is already lost to us */ }
+        portable = null;
     }
 }

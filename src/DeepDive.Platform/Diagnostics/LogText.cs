@@ -21,7 +21,6 @@ public static class LogText
             {
                 case '\n': sb.Append("\\n"); break;
                 case '\r': sb.Append("\\r"); break;
-                case '\\': sb.Append("\\\\"); break;
                 default:
                     if (NeedsEscape(c)) sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
                     else sb.Append(c);
@@ -32,5 +31,5 @@ public static class LogText
     }
 
     // Line and paragraph separators and other controls (terminal escapes) too; a tab is harmless.
-    static bool NeedsEscape(char c) => c != '\t' && (char.IsControl(c) || c is '\u2028' or '\u2029' or '\\' or '\u0085');
+    static bool NeedsEscape(char c) => c != '\t' && (char.IsControl(c) || c is '\u2028' or '\u2029' or '\u0085');
 }

@@ -10,7 +10,9 @@ namespace DeepDive.Platform.Storage;
 internal static unsafe partial class Posix
 {
     public const int O_RDONLY = 0x0;
+    public const int O_WRONLY = 0x1;
     public const int O_RDWR = 0x2;
+    public const int O_APPEND = 0x400;
     public const int O_CREAT = 0x40;
     public const int O_NONBLOCK = 0x800;
     public const int O_CLOEXEC = 0x80000;
@@ -45,6 +47,9 @@ internal static unsafe partial class Posix
 
     [LibraryImport("libc", EntryPoint = "read", SetLastError = true)]
     private static partial nint ReadRaw(int fd, byte* buffer, nint count);
+
+    [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static partial nint WriteRaw(int fd, byte* buffer, nint count);
 
     [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int StatxRaw(int dirfd, string path, int flags, uint mask, byte* buffer);
@@ -90,6 +95,18 @@ internal static unsafe partial class Posix
             while (n < 0 && Errno == EINTR);
         }
         return n;
+    }
+
+    /// <summary>One write(2) of the whole buffer; false (errno set) when it failed or wrote only part.</summary>
+    public static bool WriteAll(int fd, ReadOnlySpan<byte> buffer)
+    {
+        nint n;
+        fixed (byte* p = buffer)
+        {
+            do n = WriteRaw(fd, p, buffer.Length);
+            while (n < 0 && Errno == EINTR);
+        }
+        return n == buffer.Length;
     }
 
     public enum FileKind { Regular, Directory, Other, Unknown }

@@ -7,6 +7,16 @@ internal static class StoreChild
 {
     public const string LockCommand = "lock";
     public const string SaveCommand = "save";
+    public const string LogCommand = "log-lines";
+
+    /// <summary>Appends <paramref name="count"/> long lines to a log (no rotation), as another copy of the game would.</summary>
+    public static int LogLines(string path, string tag, int count)
+    {
+        using var sink = new DeepDive.Platform.Diagnostics.FileLogSink(path, maxBytes: 1L << 40);
+        var padding = new string('x', 300);
+        for (int i = 0; i < count; i++) sink.Write(DeepDive.Platform.Diagnostics.LogLevel.Info, tag + " " + i + " " + padding);
+        return 0;
+    }
 
     /// <summary>Takes the folder's lock, says how it went, and holds it until its input closes.</summary>
     public static int Lock(string folder)
