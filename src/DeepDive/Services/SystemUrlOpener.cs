@@ -1,15 +1,23 @@
-using System.Diagnostics;
+using Process = System.Diagnostics.Process;
+using ProcessStartInfo = System.Diagnostics.ProcessStartInfo;
+using DeepDive.Platform.Diagnostics;
 
 namespace DeepDive.Services;
 
-/// <summary>Opens addresses with the desktop's own opener (xdg-open, open, explorer), never through a shell.</summary>
+/// <summary>Opens addresses with the desktop's own opener (xdg-open, open, explorer), found by absolute path, never through a shell.</summary>
 public sealed class SystemUrlOpener : IUrlOpener
 {
     public void Open(Uri address)
     {
-        string program = OperatingSystem.IsWindows() ? "explorer.exe"
-            : OperatingSystem.IsMacOS() ? "open"
-            : "xdg-open";
+        // A bare name would be looked up in the current folder first: only an absolute path is ever run.
+        string? program = OperatingSystem.IsWindows() ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "explorer.exe")
+            : OperatingSystem.IsMacOS() ? "/usr/bin/open"
+            : ExecutablePath.Find("xdg-open", Environment.GetEnvironmentVariable("PATH"));
+        if (program == null || !Path.IsPathFullyQualified(program))
+        {
+            Debug.LogWarning("No xdg-open on PATH: cannot open " + address.AbsoluteUri);
+            return;
+        }
         // One argument, no shell: the address cannot be read as options or commands.
         var info = new ProcessStartInfo(program) { UseShellExecute = false };
         info.ArgumentList.Add(address.AbsoluteUri);
