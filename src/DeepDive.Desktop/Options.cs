@@ -60,10 +60,12 @@ public sealed class Options
                 case "--screenshot":
                     o.screenshot = Next();
                     if (string.IsNullOrWhiteSpace(o.screenshot)) { error = "--screenshot needs a path"; return null; }
+                    if (ScreenshotProblem(o.screenshot) is { } badShot) { error = badShot; return null; }
                     break;
                 case "--data-dir":
                     o.dataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.dataDir)) { error = "--data-dir needs a folder"; return null; }
+                    if (File.Exists(o.dataDir)) { error = $"--data-dir {o.dataDir} is a file, not a folder"; return null; }
                     break;
                 case "--size":
                     var s = Next()?.Split('x');
@@ -84,7 +86,7 @@ public sealed class Options
                     o.seed = seed;
                     break;
                 case "--until-game-over":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float secs) || secs < 0f || secs > 3600f)
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float secs) || !float.IsFinite(secs) || secs < 0f || secs > 3600f)
                     { error = "--until-game-over needs the seconds to dive before surfacing"; return null; }
                     o.untilGameOver = secs;
                     o.autoplay = true;
@@ -106,5 +108,19 @@ public sealed class Options
         }
         error = o.online.Conflict();
         return error == null ? o : null;
+    }
+
+    /// <summary>Checked before the first frame, so a bad path is not found only after the whole run.</summary>
+    static string? ScreenshotProblem(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full) || path.EndsWith('/') || path.EndsWith(Path.DirectorySeparatorChar))
+            return $"--screenshot {path} is a folder; give a file name ending in .png";
+        if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase))
+            return $"--screenshot writes PNG pictures: {path} must end in .png";
+        var folder = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+            return $"--screenshot {path}: the folder {folder} does not exist";
+        return null;
     }
 }

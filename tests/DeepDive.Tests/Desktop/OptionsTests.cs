@@ -27,6 +27,15 @@ public class OptionsTests
     [InlineData("--size", "100x100")]
     [InlineData("--size", "big")]
     [InlineData("--wat")]
+    [InlineData("--screenshot", "/tmp")]
+    [InlineData("--screenshot", "shots/")]
+    [InlineData("--screenshot", "/no/such/folder/shot.png")]
+    [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--screenshot", "shot")]
+    [InlineData("--data-dir", "/etc/hostname")]
+    [InlineData("--until-game-over", "NaN")]
+    [InlineData("--until-game-over", "Infinity")]
+    [InlineData("--until-game-over", "-Infinity")]
     public void Bad_flags_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(Options.Parse(args, out var error));
