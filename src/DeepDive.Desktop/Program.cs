@@ -36,6 +36,11 @@ namespace DeepDive.Desktop
                 return SetupRig(DeepDive.Scenes.GameAssets.Build());
             }
             if (options.dataDir != null) AppPaths.OverrideDataDir(Path.GetFullPath(options.dataDir));
+            if (!AppPaths.FoldersFound)
+            {
+                Console.Error.WriteLine(AppPaths.NoHomeLine);
+                return ExitCodes.NoHomeFolder;
+            }
             // Nothing in the folder is read or written before the lock is ours.
             if (DataFolderGuard.Take(AppPaths.DataDir, windowed: !options.headless, out var folderLock) is int refused) return refused;
             QuitSignals.Listen();

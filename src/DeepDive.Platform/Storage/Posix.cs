@@ -57,6 +57,22 @@ internal static unsafe partial class Posix
     [LibraryImport("libc", EntryPoint = "strerror")]
     private static partial nint StrError(int errno);
 
+    [LibraryImport("libc", EntryPoint = "getuid")]
+    private static partial uint GetUid();
+
+    [LibraryImport("libc", EntryPoint = "getpwuid", SetLastError = true)]
+    private static partial nint GetPwUid(uint uid);
+
+    /// <summary>pw_dir of this process's user, or null when the password database has no entry for it.</summary>
+    public static string? AccountHome()
+    {
+        // struct passwd on 64-bit glibc: name, passwd (pointers), uid, gid (32-bit), gecos, dir, shell.
+        nint entry = GetPwUid(GetUid());
+        if (entry == 0) return null;
+        var dir = Marshal.PtrToStringUTF8(Marshal.ReadIntPtr(entry, 32));
+        return string.IsNullOrEmpty(dir) ? null : dir;
+    }
+
     public static int Errno => Marshal.GetLastPInvokeError();
 
     public static string Describe(int errno) => Marshal.PtrToStringUTF8(StrError(errno)) ?? "error " + errno;
