@@ -196,18 +196,19 @@ public sealed class RaylibHost : IDisposable
     public void ApplyDesktopSettings(DeepDive.Settings.DesktopSettings s)
     {
         if (!_open) return;
-        if (s.windowWidth >= 320 && s.windowHeight >= 180 && !_options.sizeGiven)
+        // Kept on the monitor there is now: a remembered 16384x16384 or a place on an unplugged monitor is not restored.
+        int m = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(m);
+        var fit = WindowPlacement.Fit(s.windowWidth, s.windowHeight, s.windowX, s.windowY,
+            (int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m),
+            DeepDive.Settings.DesktopSettings.DefaultWidth, DeepDive.Settings.DesktopSettings.DefaultHeight,
+            DeepDive.Settings.DesktopSettings.MinWidth, DeepDive.Settings.DesktopSettings.MinHeight);
+        if (!_options.sizeGiven)
         {
-            Raylib.SetWindowSize(s.windowWidth, s.windowHeight);
-            _windowedSize = (s.windowWidth, s.windowHeight);
+            Raylib.SetWindowSize(fit.width, fit.height);
+            _windowedSize = (fit.width, fit.height);
         }
-        if (s.windowX is int x && s.windowY is int y)
-        {
-            int m = Raylib.GetCurrentMonitor();
-            // Only where it still lands on a monitor: a monitor may have been unplugged since.
-            if (x > -s.windowWidth + 40 && y >= 0 && x < Raylib.GetMonitorWidth(m) + 2000 && y < Raylib.GetMonitorHeight(m) + 2000)
-                Raylib.SetWindowPosition(x, y);
-        }
+        if (fit.x is int x && fit.y is int y) Raylib.SetWindowPosition(x, y);
         if (s.fullscreen) ApplyFullscreen(true);
     }
 
