@@ -32,7 +32,18 @@ public sealed class PostgresServer : IAsyncLifetime
         // fsync off: the data is thrown away after the run, and the tests run quicker.
         await RunServerToolAsync("pg_ctl", ["-D", data, "-l", Path.Combine(root, "server.log"), "-w", "-t", "60",
             "-o", $"-p {Port} -k {root} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "start"]);
+        // A test run that is killed never disposes its fixtures: this watch stops the server and removes its
+        // folder once the test process is gone, so no server outlives the run.
+        string stop = $"{(IsRoot ? "runuser -u postgres -- " : "")}'{Path.Combine(bin, "pg_ctl")}' -D '{data}' -m immediate -w stop";
+        var watch = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-c", CloseInherited + $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 1; done; {stop} >/dev/null 2>&1; rm -rf '{root}'" })
+            watch.ArgumentList.Add(a);
+        Process.Start(watch)?.Dispose();
     }
+
+    // The server and the watch keep only their standard streams: a descriptor inherited from whatever
+    // started the tests (a lock held by a build script, say) must not stay open for as long as they run.
+    const string CloseInherited = "for fd in /proc/$$/fd/*; do n=${fd##*/}; [ \"$n\" -gt 2 ] 2>/dev/null && eval \"exec $n>&-\"; done; ";
 
     /// <summary>A fresh, empty database and its connection string.</summary>
     public async Task<string> CreateDatabaseAsync()
@@ -83,8 +94,8 @@ public sealed class PostgresServer : IAsyncLifetime
 
     Task RunServerToolAsync(string tool, string[] args)
     {
-        string path = Path.Combine(bin, tool);
-        return IsRoot ? RunAsync("runuser", ["-u", "postgres", "--", path, .. args]) : RunAsync(path, args);
+        string[] command = IsRoot ? ["runuser", "-u", "postgres", "--", Path.Combine(bin, tool), .. args] : [Path.Combine(bin, tool), .. args];
+        return RunAsync("bash", ["-c", CloseInherited + "exec \"$@\"", "bash", .. command]);
     }
 
     static async Task RunAsync(string file, string[] args)

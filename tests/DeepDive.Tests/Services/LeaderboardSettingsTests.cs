@@ -1,0 +1,103 @@
+using System.Text;
+using System.Text.Json;
+using DeepDive.Platform.Devices;
+using DeepDive.Platform.Net;
+using DeepDive.Platform.Storage;
+using DeepDive.Services;
+using DeepDive.Tests.Scenes;
+using static DeepDive.Tests.Scenes.RunSteps;
+
+namespace DeepDive.Tests.Services;
+
+/// <summary>The leaderboard's row in Settings, on the real scene, with a network that takes every submission at once.</summary>
+public class LeaderboardSettingsTests
+{
+    sealed class AcceptingClient : IHttpClient
+    {
+        public readonly List<(string Name, int Score)> received = new();
+
+        public void Send(HttpRequest request)
+        {
+            int generation = request.Begin();
+            if (request.verb != HttpVerb.Post) { request.Complete(generation, request.verb == HttpVerb.Head, 200, null, null); return; }
+            using var json = JsonDocument.Parse(Encoding.UTF8.GetString(request.body!));
+            received.Add((json.RootElement.GetProperty("name").GetString()!, json.RootElement.GetProperty("score").GetInt32()));
+            request.Complete(generation, true, 204, [], null);
+        }
+    }
+
+    /// <summary>A click on the widget's own graphic (the toggle's box, not the middle of its row, where the field is).</summary>
+    static void ClickOn(SceneFixture f, DeepDive.Platform.UI.Selectable widget)
+    {
+        f.host.Step();
+        f.host.input.pointerPosition = widget.targetGraphic!.rectTransform.GetHitRect().center;
+        f.host.input.pointerPresent = true;
+        f.host.input.pointerDown = true;
+        f.host.Step();
+        f.host.input.pointerDown = false;
+        f.host.Step();
+        f.host.input.pointerPresent = false;
+    }
+
+    [Fact]
+    public void Sending_is_switched_on_and_off_and_renamed_in_settings_and_the_best_so_far_goes_with_each_change()
+    {
+        var client = new AcceptingClient();
+        using var f = new SceneFixture(beforeBuild: () =>
+        {
+            StoreKeysControl();
+            Http.client = client;
+            LeaderboardChoice.systemUserName = "x";
+        });
+        // A best from before, with the question never answered.
+        StartRun(f);
+        for (int i = 0; i < 8; i++) f.s.score.Yipee();
+        f.s.swimmer.DefinitivamenteDie();
+        Assert.True(f.host.StepUntil(() => f.s.gameOver.gameObject.activeSelf, 600));
+        f.Seconds(0.8f);
+        f.Click(f.s.gameOverMenuButton);
+        Assert.True(f.host.StepUntil(() => f.s.menuButtons[2].IsInteractable(), 300));
+        f.Click(f.s.menuButtons[2]);
+        f.Seconds(0.8f);
+
+        var row = f.s.leaderboardSettings;
+        Assert.False(row.sendToggle!.isOn);
+        Assert.Equal("", row.nameField!.text); // "x" is no name
+        // On without a name: it stays off and says what a name needs.
+        ClickOn(f, row.sendToggle);
+        Assert.False(row.sendToggle.isOn);
+        Assert.True(row.nameHint!.activeSelf);
+        Assert.Equal(LeaderboardChoice.Unasked, LeaderboardChoice.answer);
+
+        // The click left the field with the keyboard: type a name, then switch on.
+        Assert.True(row.nameField.isFocused);
+        foreach (char c in "Coral_7") f.host.input.AddTyped(c);
+        f.host.Step();
+        f.host.input.typedCount = 0;
+        ClickOn(f, row.sendToggle);
+        Assert.True(row.sendToggle.isOn);
+        f.Seconds(0.2f);
+        Assert.Equal([("Coral_7", 8)], client.received);
+
+        // A new name is kept when the edit ends, and the best goes again under it.
+        row.nameField.ActivateInputField();
+        f.host.Step();
+        f.host.SetKey(Key.Backspace, true);
+        f.host.Step();
+        f.host.SetKey(Key.Backspace, false);
+        f.host.Step();
+        f.host.SetKey(Key.Tab, true);
+        f.host.Step();
+        f.host.SetKey(Key.Tab, false);
+        f.Seconds(0.2f);
+        Assert.Equal("Coral_", Prefs.GetString(StoredKeys.LeaderboardName));
+        Assert.Equal([("Coral_7", 8), ("Coral_", 8)], client.received);
+
+        // Off: nothing more goes, whatever the player does.
+        ClickOn(f, row.sendToggle);
+        Assert.Equal(LeaderboardChoice.No, LeaderboardChoice.answer);
+        LeaderboardSender.Submit(99);
+        f.Seconds(0.2f);
+        Assert.Equal(2, client.received.Count);
+    }
+}
