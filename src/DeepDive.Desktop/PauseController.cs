@@ -1,9 +1,13 @@
 namespace DeepDive.Desktop;
 
 /// <summary>The desktop's pause and quit questions: what Esc, focus and clicks do, and whether the scene steps.</summary>
-public sealed class PauseController(Func<bool> inRun, Action backToTitle, Action quit)
+/// <param name="unpaidDive">True while leaving the run would lose trash it has collected: then leaving asks first.</param>
+public sealed class PauseController(Func<bool> inRun, Action backToTitle, Action quit, Func<bool>? unpaidDive = null)
 {
-    public enum Screen { None, Paused, ConfirmQuit }
+    public enum Screen { None, Paused, ConfirmQuit, ConfirmLeave }
+
+    /// <summary>The entries of the two yes-or-no questions, whose default is always No.</summary>
+    public const int Yes = 0, No = 1;
 
     public Screen screen { get; private set; }
     /// <summary>The highlighted entry of the open screen.</summary>
@@ -11,7 +15,7 @@ public sealed class PauseController(Func<bool> inRun, Action backToTitle, Action
     /// <summary>The scene is frozen while any question is open.</summary>
     public bool frozen => screen != Screen.None;
 
-    public int entryCount => screen switch { Screen.Paused => 3, Screen.ConfirmQuit => 2, _ => 0 };
+    public int entryCount => screen switch { Screen.Paused => 3, Screen.ConfirmQuit or Screen.ConfirmLeave => 2, _ => 0 };
 
     /// <summary>Once per frame, before stepping.</summary>
     public void Update(bool escape, bool focusLost)
@@ -23,10 +27,12 @@ public sealed class PauseController(Func<bool> inRun, Action backToTitle, Action
                 else if (escape) Open(inRun() ? Screen.Paused : Screen.ConfirmQuit);
                 break;
             case Screen.Paused:
-                if (escape) Close();
-                break;
             case Screen.ConfirmQuit:
                 if (escape) Close();
+                break;
+            case Screen.ConfirmLeave:
+                // Back to the pause it came from: the run is still there to resume.
+                if (escape) Open(Screen.Paused, 1);
                 break;
         }
     }
@@ -45,21 +51,26 @@ public sealed class PauseController(Func<bool> inRun, Action backToTitle, Action
         if ((uint)entry < (uint)entryCount) selected = entry;
     }
 
-    /// <summary>Activates an entry: Paused → resume, back to title, quit; ConfirmQuit → yes, no.</summary>
+    /// <summary>Activates an entry: Paused → resume, back to title, quit; the questions → yes, no.</summary>
     public void Activate(int entry)
     {
         switch (screen)
         {
             case Screen.Paused when entry == 0: Close(); break;
-            case Screen.Paused when entry == 1: Close(); backToTitle(); break;
-            case Screen.Paused when entry == 2: Open(Screen.ConfirmQuit); break;
-            case Screen.ConfirmQuit when entry == 0: quit(); break;
-            case Screen.ConfirmQuit when entry == 1: Close(); break;
+            case Screen.Paused when entry == 1:
+                if (unpaidDive != null && unpaidDive()) Open(Screen.ConfirmLeave, No);
+                else { Close(); backToTitle(); }
+                break;
+            case Screen.Paused when entry == 2: Open(Screen.ConfirmQuit, No); break;
+            case Screen.ConfirmQuit when entry == Yes: quit(); break;
+            case Screen.ConfirmQuit when entry == No: Close(); break;
+            case Screen.ConfirmLeave when entry == Yes: Close(); backToTitle(); break;
+            case Screen.ConfirmLeave when entry == No: Open(Screen.Paused, 1); break;
         }
     }
 
     public void ActivateSelected() => Activate(selected);
 
-    void Open(Screen s) { screen = s; selected = 0; }
+    void Open(Screen s, int entry = 0) { screen = s; selected = s is Screen.ConfirmQuit or Screen.ConfirmLeave ? No : entry; }
     void Close() { screen = Screen.None; selected = 0; }
 }

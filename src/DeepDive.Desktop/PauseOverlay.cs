@@ -7,8 +7,8 @@ namespace DeepDive.Desktop;
 /// <summary>Draws the pause and quit questions over the frozen game, and turns mouse and keys into their answers.</summary>
 public sealed unsafe class PauseOverlay(FontSet fonts)
 {
-    static readonly string[] PausedKeys = { "PAUSE_RESUME", "PAUSE_TO_TITLE", "PAUSE_QUIT" };
-    static readonly string[] ConfirmKeys = { "YES", "NO" };
+    static readonly string[] PausedKeys = { LocalizationKeys.PAUSE_RESUME, LocalizationKeys.PAUSE_TO_TITLE, LocalizationKeys.PAUSE_QUIT };
+    static readonly string[] ConfirmKeys = { LocalizationKeys.YES, LocalizationKeys.NO };
     static readonly Color Panel = new(9, 33, 69, 235);
     static readonly Color Border = new(184, 230, 255, 230);
     static readonly Color ButtonFill = new(219, 242, 255, 255);
@@ -30,18 +30,37 @@ public sealed unsafe class PauseOverlay(FontSet fonts)
             if (Raylib.GetMouseDelta() != Vector2.Zero) pause.Hover(i);
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) { pause.Activate(i); return; }
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressed(KeyboardKey.Right)) pause.Move(1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.Left)) pause.Move(-1);
+        bool pad = Raylib.IsGamepadAvailable(0);
+        int stick = pad ? StickStep() : 0;
+        if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressed(KeyboardKey.Right)
+            || PadPressed(pad, GamepadButton.LeftFaceDown) || PadPressed(pad, GamepadButton.LeftFaceRight) || stick > 0) pause.Move(1);
+        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.Left)
+            || PadPressed(pad, GamepadButton.LeftFaceUp) || PadPressed(pad, GamepadButton.LeftFaceLeft) || stick < 0) pause.Move(-1);
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space)
-            || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)))
+            || PadPressed(pad, GamepadButton.RightFaceDown))
             pause.ActivateSelected();
+        else if (PadPressed(pad, GamepadButton.RightFaceRight)) pause.Update(escape: true, focusLost: false); // B goes back as Esc does
+    }
+
+    static bool PadPressed(bool pad, GamepadButton b) => pad && Raylib.IsGamepadButtonPressed(0, b);
+
+    int _stick;
+
+    /// <summary>+1 or −1 on the frame the stick is pushed down/right or up/left past half way; 0 otherwise.</summary>
+    int StickStep()
+    {
+        float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), y = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+        int now = y > 0.5f || x > 0.5f ? 1 : y < -0.5f || x < -0.5f ? -1 : 0;
+        int step = now != _stick ? now : 0;
+        _stick = now;
+        return step;
     }
 
     void Layout(PauseController pause, Rectangle view)
     {
         float k = view.Height / 720f;
         int n = pause.entryCount;
-        bool row = pause.screen == PauseController.Screen.ConfirmQuit;
+        bool row = pause.screen != PauseController.Screen.Paused;
         float w = (row ? 200f : 380f) * k, h = 70f * k;
         var c = new Vector2(view.X + view.Width * 0.5f, view.Y + view.Height * 0.5f);
         for (int i = 0; i < n; i++)
@@ -58,15 +77,21 @@ public sealed unsafe class PauseOverlay(FontSet fonts)
         Layout(pause, view);
         float k = view.Height / 720f;
         Raylib.DrawRectangleRec(view, new Color(0, 8, 20, 140));
-        bool confirm = pause.screen == PauseController.Screen.ConfirmQuit;
+        bool confirm = pause.screen != PauseController.Screen.Paused;
         var c = new Vector2(view.X + view.Width * 0.5f, view.Y + view.Height * 0.5f);
+        float wide = pause.screen == PauseController.Screen.ConfirmLeave ? 820f : 600f;
         var panel = confirm
-            ? new Rectangle(c.X - 300f * k, c.Y - 130f * k, 600f * k, 260f * k)
+            ? new Rectangle(c.X - wide * 0.5f * k, c.Y - 130f * k, wide * k, 260f * k)
             : new Rectangle(c.X - 260f * k, c.Y - 200f * k, 520f * k, 420f * k);
         Raylib.DrawRectangleRounded(panel, 0.12f, 8, Panel);
         Raylib.DrawRectangleRoundedLinesEx(panel, 0.12f, 8, 2f * k, Border);
-        string title = LocalizationSystem.GetLocalizedText(confirm ? "PAUSE_QUIT_CONFIRM" : "PAUSE_TITLE");
-        Centred(title, new Vector2(c.X, panel.Y + 60f * k), 48f * k, fonts.bold, Color.RayWhite);
+        string title = LocalizationSystem.GetLocalizedText(pause.screen switch
+        {
+            PauseController.Screen.ConfirmQuit => LocalizationKeys.PAUSE_QUIT_CONFIRM,
+            PauseController.Screen.ConfirmLeave => LocalizationKeys.PAUSE_LEAVE_CONFIRM,
+            _ => LocalizationKeys.PAUSE_TITLE,
+        });
+        Centred(title, new Vector2(c.X, panel.Y + 60f * k), 48f * k, fonts.bold, Color.RayWhite, panel.Width - 60f * k);
         var keys = confirm ? ConfirmKeys : PausedKeys;
         for (int i = 0; i < pause.entryCount; i++)
         {
@@ -78,7 +103,8 @@ public sealed unsafe class PauseOverlay(FontSet fonts)
         }
     }
 
-    void Centred(string text, Vector2 centre, float size, Font font, Color colour)
+    /// <summary>One line centred on <paramref name="centre"/>, made smaller when it would not fit <paramref name="maxWidth"/>.</summary>
+    void Centred(string text, Vector2 centre, float size, Font font, Color colour, float maxWidth = float.MaxValue)
     {
         if (!_codepoints.TryGetValue(text, out var cps))
         {
@@ -95,6 +121,11 @@ public sealed unsafe class PauseOverlay(FontSet fonts)
         {
             var g = Raylib.GetGlyphInfo(font, cp);
             width += (g.AdvanceX != 0 ? g.AdvanceX : Raylib.GetGlyphAtlasRec(font, cp).Width) * scale;
+        }
+        if (width > maxWidth)
+        {
+            size *= maxWidth / width;
+            width = maxWidth;
         }
         fixed (int* p = cps)
             Raylib.DrawTextCodepoints(font, p, cps.Length, new Vector2(MathF.Round(centre.X - width * 0.5f), MathF.Round(centre.Y - size * 0.55f)), size, 0f, colour);

@@ -180,7 +180,8 @@ namespace DeepDive.Desktop
             if (DeepDive.Settings.DesktopSettings.current is { } ds) host.ApplyDesktopSettings(ds);
             // A player pauses and quits; the measured and self-playing runs must not stop to ask.
             if (!options.benchmark && !options.autoplay)
-                host.pause = new PauseController(() => DeepDive.Flow.BackToTitle.InRun, DeepDive.Flow.BackToTitle.Go, host.RequestQuit);
+                host.pause = new PauseController(() => DeepDive.Flow.BackToTitle.InRun, DeepDive.Flow.BackToTitle.Go, host.RequestQuit,
+                    () => DeepDive.Gameplay.Score.script is { } score && score.GetScore() > 0);
             var bench = NewBenchmark(options);
             if (scenario != null) host.beforeStep = scenario.Drive;
             Func<bool>? ending = scenario != null ? () => bench!.done || scenario.stuck

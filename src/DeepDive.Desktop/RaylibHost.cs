@@ -90,6 +90,7 @@ public sealed class RaylibHost : IDisposable
         double last = _clock.Elapsed.TotalSeconds;
         double pausedTotal = 0;
         bool wasFocused = true;
+        bool wasFrozen = false;
         int frame = 0;
         while (!quitting && !QuitSignals.Requested)
         {
@@ -132,15 +133,32 @@ public sealed class RaylibHost : IDisposable
             else
             {
                 _sampler.Sample(_input, _view, _internalW, _internalH);
+                SwallowAnswerKeys(wasFrozen);
                 beforeStep?.Invoke(_input, dt);
                 _phases.Mark(FramePhase.Input);
                 (_loop ??= new FrameLoop(scene)).Step(_input, dt, now - pausedTotal, _render ??= RenderStep);
             }
+            wasFrozen = pause is { frozen: true };
             _audio?.Pump(dt);
             _phases.Mark(FramePhase.Step);
             frame++;
             onFrame?.Invoke((_clock.Elapsed.TotalSeconds - frameStart) * 1000.0, timed);
             if (ending || (_options.frames is int max && frame >= max)) break;
+        }
+    }
+
+    readonly bool[] _swallowed = new bool[(int)DeepDive.Platform.Devices.Key.Count];
+
+    /// <summary>The key that answered a question is still down when the scene steps again: until it is released the
+    /// scene does not see it, or Enter on "No" would go on to press the title's PLAY.</summary>
+    void SwallowAnswerKeys(bool questionJustClosed)
+    {
+        var keys = _input.keys;
+        for (int k = 0; k < keys.Length; k++)
+        {
+            if (questionJustClosed) _swallowed[k] = keys[k];
+            if (_swallowed[k] && keys[k]) keys[k] = false;
+            else _swallowed[k] = false;
         }
     }
 

@@ -28,6 +28,7 @@ public static class GameStatics
         Flow.RevivirPanel.ResetStatics();
         Flow.GameOverMenu.ResetStatics();
         Flow.ProgressNotice.ResetStatics();
+        Flow.RunEnd.ResetStatics();
         Flow.LeaderboardPrompt.ResetStatics();
         // Progression, services, settings, ads
         Progression.SkinManager.ResetStatics();

@@ -13,6 +13,8 @@ public static class Tunables
     public const float VerticalVelocity = 30f;
 
     public const float OxygenMax = 20f;
+    /// <summary>Below this share of the tank the oxygen bar warns.</summary>
+    public const float OxygenLowShare = 0.25f;
     public const float SpawnDelay = 1.25f;
     public const float SpawnBandCentre = -14.9f;
     public const float SpawnBandHeight = 17f;

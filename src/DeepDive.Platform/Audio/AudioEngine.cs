@@ -15,6 +15,14 @@ public static class AudioEngine
 
     public static AudioMixer mixer { get; private set; } = new();
     public static int playingVoices => _voices.Count;
+
+    /// <summary>How many voices are playing <paramref name="clip"/> now.</summary>
+    public static int VoicesOf(AudioClip clip)
+    {
+        int n = 0;
+        for (int i = 0; i < _voices.Count; i++) if (_voices[i].clip == clip) n++;
+        return n;
+    }
     /// <summary>True when a real output device is pulling the stream; otherwise voices advance on the clock.</summary>
     public static bool outputActive { get; set; }
 

@@ -37,12 +37,27 @@ public static class Input
     /// <summary>The characters typed this frame.</summary>
     public static ReadOnlySpan<char> typedText => _now.typed.AsSpan(0, _now.typedCount);
 
+    /// <summary>The device the player touched last: a key or the mouse, or a pad button or the stick.</summary>
+    public static InputDevice lastDevice { get; private set; }
+
+    static void NoteDevice()
+    {
+        var keys = _now.keys;
+        for (int k = (int)Key.PadA; k <= (int)Key.PadRight; k++)
+            if (keys[k]) { lastDevice = InputDevice.Gamepad; return; }
+        if (_now.leftStick.LengthSquared() > 0.25f) { lastDevice = InputDevice.Gamepad; return; }
+        if (_now.pointerDown || _now.touchCount > 0) { lastDevice = InputDevice.Keyboard; return; }
+        for (int k = 1; k < keys.Length; k++)
+            if (keys[k] && (k < (int)Key.PadA || k > (int)Key.PadRight)) { lastDevice = InputDevice.Keyboard; return; }
+    }
+
     /// <summary>Frame step 1: the host's sample becomes this frame's input.</summary>
     public static void Apply(InputState sampled)
     {
         Array.Copy(_now.keys, _previousKeys, _previousKeys.Length);
         bool wasDown = _now.pointerDown;
         sampled.CopyTo(_now);
+        NoteDevice();
         bool tapped = _now.pointerTapped || _tapWaiting;
         _tapWaiting = false;
         if (_releaseTap)
@@ -71,5 +86,6 @@ public static class Input
         _releaseTap = false;
         _tapWaiting = false;
         _tapAt = default;
+        lastDevice = InputDevice.Keyboard;
     }
 }

@@ -10,6 +10,9 @@ public sealed class EventSystem : Behaviour
     readonly UIDrawList _list = new();
     int _processedFrame = -1;
     bool _wasDown;
+    // The stick's direction last frame: a push past the threshold moves the focus once, as a key press does.
+    int _stickX, _stickY;
+    const float StickPush = 0.5f;
     Graphic? _hoveredGraphic;
 
     /// <summary>The scene's event system (the last one enabled).</summary>
@@ -151,13 +154,14 @@ public sealed class EventSystem : Behaviour
             return;
         }
 
+        ReadStick(out bool up, out bool down, out bool left, out bool right);
         if (Input.GetKeyDown(Key.Tab)) Move(+1);
         else if (navigateWithArrows)
         {
-            if (Input.GetKeyDown(Key.Down)) Move(+1);
-            else if (Input.GetKeyDown(Key.Up)) Move(-1);
-            else if (Input.GetKeyDown(Key.Right)) { if (selected == null || !selected.OnMove(+1)) Move(+1); }
-            else if (Input.GetKeyDown(Key.Left)) { if (selected == null || !selected.OnMove(-1)) Move(-1); }
+            if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.PadDown) || down) Move(+1);
+            else if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.PadUp) || up) Move(-1);
+            else if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.PadRight) || right) { if (selected == null || !selected.OnMove(+1)) Move(+1); }
+            else if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.PadLeft) || left) { if (selected == null || !selected.OnMove(-1)) Move(-1); }
         }
 
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.PadA))
@@ -169,6 +173,19 @@ public sealed class EventSystem : Behaviour
         {
             if (cancelButton != null && IsCandidate(cancelButton)) cancelButton.OnSubmit();
         }
+    }
+
+    void ReadStick(out bool up, out bool down, out bool left, out bool right)
+    {
+        var v = Input.leftStick;
+        int x = v.X > StickPush ? 1 : v.X < -StickPush ? -1 : 0;
+        int y = v.Y > StickPush ? 1 : v.Y < -StickPush ? -1 : 0;
+        up = y == 1 && _stickY != 1;
+        down = y == -1 && _stickY != -1;
+        right = x == 1 && _stickX != 1;
+        left = x == -1 && _stickX != -1;
+        _stickX = x;
+        _stickY = y;
     }
 
     bool IsCandidate(Selectable s)

@@ -40,6 +40,7 @@ public sealed class OxygenBar : Behaviour
             desiredValue -= dt * decreaseSpeed;
             if (slider.value == 0f)
             {
+                Flow.RunEnd.Crashed(Localisation.LocalizationKeys.END_OXYGEN);
                 SwimingBehaviour.script?.ForceGameOver();
                 // A revived dive refills towards this level rather than starting empty.
                 desiredValue = slider.maxValue / 1.4f;

@@ -120,4 +120,16 @@ public static class LocalizationKeys
     public const string LEADERBOARD_NAME_PLACEHOLDER = "LEADERBOARD_NAME_PLACEHOLDER";
     public const string LEADERBOARD_NAME_HINT = "LEADERBOARD_NAME_HINT";
     public const string SETTINGS_LEADERBOARD_SEND = "SETTINGS_LEADERBOARD_SEND";
+    public const string MENU_PRESS_A = "MENU_PRESS_A";
+    public const string OUTFITS_HINT_PAD = "OUTFITS_HINT_PAD";
+    public const string END_OXYGEN = "END_OXYGEN";
+    public const string END_MINE = "END_MINE";
+    public const string END_BARREL = "END_BARREL";
+    public const string END_WRECK = "END_WRECK";
+    public const string END_PUFFER = "END_PUFFER";
+    public const string END_JELLYFISH = "END_JELLYFISH";
+    public const string END_SHARK = "END_SHARK";
+    public const string END_SURFACED = "END_SURFACED";
+    public const string FIRST_DIVE_HINT = "FIRST_DIVE_HINT";
+    public const string PAUSE_LEAVE_CONFIRM = "PAUSE_LEAVE_CONFIRM";
 }

@@ -21,6 +21,14 @@ public sealed class LocalizedText : Behaviour
         return localized;
     }
 
+    /// <summary>Gives the label <paramref name="key"/> and shows its translation now (a label whose text the game chooses).</summary>
+    public static void SetKey(Text label, string key)
+    {
+        var localized = label.GetComponent<LocalizedText>() ?? Attach(label, key);
+        localized.localizedString = new LocalizedString(key);
+        localized.Translate();
+    }
+
     protected override void Start()
     {
         txts.Add(this);

@@ -38,6 +38,8 @@ public sealed class SceneRefs
     public BlurManager blur = null!;
     public PanelBehaviour gameplayUi = null!;
     public OxygenBar oxygen = null!;
+    public OxygenWarning oxygenWarning = null!;
+    public GameObject firstDiveHint = null!;
     public Score score = null!;
     public MainMenu menu = null!;
     public Button startButton = null!;
@@ -47,6 +49,7 @@ public sealed class SceneRefs
     public InputSelector chooser = null!;
     public RevivirPanel revive = null!;
     public Button reviveYes = null!, reviveNo = null!;
+    public Text reviveCause = null!, gameOverCause = null!;
     public AdPermissionWindow moneyWindow = null!;
     public GameOverMenu gameOver = null!;
     public Button gameOverMenuButton = null!;

@@ -15,6 +15,7 @@ public sealed class SoundBank
     public const string SharkBite = "sharkBite";
     public const string Button = "button";
     public const string Curtain = "curtain";
+    public const string LowOxygen = "lowOxygen";
 
     readonly Dictionary<string, AudioClip> _effects = new();
 
@@ -30,6 +31,7 @@ public sealed class SoundBank
         Add(SharkBite, SoundEffects.SharkBite(SampleRate));
         Add(Button, SoundEffects.Button(SampleRate));
         Add(Curtain, SoundEffects.Curtain(SampleRate));
+        Add(LowOxygen, SoundEffects.LowOxygen(SampleRate));
         Music = MusicLoop.Build(SampleRate);
     }
 

@@ -144,4 +144,22 @@ internal static class SoundEffects
         }
         return s;
     }
+
+    /// <summary>Low oxygen: two soft beeps falling a minor third, a warning that does not startle.</summary>
+    public static float[] LowOxygen(int sr)
+    {
+        const float len = 0.42f, beep = 0.15f, gap = 0.2f;
+        var s = new float[(int)(len * sr)];
+        float f1 = Synth.MidiToHz(81), f2 = Synth.MidiToHz(78);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / sr;
+            bool second = t >= gap;
+            float local = second ? t - gap : t;
+            float f = second ? f2 : f1;
+            float env = Synth.AttackRelease(local, 0.008f, 0.06f, beep);
+            s[i] = (Synth.Sine(f * t) + 0.25f * Synth.Sine(2f * f * t)) * env * Synth.AttackRelease(t, 0.002f, 0.02f, len);
+        }
+        return s;
+    }
 }

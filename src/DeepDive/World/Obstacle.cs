@@ -1,3 +1,4 @@
+using DeepDive.Flow;
 using DeepDive.Gameplay;
 using DeepDive.Platform.Rendering;
 
@@ -7,11 +8,14 @@ namespace DeepDive.World;
 public class Obstacle : Interactable
 {
     public CameraShakePreset? hurtShake;
+    /// <summary>The translation key that names this hazard when it ends a run.</summary>
+    public string causeKey = DeepDive.Localisation.LocalizationKeys.END_MINE;
 
     public override void Action()
     {
         Collected();
         if (hurtShake != null) Camera.main?.GetComponent<CameraShaker>()?.Play(hurtShake);
+        RunEnd.Crashed(causeKey);
         SwimingBehaviour.script!.ForceGameOver();
     }
 }

@@ -6,9 +6,9 @@ public class PauseControllerTests
 {
     sealed class Probe
     {
-        public bool inRun;
+        public bool inRun, unpaid;
         public int backToTitle, quit;
-        public PauseController Make() => new(() => inRun, () => backToTitle++, () => quit++);
+        public PauseController Make() => new(() => inRun, () => backToTitle++, () => quit++, () => unpaid);
     }
 
     [Fact]
@@ -40,8 +40,15 @@ public class PauseControllerTests
         c.Activate(1); // no
         Assert.False(c.frozen);
         Assert.Equal(0, p.quit);
+        // Esc then Enter never quits: the question opens on No.
         c.Update(escape: true, focusLost: false);
-        c.ActivateSelected(); // the first entry: yes
+        Assert.Equal(PauseController.No, c.selected);
+        c.ActivateSelected();
+        Assert.False(c.frozen);
+        Assert.Equal(0, p.quit);
+        c.Update(escape: true, focusLost: false);
+        c.Move(-1);
+        c.ActivateSelected(); // yes
         Assert.Equal(1, p.quit);
     }
 
@@ -59,6 +66,37 @@ public class PauseControllerTests
         c.Move(-1); // wraps to the last entry: quit
         c.ActivateSelected();
         Assert.Equal(PauseController.Screen.ConfirmQuit, c.screen);
+        Assert.Equal(PauseController.No, c.selected);
+        c.ActivateSelected();
         Assert.Equal(0, p.quit);
+    }
+
+    [Fact]
+    public void Leaving_a_dive_with_trash_unpaid_asks_first_and_no_is_the_default()
+    {
+        var p = new Probe { inRun = true, unpaid = true };
+        var c = p.Make();
+        c.Update(true, false);
+        c.Activate(1); // back to title
+        Assert.Equal(PauseController.Screen.ConfirmLeave, c.screen);
+        Assert.Equal(PauseController.No, c.selected);
+        c.ActivateSelected(); // Enter: no, back to the pause, on the entry it came from
+        Assert.Equal(PauseController.Screen.Paused, c.screen);
+        Assert.Equal(1, c.selected);
+        c.ActivateSelected();
+        c.Update(escape: true, focusLost: false); // Esc also goes back to the pause
+        Assert.Equal(PauseController.Screen.Paused, c.screen);
+        Assert.Equal(0, p.backToTitle);
+        c.ActivateSelected();
+        c.Activate(PauseController.Yes);
+        Assert.False(c.frozen);
+        Assert.Equal(1, p.backToTitle);
+
+        // Nothing to lose: no question.
+        p.unpaid = false;
+        c.Update(true, false);
+        c.Activate(1);
+        Assert.False(c.frozen);
+        Assert.Equal(2, p.backToTitle);
     }
 }

@@ -25,6 +25,7 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
     [InlineData(SoundBank.SharkBite, 0.2f, 0.6f)]
     [InlineData(SoundBank.Button, 0.03f, 0.15f)]
     [InlineData(SoundBank.Curtain, 0.4f, 1.5f)]
+    [InlineData(SoundBank.LowOxygen, 0.2f, 0.6f)]
     public void Effect_is_short_levelled_and_click_free(string name, float minSeconds, float maxSeconds)
     {
         AudioClip clip = fixture.Bank.Get(name);
@@ -46,7 +47,7 @@ public class SoundBankTests(SoundBankFixture fixture) : IClassFixture<SoundBankF
     [Fact]
     public void Unknown_effect_is_refused()
     {
-        Assert.Equal(7, fixture.Bank.Effects.Count);
+        Assert.Equal(8, fixture.Bank.Effects.Count);
         Assert.False(fixture.Bank.TryGet("splash", out _));
         Assert.Throws<KeyNotFoundException>(() => fixture.Bank.Get("splash"));
     }

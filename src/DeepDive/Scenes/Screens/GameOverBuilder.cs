@@ -14,13 +14,17 @@ internal static class GameOverBuilder
         var (go, panel) = FadingPanel(s.canvas, "Game Over", 0.5f, needsToBlur: true);
         var over = go.AddComponent<GameOverMenu>();
         over.myPanel = panel;
-        var box = Panel(go.transform, "Box", Centre, new Vector2(680, 560), new Vector2(0, -10));
+        var box = Panel(go.transform, "Box", Centre, new Vector2(680, 600), new Vector2(0, -10));
         var t = box.transform;
         Label(t, "Title", "Game over", 56, Top, new Vector2(620, 80), new Vector2(0, -60), key: "GAMEOVER_TITLE", bold: true);
-        Label(t, "Score Label", "Score", 30, Top, new Vector2(260, 44), new Vector2(-150, -140), key: "SCORE");
-        over.currentScore = Label(t, "Score", "0", 64, Top, new Vector2(260, 80), new Vector2(-150, -200), bold: true);
-        Label(t, "Best Label", "Best", 30, Top, new Vector2(260, 44), new Vector2(150, -140), key: "BEST");
-        over.highscore = Label(t, "Best", "0", 64, Top, new Vector2(260, 80), new Vector2(150, -200), bold: true);
+        var cause = go.AddComponent<RunEndNote>();
+        cause.endOfRun = true;
+        cause.text = Label(t, "Cause", "", 28, Top, new Vector2(620, 44), new Vector2(0, -118), bold: true, color: AccentFill);
+        s.refs.gameOverCause = cause.text;
+        Label(t, "Score Label", "Score", 30, Top, new Vector2(260, 44), new Vector2(-150, -170), key: "SCORE");
+        over.currentScore = Label(t, "Score", "0", 64, Top, new Vector2(260, 80), new Vector2(-150, -230), bold: true);
+        Label(t, "Best Label", "Best", 30, Top, new Vector2(260, 44), new Vector2(150, -170), key: "BEST");
+        over.highscore = Label(t, "Best", "0", 64, Top, new Vector2(260, 80), new Vector2(150, -230), bold: true);
 
         over.doubleCoinsButton = Button(t, "Double", "Double coins", Centre, new Vector2(290, 72), new Vector2(-155, -60), null,
             key: "GAMEOVER_DOUBLE", fill: AccentFill, fontSize: 26, icon: s.Sprite(ArtKeys.Icon(IconKind.Play)));
@@ -34,7 +38,8 @@ internal static class GameOverBuilder
         over.extraConfirmation.SetActive(false);
         s.refs.gameOverMenuButton = Button(t, "Menu", "Menu", Bottom, new Vector2(280, 84), new Vector2(0, 70), over.MenuButton, key: "GAMEOVER_MENU");
         s.refs.gameOver = over;
-        // The menu button leads back; Enter presses it.
+        // The menu button leads back; Enter presses it, and Esc is this screen's way back, not a pause of a run that is over.
         go.AddComponent<DefaultButton>().button = s.refs.gameOverMenuButton;
+        go.AddComponent<CancelButton>().button = s.refs.gameOverMenuButton;
     }
 }

@@ -31,7 +31,8 @@ internal static class OutfitsBuilder
             icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
         custom.nextChar = Button(t, "Next Character", "", Top, new Vector2(66, 62), new Vector2(255, -130), custom.NextChar,
             icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowRight)));
-        Label(t, "Hint", "← → outfit · ↑ ↓ character", 22, Top, new Vector2(640, 32), new Vector2(0, -185), key: "OUTFITS_HINT", shadow: true);
+        DeviceHints(Label(t, "Hint", "← → outfit · ↑ ↓ character", 22, Top, new Vector2(640, 32), new Vector2(0, -185), key: "OUTFITS_HINT", shadow: true),
+            "OUTFITS_HINT", "OUTFITS_HINT_PAD");
 
         // The stage: the outfits are browsed by the arrows on either side of the character.
         var stage = new Vector2(0, 160);

@@ -16,12 +16,15 @@ internal static class ReviveBuilder
         var revive = go.AddComponent<RevivirPanel>();
         revive.secsToRev = 5f;
         revive.panel = panel;
-        var box = Panel(go.transform, "Box", Centre, new Vector2(620, 460), Vector2.Zero);
+        var box = Panel(go.transform, "Box", Centre, new Vector2(620, 520), Vector2.Zero);
         var t = box.transform;
         Label(t, "Title", "Second chance?", 48, Top, new Vector2(580, 70), new Vector2(0, -55), key: "REVIVE_TITLE", bold: true);
-        Label(t, "Offer", "Watch a video to keep swimming", 26, Top, new Vector2(580, 44), new Vector2(0, -115), key: "REVIVE_TEXT");
+        var cause = go.AddComponent<RunEndNote>();
+        cause.text = Label(t, "Cause", "", 28, Top, new Vector2(580, 44), new Vector2(0, -110), bold: true, color: AccentFill);
+        s.refs.reviveCause = cause.text;
+        Label(t, "Offer", "Watch a video to keep swimming", 26, Top, new Vector2(580, 44), new Vector2(0, -155), key: "REVIVE_TEXT");
         var ring = Node(t, "Countdown").AddComponent<Image>();
-        ring.rectTransform.At(Centre, new Vector2(130, 130), new Vector2(0, 10));
+        ring.rectTransform.At(Centre, new Vector2(130, 130), new Vector2(0, -5));
         ring.type = ImageType.Filled;
         ring.fillMethod = FillMethod.Radial360;
         ring.color = AccentFill;

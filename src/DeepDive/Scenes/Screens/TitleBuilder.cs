@@ -42,6 +42,7 @@ internal static class TitleBuilder
         var focusHint = hint.gameObject.AddComponent<FocusHint>();
         focusHint.target = start;
         focusHint.hint = hint;
+        DeviceHints(hint, "MENU_PRESS_ENTER", "MENU_PRESS_A");
 
         var services = Node(t, "Leaderboard Services").AddComponent<PlayServices>();
         s.refs.services = services;

@@ -115,6 +115,16 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>Makes a key hint name the keyboard's keys or the pad's buttons, whichever the player used last.</summary>
+    public static DeviceHint DeviceHints(Text hint, string keyboardKey, string padKey)
+    {
+        var d = hint.gameObject.AddComponent<DeviceHint>();
+        d.text = hint;
+        d.keyboardKey = keyboardKey;
+        d.padKey = padKey;
+        return d;
+    }
+
     public static Image Icon(Transform parent, string name, Sprite sprite, Vector2 anchor, Vector2 size, Vector2 pos)
     {
         var img = Node(parent, name).AddComponent<Image>();

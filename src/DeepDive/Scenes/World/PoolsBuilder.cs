@@ -1,5 +1,6 @@
 using System.Numerics;
 using DeepDive.Art;
+using DeepDive.Localisation;
 using DeepDive.Platform;
 using DeepDive.Platform.Animation;
 using DeepDive.Platform.Audio;
@@ -39,11 +40,11 @@ internal static class PoolsBuilder
         };
         spawner.obstaclePools = new[]
         {
-            Pool(pools, "Mines", 4, i => Hazard(s, i, ArtKeys.Obstacle(0), hit, hurtShake)),
-            Pool(pools, "Barrels", 4, i => Hazard(s, i, ArtKeys.Obstacle(1), hit, hurtShake)),
-            Pool(pools, "Wrecks", 3, i => Hazard(s, i, ArtKeys.Obstacle(2), hit, hurtShake)),
-            Pool(pools, "Puffers", 3, i => Mover(s, i, 0, hit, hurtShake)),
-            Pool(pools, "Jellyfish", 3, i => Mover(s, i, 1, hit, hurtShake)),
+            Pool(pools, "Mines", 4, i => Hazard(s, i, ArtKeys.Obstacle(0), hit, hurtShake, LocalizationKeys.END_MINE)),
+            Pool(pools, "Barrels", 4, i => Hazard(s, i, ArtKeys.Obstacle(1), hit, hurtShake, LocalizationKeys.END_BARREL)),
+            Pool(pools, "Wrecks", 3, i => Hazard(s, i, ArtKeys.Obstacle(2), hit, hurtShake, LocalizationKeys.END_WRECK)),
+            Pool(pools, "Puffers", 3, i => Mover(s, i, 0, hit, hurtShake, LocalizationKeys.END_PUFFER)),
+            Pool(pools, "Jellyfish", 3, i => Mover(s, i, 1, hit, hurtShake, LocalizationKeys.END_JELLYFISH)),
             Pool(pools, "Sharks", 3, i => Shark(s, i, hit, hurtShake)),
         };
     }
@@ -103,20 +104,22 @@ internal static class PoolsBuilder
         return go;
     }
 
-    static GameObject Hazard(SceneContext s, int i, string key, AudioClip clip, CameraShakePreset hurtShake)
+    static GameObject Hazard(SceneContext s, int i, string key, AudioClip clip, CameraShakePreset hurtShake, string cause)
     {
         var go = Member(s, $"{key} {i}", key, 8);
         var o = go.AddComponent<Obstacle>();
         o.hurtShake = hurtShake;
+        o.causeKey = cause;
         o.particles = TouchEffect(s, go, clip, HurtBurst, 20);
         return go;
     }
 
-    static GameObject Mover(SceneContext s, int i, int variant, AudioClip clip, CameraShakePreset hurtShake)
+    static GameObject Mover(SceneContext s, int i, int variant, AudioClip clip, CameraShakePreset hurtShake, string cause)
     {
         var go = Member(s, $"moving {variant} {i}", ArtKeys.Moving(variant, 0), 9);
         var m = go.AddComponent<MovingObstacle>();
         m.hurtShake = hurtShake;
+        m.causeKey = cause;
         m.speed = variant == 0 ? 4.5f : 3f;
         m.secsToAccel = 1.5f;
         m.animCurve = AnimationCurve.EaseInOut(0f, 0.15f, 1f, 1f);
@@ -132,6 +135,7 @@ internal static class PoolsBuilder
         var go = Member(s, $"shark {i}", ArtKeys.SharkClosed, 9);
         var o = go.AddComponent<Obstacle>();
         o.hurtShake = hurtShake;
+        o.causeKey = LocalizationKeys.END_SHARK;
         o.particles = TouchEffect(s, go, clip, HurtBurst, 20);
         var bite = go.AddComponent<AudioSource>();
         bite.clip = s.Clip(SoundBank.SharkBite);
