@@ -14,6 +14,13 @@ public sealed class SkipButton : Behaviour
     public Image? bg;
     public Image? clock;
     public Button? skipButton;
+    /// <summary>Optional: the seconds left, written through <see cref="countdownKey"/> ("Skip in {0}").</summary>
+    public Text? countdownText;
+    public string countdownKey = "";
+
+    // One text per whole second, made once per language: the countdown writes a new one each second.
+    readonly string?[] _texts = new string?[64];
+    string _textsFor = "";
 
     public void SetSkipButton(int time, Action? callback)
     {
@@ -45,16 +52,41 @@ public sealed class SkipButton : Behaviour
         gameObject.SetActive(false);
     }
 
+    string CountdownText(int seconds)
+    {
+        var format = Localisation.LocalizationSystem.GetLocalizedText(countdownKey);
+        if (format != _textsFor)
+        {
+            Array.Clear(_texts);
+            _textsFor = format;
+        }
+        string Make()
+        {
+            try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, seconds); }
+            catch (FormatException) { return seconds.ToString(System.Globalization.CultureInfo.InvariantCulture); }
+        }
+        if ((uint)seconds >= (uint)_texts.Length) return Make();
+        return _texts[seconds] ??= Make();
+    }
+
     public IEnumerator SkipButtonTimer(int time)
     {
         float timeLeft = time;
+        int shown = -1;
         while (timeLeft >= 0f)
         {
             // Real time: the game's time scale is 0 while the ad plays.
             timeLeft -= Time.unscaledDeltaTime;
             if (clock != null) clock.fillAmount = time > 0 ? timeLeft / time : 0f;
+            int whole = (int)MathF.Ceiling(MathF.Max(0f, timeLeft));
+            if (countdownText != null && whole != shown)
+            {
+                shown = whole;
+                countdownText.text = CountdownText(whole);
+            }
             yield return null;
         }
+        if (countdownText != null) countdownText.text = "";
         if (bg != null) bg.color = Skippable;
         skipButton?.gameObject.SetActive(true);
     }

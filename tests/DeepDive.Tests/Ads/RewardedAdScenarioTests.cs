@@ -52,6 +52,8 @@ public class RewardedAdScenarioTests
         Assert.True(rig.Until(() => rig.ads.video.isPlaying), "the trailer plays");
         float frozenAt = Time.time;
         Assert.Equal("Reef Racer", rig.ads.fake.title!.text);
+        Assert.Equal("Download", rig.ads.download.GetComponentInChildren<Platform.UI.Text>(includeInactive: true)!.shownText);
+        Assert.Matches("^Skip in (30|29)$", rig.ads.skip.countdownText!.shownText);
 
         // The store page opens as often as asked, and the ad goes on.
         rig.Click(rig.ads.download);

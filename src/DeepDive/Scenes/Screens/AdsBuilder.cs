@@ -86,7 +86,7 @@ internal static class AdsBuilder
         fake.title = Label(bar.transform, "Title", "", 34, new Vector2(0f, 0.5f), new Vector2(560, 80), new Vector2(390, 0), bold: true, align: TextAlignment.MiddleLeft);
         fake.downloadButton = Button(bar.transform, "Download", "Download", new Vector2(1f, 0.5f), new Vector2(260, 72), new Vector2(-150, 0), null,
             fill: AccentFill, fontSize: 28);
-        fake.buttonText = fake.downloadButton.GetComponentInChildren<Text>();
+        fake.buttonText = fake.downloadButton.GetComponentInChildren<Text>(includeInactive: true);
         refs.download = fake.downloadButton;
 
         // The end card: over the trailer's place once it has played out; all of it is the download button.
@@ -116,12 +116,14 @@ internal static class AdsBuilder
         var skip = skipGo.AddComponent<SkipButton>();
         skip.bg = bg;
         var clock = Node(skipGo.transform, "Clock").AddComponent<Image>();
-        clock.rectTransform.At(Centre, new Vector2(46, 46), Vector2.Zero);
+        clock.rectTransform.At(new Vector2(0f, 0.5f), new Vector2(42, 42), new Vector2(32, 0));
         clock.type = ImageType.Filled;
         clock.fillMethod = FillMethod.Radial360;
         clock.color = AccentFill;
         clock.raycastTarget = false;
         skip.clock = clock;
+        skip.countdownText = Label(skipGo.transform, "Seconds", "", 22, Centre, new Vector2(130, 56), new Vector2(28, 0), bold: true);
+        skip.countdownKey = LocalizationKeys.AD_SKIP_IN;
         skip.skipButton = Button(skipGo.transform, "Skip Button", "Skip", Centre, new Vector2(180, 56), Vector2.Zero, null, key: LocalizationKeys.AD_SKIP,
             fill: ButtonFill, fontSize: 28, icon: s.Sprite(ArtKeys.Icon(IconKind.Play)));
         skip.skipButton.gameObject.SetActive(false);
