@@ -10,7 +10,7 @@ namespace DeepDive.Desktop;
 public sealed class Scenario
 {
     /// <summary>The situations any change can be compared on; the screens after "menu" are for pictures of every screen.</summary>
-    public static readonly string[] Names = { "title", "dive", "floor", "menu", "shop", "outfits", "settings", "revive", "gameover", "trailer" };
+    public static readonly string[] Names = { "title", "dive", "floor", "menu", "shop", "outfits", "settings", "revive", "gameover", "trailer", "trailer-end", "ad-wait" };
     /// <summary>The seed of a scenario run unless one is given.</summary>
     public const int DefaultSeed = 3;
     /// <summary>Frames measured unless --frames says otherwise.</summary>
@@ -56,7 +56,8 @@ public sealed class Scenario
             return null;
         }
         string? trailer = null;
-        if (name == "trailer" && (trailer = Video.TrailerScenario.Make(out error)) == null) return null;
+        if (name is "trailer" or "trailer-end"
+            && (trailer = Video.TrailerScenario.Make(out error, name == "trailer" ? Video.TrailerScenario.Seconds : 3)) == null) return null;
         return new Scenario(name, scene) { _trailer = trailer };
     }
 
@@ -87,9 +88,15 @@ public sealed class Scenario
             case "outfits": OpenFromTitle(input, "Outfits"); break;
             case "settings": OpenFromTitle(input, "Settings"); break;
             case "trailer":
+            case "trailer-end":
                 // Over the title, as a rewarded ad from any button would be: the same scene as "title", plus the trailer.
                 if (!_clicked && _time > 2f) { Video.TrailerScenario.Start(_scene, _trailer!); _clicked = true; }
-                Settle(_clicked && _scene.ads.video.isPlaying, 1f);
+                Settle(_clicked && (name == "trailer" ? _scene.ads.video.isPlaying : _scene.ads.endCard.gameObject.activeSelf), 1f);
+                break;
+            case "ad-wait":
+                // A request no ad answers: the overlay counts, and offers its cancel from the tenth second.
+                if (!_clicked && _time > 2f) { DeepDive.Ads.AdsManagement.ShowRewardedAd(null, null); _clicked = true; }
+                Settle(_clicked && _scene.ads.cancel.gameObject.activeSelf, 0.5f);
                 break;
             case "revive":
             case "gameover":

@@ -20,16 +20,16 @@ public static class TrailerScenario
     }
 
     /// <summary>The trailer's file, made when missing; null with the reason when ffmpeg cannot make it.</summary>
-    public static string? Make(out string? error)
+    public static string? Make(out string? error, int seconds = Seconds)
     {
         error = null;
-        var path = Path.Combine(Path.GetTempPath(), $"deepdive-benchmark-trailer-{Width}x{Height}-{Rate}-{Seconds}.mp4");
+        var path = Path.Combine(Path.GetTempPath(), $"deepdive-benchmark-trailer-{Width}x{Height}-{Rate}-{seconds}.mp4");
         if (File.Exists(path)) return path;
         var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[]
         {
             "-v", "error", "-nostdin", "-y", "-f", "lavfi", "-i", $"testsrc2=size={Width}x{Height}:rate={Rate}",
-            "-f", "lavfi", "-i", "sine=frequency=330:sample_rate=44100", "-t", Seconds.ToString(),
+            "-f", "lavfi", "-i", "sine=frequency=330:sample_rate=44100", "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-c:a", "aac", path + ".part.mp4",
         }) psi.ArgumentList.Add(a);
         try
