@@ -19,6 +19,7 @@ public sealed class Options
     public int? seed;
     public string? scenario;
     public readonly OnlineOptions online = new();
+    public readonly Ads.AdOptions ads = new();
 
     public const string Usage = """
         Usage: DeepDive.Desktop [options]
@@ -37,7 +38,7 @@ public sealed class Options
           --seed N            make the game's random numbers repeatable (benchmarks, screenshots)
           --setup-rig         build the limb rig on every character model, print what was made, and exit
           --help              this text
-        """ + OnlineOptions.Usage;
+        """ + OnlineOptions.Usage + Ads.AdOptions.Usage;
 
     /// <summary>Parses the arguments; on a bad one returns null with the reason.</summary>
     public static Options? Parse(string[] args, out string? error)
@@ -102,7 +103,7 @@ public sealed class Options
                 case "--autoplay": o.autoplay = true; break;
                 case "--help": case "-h": error = ""; return null;
                 default:
-                    if (!o.online.TryParse(a, Next, out error)) error = $"unknown option {a}";
+                    if (!o.online.TryParse(a, Next, out error) && !o.ads.TryParse(a, Next, out error)) error = $"unknown option {a}";
                     if (error != null) return null;
                     break;
             }

@@ -71,6 +71,8 @@ namespace DeepDive.Desktop
                 if (Environment.GetEnvironmentVariable("DEEPDIVE_CROSSPROMO_URL") is { Length: > 0 } cp)
                     DeepDive.Services.ExternalLinks.crossPromotionUrl = cp;
                 if (options.lang != null) DeepDive.Localisation.SystemLanguage.ApplyFlag(options.lang);
+                // The demo network's own texts follow the system's language, as a network's would.
+                DeepDive.Desktop.Ads.DesktopAds.Install(options.ads, options.online.offline ? null : DeepDive.Services.MakerSite.address);
                 var assets = DeepDive.Scenes.GameAssets.Build();
                 var scene = Scene.CreateCurrent();
                 DeepDive.Scenes.SceneRefs? refs = null;

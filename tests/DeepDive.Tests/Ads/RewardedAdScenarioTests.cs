@@ -178,8 +178,11 @@ public class RewardedAdScenarioTests
         int rewards = 0, ends = 0;
         AdsManagement.ShowRewardedAd(() => rewards++, () => ends++);
         Assert.True(rig.Until(() => rig.ads.fake.brokenNotice!.activeSelf, 10f), "the player says the video cannot play");
+        // Keys only: Enter does nothing until skipping is allowed, then skips.
+        TitleScreens.Press(rig.f, Key.Enter);
+        Assert.True(rig.ads.fake.gameObject.activeSelf);
         Assert.True(rig.Until(() => rig.ads.skipButton.gameObject.activeSelf, FakeAdsManager.BrokenVideoSkipSeconds + 1f));
-        rig.Click(rig.ads.skipButton);
+        TitleScreens.Press(rig.f, Key.Enter);
         AssertBackToNormal(rig);
         Assert.Equal((0, 1), (rewards, ends));
     }
@@ -213,7 +216,7 @@ public class RewardedAdScenarioTests
         AdsManagement.ShowRewardedAd(() => rewards++, () => ends++);
         Assert.True(rig.Until(() => rig.network.pump.card != null, 5f));
         rig.f.Seconds(1f);
-        rig.Click(rig.network.pump.closeButton);
+        TitleScreens.Press(rig.f, Key.Escape); // keys only: Esc closes the card
         Assert.True(rig.Until(() => !rig.ads.overlay.activeSelf, 2f));
         rig.RealSeconds(0.3);
         Assert.Equal((0, 1), (rewards, ends));

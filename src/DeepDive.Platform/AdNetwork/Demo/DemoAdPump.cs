@@ -131,6 +131,9 @@ public sealed class DemoAdPump : Behaviour
         _close = closeGo.AddComponent<Button>();
         _close.targetGraphic = closeImage;
         _close.onClick.AddListener(Close);
+        // Keys only: Enter and Esc close the card, as a click on its button does.
+        _card.AddComponent<DefaultButton>().button = _close;
+        _card.AddComponent<CancelButton>().button = _close;
         _closeLabel = Label(closeGo.transform, 26, Backdrop with { a = 1f }, new Vector2(340, 60), Vector2.Zero, bold: true);
     }
 

@@ -129,6 +129,8 @@ internal static class AdsBuilder
         skip.skipButton.gameObject.SetActive(false);
         fake.skipButton = skip;
 
+        // Keys only: Enter skips once skipping is allowed.
+        go.AddComponent<DefaultButton>().button = skip.skipButton;
         refs.fake = fake;
         refs.video = video;
         refs.skip = skip;
@@ -146,6 +148,7 @@ internal static class AdsBuilder
         refs.banner.cancelButton = refs.cancel.gameObject;
         // While the overlay is up, Esc belongs to its cancel (and does nothing until the cancel is offered).
         refs.overlay.AddComponent<CancelButton>().button = refs.cancel;
+        refs.overlay.AddComponent<DefaultButton>().button = refs.cancel;
     }
 
     /// <summary>The personalised-ads choice at the foot of the settings' right column, offered in the EU/EEA only.</summary>
@@ -184,6 +187,9 @@ internal static class AdsBuilder
         refs.consentYes = Button(t, "Yes", "Yes, personalise", Bottom, new Vector2(300, 76), new Vector2(-165, 120), null, key: LocalizationKeys.CONSENT_YES, fill: AccentFill);
         refs.consentNo = Button(t, "No", "No, thanks", Bottom, new Vector2(300, 76), new Vector2(165, 120), null, key: LocalizationKeys.CONSENT_NO);
         refs.consentPrivacy = Button(t, "Privacy", "Privacy policy", Bottom, new Vector2(300, 56), new Vector2(0, 42), null, key: LocalizationKeys.CONSENT_PRIVACY, fontSize: 22);
+        // Enter and Esc answer no: nothing is personalised unless the player says so.
+        window.AddComponent<DefaultButton>().button = refs.consentNo;
+        window.AddComponent<CancelButton>().button = refs.consentNo;
         var consent = holder.AddComponent<ConsentWindowInstance>();
         consent.consentWindow = window;
         consent.yesButton = refs.consentYes;
