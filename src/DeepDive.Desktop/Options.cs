@@ -29,7 +29,8 @@ public sealed class Options
           --data-dir DIR      keep preferences in DIR instead of the user's data folder
           --benchmark         run a measured number of frames and print one JSON line
           --scenario NAME     with --benchmark: measure a fixed, seeded situation (title, dive, floor, menu,
-                              shop, outfits, settings, revive, gameover, trailer, trailer-end, ad-wait);
+                              shop, outfits, settings, revive, gameover, trailer, trailer-end, ad-wait,
+                              network-ad);
                               --frames counts measured frames
           --autoplay          let the game play by itself
           --until-game-over S autoplay one run: dive S seconds, surface, and quit on the game-over screen

@@ -10,7 +10,7 @@ namespace DeepDive.Desktop;
 public sealed class Scenario
 {
     /// <summary>The situations any change can be compared on; the screens after "menu" are for pictures of every screen.</summary>
-    public static readonly string[] Names = { "title", "dive", "floor", "menu", "shop", "outfits", "settings", "revive", "gameover", "trailer", "trailer-end", "ad-wait" };
+    public static readonly string[] Names = { "title", "dive", "floor", "menu", "shop", "outfits", "settings", "revive", "gameover", "trailer", "trailer-end", "ad-wait", "network-ad" };
     /// <summary>The seed of a scenario run unless one is given.</summary>
     public const int DefaultSeed = 3;
     /// <summary>Frames measured unless --frames says otherwise.</summary>
@@ -92,6 +92,17 @@ public sealed class Scenario
                 // Over the title, as a rewarded ad from any button would be: the same scene as "title", plus the trailer.
                 if (!_clicked && _time > 2f) { Video.TrailerScenario.Start(_scene, _trailer!); _clicked = true; }
                 Settle(_clicked && (name == "trailer" ? _scene.ads.video.isPlaying : _scene.ads.endCard.gameObject.activeSelf), 1f);
+                break;
+            case "network-ad":
+                // The demo network's own card, once its first ad has loaded; never the in-house share.
+                if (!_clicked && _time > 2f && _scene.ads.manager.netRewardBasedVideo is { ready: true })
+                {
+                    _scene.ads.manager.hasCheckedInternetFake = true;
+                    _scene.ads.manager.myAdFrequency = 0f;
+                    DeepDive.Ads.AdsManagement.ShowRewardedAd(null, null);
+                    _clicked = true;
+                }
+                Settle(DeepDive.Platform.AdNetwork.AdNetworkBackend.network is DeepDive.Platform.AdNetwork.Demo.DemoAdNetwork { pump.card: not null }, 2f);
                 break;
             case "ad-wait":
                 // A request no ad answers: the overlay counts, and offers its cancel from the tenth second.

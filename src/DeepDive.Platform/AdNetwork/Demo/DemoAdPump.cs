@@ -11,7 +11,7 @@ namespace DeepDive.Platform.AdNetwork.Demo;
 public sealed class DemoAdPump : Behaviour
 {
     public const int CardSortingOrder = 900;
-    static readonly Color Backdrop = new(0.16f, 0.04f, 0.22f, 0.97f);
+    static readonly Color Backdrop = new(0.16f, 0.04f, 0.22f, 1f);
     static readonly Color Banner = new(0.98f, 0.36f, 0.62f, 1f);
     static readonly Color Track = new(1f, 1f, 1f, 0.18f);
 
@@ -102,7 +102,7 @@ public sealed class DemoAdPump : Behaviour
         var back = _card.AddComponent<Image>();
         back.color = Backdrop;
 
-        var strip = Node("Banner", new Vector2(0.5f, 1f), new Vector2(1280, 64), new Vector2(0, -32)).AddComponent<Image>();
+        var strip = Node("Banner", new Vector2(0.5f, 1f), new Vector2(1280, 64), Vector2.Zero).AddComponent<Image>();
         strip.color = Banner;
         _banner = Label(strip.transform, 24, Color.white, new Vector2(1200, 56), Vector2.Zero, bold: true);
         var frame = Node("Creative", new Vector2(0.5f, 0.5f), new Vector2(820, 380), new Vector2(0, 30)).AddComponent<Image>();
@@ -114,7 +114,7 @@ public sealed class DemoAdPump : Behaviour
         _body = Label(frame.transform, 28, new Color(1f, 0.85f, 0.95f, 1f), new Vector2(740, 120), new Vector2(0, -30));
         _count = Label(frame.transform, 26, Color.white, new Vector2(600, 40), new Vector2(0, -140));
 
-        var track = Node("Progress", new Vector2(0.5f, 0f), new Vector2(820, 14), new Vector2(0, 150)).AddComponent<Image>();
+        var track = Node("Progress", new Vector2(0.5f, 0f), new Vector2(820, 14), new Vector2(0, 172)).AddComponent<Image>();
         track.color = Track;
         var barGo = new GameObject("Fill", track.transform);
         RectTransform.Ensure(barGo).Stretch();
@@ -134,7 +134,7 @@ public sealed class DemoAdPump : Behaviour
         // Keys only: Enter and Esc close the card, as a click on its button does.
         _card.AddComponent<DefaultButton>().button = _close;
         _card.AddComponent<CancelButton>().button = _close;
-        _closeLabel = Label(closeGo.transform, 26, Backdrop with { a = 1f }, new Vector2(340, 60), Vector2.Zero, bold: true);
+        _closeLabel = Label(closeGo.transform, 26, Backdrop, new Vector2(340, 60), Vector2.Zero, bold: true);
     }
 
     GameObject Node(string name, Vector2 anchor, Vector2 size, Vector2 pos)
