@@ -230,6 +230,17 @@ public sealed class AdsManagement : Behaviour
         if (fakeAdsManager != null) fakeAdsManager.Abort();
     }
 
+    /// <summary>Ends whatever ad flow is up the way the overlay's cancel does: no callback, the game unfrozen and unmuted.</summary>
+    public static void CancelShowing()
+    {
+        var m = instance;
+        if (m == null) return;
+        if (m.loadingCanvas != null && m.loadingCanvas.activeSelf && m.loadingCanvas.GetComponent<LoadingAdBanner>() is { } banner)
+            banner.CancelAd();
+        else
+            m.CancelRequest();
+    }
+
     public static bool IsFromEU()
     {
         var region = DeviceRegion.code;

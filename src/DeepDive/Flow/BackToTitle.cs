@@ -18,6 +18,8 @@ public static class BackToTitle
     {
         var swim = SwimingBehaviour.script;
         if (swim == null || !InRun) return;
+        // An ad asked for in this run ends unpaid first: the curtain runs on game time, which the ad froze.
+        Ads.AdsManagement.CancelShowing();
         TransitionManager.CloseThenOpen(Reset, swim);
         // Nothing of the run may go on behind the curtain: not the entry jump's hand-over to the dive,
         // nor a revive countdown that would float the swimmer up to a game over that pays.

@@ -130,6 +130,27 @@ public class RewardedAdScenarioTests
     }
 
     [Fact]
+    public void Back_to_the_title_during_a_trailer_ends_it_unpaid_and_unfreezes_the_game()
+    {
+        using var rig = new AdRig(AdNetworkSettings.NoFillProfile);
+        rig.ads.fake.adsDownloader = new TestCatalogue(TestVideos.Clip(seconds: 2));
+        rig.ads.manager.requestAdInfo = new TestConfig(new() { ["FakeAdFrequency"] = "100" });
+        DiveAndCrash(rig);
+        rig.Click(rig.f.s.reviveYes);
+        Assert.True(rig.ads.fake.gameObject.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+
+        // The pause screen's "Back to title".
+        DeepDive.Flow.BackToTitle.Go();
+        AssertBackToNormal(rig);
+        Assert.True(rig.Until(() => rig.f.s.menu.gameObject.activeSelf && rig.f.s.startButton.IsInteractable(), 10f), "the title comes back");
+        rig.f.Seconds(35f);
+        Assert.False(rig.f.s.revive.watchedAd);
+        Assert.False(rig.f.s.swimmer.enabled);
+        Assert.False(rig.ads.fake.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Offline_a_press_shows_the_answer_freezes_nothing_and_pays_nothing()
     {
         using var rig = new AdRig();
