@@ -49,6 +49,7 @@ public class RewardedAdScenarioTests
         Assert.True(rig.ads.fake.gameObject.activeSelf, "the failed network ad hands over to the in-house player");
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal(-80f, MasterDb());
+        Assert.Equal(1f, AudioEngine.mixer.GetLinearGain(AudioMixer.Video)); // the trailer itself is heard
         Assert.True(rig.Until(() => rig.ads.video.isPlaying), "the trailer plays");
         float frozenAt = Time.time;
         Assert.Equal("Reef Racer", rig.ads.fake.title!.text);
@@ -148,6 +149,24 @@ public class RewardedAdScenarioTests
         Assert.False(rig.f.s.revive.watchedAd);
         Assert.False(rig.f.s.swimmer.enabled);
         Assert.False(rig.ads.fake.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("not a link")]
+    public void A_trailer_link_that_is_not_http_or_https_is_never_opened(string link)
+    {
+        using var rig = new AdRig(AdNetworkSettings.NoFillProfile);
+        rig.ads.fake.adsDownloader = new TestCatalogue(TestVideos.Clip(seconds: 1)) { link = link };
+        rig.ads.manager.requestAdInfo = new TestConfig(new() { ["FakeAdFrequency"] = "100" });
+        AdsManagement.ShowRewardedAd(null, null);
+        Assert.True(rig.Until(() => rig.ads.video.isPlaying));
+        rig.Click(rig.ads.download);
+        Assert.True(rig.Until(() => rig.ads.endCard.gameObject.activeSelf, 20f));
+        rig.Click(rig.ads.endCard);
+        Assert.Empty(rig.opened);
+        Assert.True(rig.ads.fake.gameObject.activeSelf, "the ad goes on");
     }
 
     [Fact]
