@@ -29,6 +29,8 @@ public sealed class Benchmark
     }
 
     public bool measuring => _started;
+    /// <summary>From the process start to the end of its first frame, in milliseconds.</summary>
+    public double startMs { get; set; }
     public bool done => _n >= _capacity;
     public int measuredFrames => _n;
 
@@ -38,6 +40,7 @@ public sealed class Benchmark
     /// <summary>Call once per frame after it finished; <paramref name="ready"/> is false while the scenario gets into place.</summary>
     public void Frame(double frameMs, bool ready = true, bool blurShown = false, PhaseClock? phases = null, bool phasesTimed = false)
     {
+        if (startMs == 0) startMs = SinceProcessStart();
         if (_stopped) return;
         if (!_started)
         {
@@ -60,6 +63,12 @@ public sealed class Benchmark
             if (blurShown) _blurMs[_blurN++] = frameMs;
         }
         if (done) Stop();
+    }
+
+    static double SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     /// <summary>Freezes the counters (read before anything is sorted or printed).</summary>
@@ -99,6 +108,8 @@ public sealed class Benchmark
             sb.Append(c, $",\"blur_frames\":{_blurN},\"blur_mean_ms\":{(_blurN == 0 ? 0 : _blurMs.AsSpan(0, _blurN).ToArray().Average()):F3}");
         }
         else sb.Append(",\"window\":false");
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+            sb.Append(c, $",\"start_ms\":{startMs:F0},\"rss_mb\":{self.WorkingSet64 / 1048576.0:F1},\"peak_rss_mb\":{self.PeakWorkingSet64 / 1048576.0:F1}");
         AppendPhases(sb, c, window != null);
         sb.Append('}');
         return sb.ToString();

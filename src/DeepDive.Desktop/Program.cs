@@ -77,6 +77,8 @@ namespace DeepDive.Desktop
                 var scene = Scene.CreateCurrent();
                 DeepDive.Scenes.SceneRefs? refs = null;
                 scene.Load(() => refs = DeepDive.Scenes.MainScene.Build(assets));
+                // Start-up painting leaves tens of megabytes of scratch behind: give it back once, before the first frame.
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 autoplayer = options.autoplay ? new DeepDive.Autoplay.Autoplayer(refs!) : null;
                 if (autoplayer != null && options.untilGameOver is float dive)
                 {

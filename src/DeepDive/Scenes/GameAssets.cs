@@ -21,13 +21,12 @@ public sealed class GameAssets
     readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     readonly List<Texture2D> _pages = new();
 
-    public ArtBook art { get; }
     public SoundBank sounds { get; }
     public int atlasPages => _pages.Count;
 
+    // The book is needed only while packing: its pictures then live on in the textures and atlas pages.
     GameAssets(ArtBook art, SoundBank sounds)
     {
-        this.art = art;
         this.sounds = sounds;
         var packed = new List<string>();
         foreach (var key in art.Keys)
@@ -37,14 +36,14 @@ public sealed class GameAssets
                 _sprites[key] = Platform.Rendering.Sprite.Whole(new Texture2D(entry.Image, key), ArtScale.PixelsPerUnit, Flip(entry.Pivot), key);
             else packed.Add(key);
         }
-        Pack(packed);
+        Pack(art, packed);
     }
 
     // Art pivots count rows from the top; sprite pivots count from the bottom.
     static Vector2 Flip(Vector2 pivot) => new(pivot.X, 1f - pivot.Y);
 
     /// <summary>Shelf packing, tallest first: one texture for most of what a frame draws, so it draws in few batches.</summary>
-    void Pack(List<string> keys)
+    void Pack(ArtBook art, List<string> keys)
     {
         keys.Sort((a, b) => art.Image(b).Height.CompareTo(art.Image(a).Height));
         PixelImage? page = null;
@@ -75,8 +74,13 @@ public sealed class GameAssets
             Array.Copy(src.Pixels, row * src.Width, dst.Pixels, (oy + row) * dst.Width + ox, src.Width);
     }
 
-    /// <summary>Runs every recipe once (a few hundred milliseconds).</summary>
-    public static GameAssets Build() => new(ArtBook.Build(), SoundBank.Build());
+    /// <summary>Runs every recipe once (a few hundred milliseconds); the sounds are made beside the pictures.</summary>
+    public static GameAssets Build()
+    {
+        var sounds = Task.Run(SoundBank.Build);
+        var art = ArtBook.Build();
+        return new(art, sounds.GetAwaiter().GetResult());
+    }
 
     public Sprite Sprite(string key) =>
         _sprites.TryGetValue(key, out var s) ? s : throw new KeyNotFoundException($"no sprite '{key}'");
