@@ -186,6 +186,25 @@ public sealed class FilePreferenceStoreTests : IDisposable
         return store;
     }
 
+    [Theory]
+    [InlineData("float\tMoney\t5.5", "Preference Money holds a float (5.5), not an integer; read as 0.")]
+    [InlineData("string\tMoney\t12", "Preference Money holds a text (\"12\"), not an integer; read as 0.")]
+    [InlineData("string\tMoney\tline\\nbreak", "Preference Money holds a text (\"line\\nbreak\"), not an integer; read as 0.")]
+    public void AValueOfTheWrongTypeIsLoggedOnceWithItsValueAndTheOtherEntriesStay(string entry, string logged)
+    {
+        File.WriteAllText(path, "deepdive-prefs\t1\n" + entry + "\nint\tPlayerLang\t0\nend\t2\n");
+        using var capture = Debug.Capture();
+        var store = Open();
+
+        Assert.Equal(0, store.GetInt("Money", 0));
+        Assert.Equal(0, store.GetInt("Money", 0));
+        Assert.Equal(0, store.GetInt("PlayerLang", 1));
+        var line = Assert.Single(capture.Entries);
+        Assert.Equal((LogLevel.Warning, logged), (line.Level, line.Message));
+        Assert.True(File.Exists(path));
+        Assert.False(store.IsDirty);
+    }
+
     [Fact]
     public void SecondDamagedFileInTheSameSecondGetsItsOwnName()
     {
