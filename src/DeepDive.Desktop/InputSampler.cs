@@ -39,7 +39,8 @@ public sealed class InputSampler : IDisposable
     public void Sample(InputState s, Rectangle view, int renderW, int renderH)
     {
         Array.Clear(s.keys);
-        foreach (var (key, engine) in KeyMap) if (Raylib.IsKeyDown(key)) s.keys[(int)engine] = true;
+        // A press released before this sample still counts for one frame (a quick tap, or xdotool's key).
+        foreach (var (key, engine) in KeyMap) if (Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key)) s.keys[(int)engine] = true;
         // Characters as the keyboard layout composed them (dead keys and accents included), not key codes.
         s.typedCount = 0;
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) s.AddTyped(cp);

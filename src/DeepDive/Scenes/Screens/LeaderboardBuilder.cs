@@ -26,7 +26,7 @@ internal static class LeaderboardBuilder
     public static void Build(SceneContext s)
     {
         // Beside the game-over box, not over it: the screen's own buttons stay free while it asks.
-        var window = Panel(s.refs.gameOver.transform, "Leaderboard Question", new Vector2(1f, 0.5f), new Vector2(290, 380), new Vector2(-165, -10));
+        var window = Panel(s.refs.gameOver.transform, "Leaderboard Question", new Vector2(1f, 0.5f), new Vector2(290, 380), new Vector2(-165, -34));
         window.gameObject.SetActive(false);
         var t = window.transform;
         Label(t, "Title", "Put your best on the leaderboard?", 24, Top, new Vector2(262, 70), new Vector2(0, -48), key: LocalizationKeys.LEADERBOARD_ASK, bold: true);
