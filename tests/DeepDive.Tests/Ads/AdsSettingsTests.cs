@@ -2,7 +2,7 @@ using DeepDive.Ads;
 using DeepDive.Platform.Devices;
 using DeepDive.Platform.Storage;
 using DeepDive.Tests.Scenes;
-using DeepDive.Tests.Scenes2;
+using DeepDive.Tests.Scenes.Screens;
 
 namespace DeepDive.Tests.Ads;
 

@@ -3,7 +3,7 @@ using DeepDive.Platform.Devices;
 using DeepDive.Platform.UI;
 using DeepDive.Progression;
 using DeepDive.Server.Ads;
-using DeepDive.Tests.Scenes2;
+using DeepDive.Tests.Scenes.Screens;
 using DeepDive.Tests.Video;
 
 namespace DeepDive.Tests.Ads;

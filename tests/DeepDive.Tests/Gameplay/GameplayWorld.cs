@@ -33,7 +33,7 @@ sealed class GameplayWorld
 
     public GameplayWorld(float frameTime = 1f / 60f, float oxygenMax = 10f)
     {
-        ResetStatics();
+        DeepDive.GameStatics.ResetAll();
         Scene.CreateCurrent();
         host = new HeadlessHost(frameTime);
 
@@ -130,15 +130,4 @@ sealed class GameplayWorld
         swim.rb.velocity = new Vector2(swim.horizontalVelocity, vy);
     }
 
-    public static void ResetStatics()
-    {
-        DeepDive.GameStatics.ResetAll();
-        SwimingBehaviour.ResetStatics();
-        PlayerBehaviour.ResetStatics();
-        PlayerInput.ResetStatics();
-        OxygenBar.ResetStatics();
-        Score.ResetStatics();
-        TouchRenderer.ResetStatics();
-        RevivirPanel.ResetStatics();
-    }
 }

@@ -9,7 +9,7 @@ public class ScoreTests
 {
     static Score MakeScore(out Text text, bool enable = true)
     {
-        GameplayWorld.ResetStatics();
+        DeepDive.GameStatics.ResetAll();
         Scene.CreateCurrent();
         var go = new GameObject("Score", active: false);
         text = go.AddComponent<Text>();
@@ -45,7 +45,7 @@ public class ScoreTests
     [InlineData(255)]
     public void PointsAreStoredEncodedAndOrderLikePlainScores(int id)
     {
-        GameplayWorld.ResetStatics();
+        DeepDive.GameStatics.ResetAll();
         Prefs.SetInt(StoredKeys.ScoreId, id);
         Scene.CreateCurrent();
         var go = new GameObject("Score", active: false);

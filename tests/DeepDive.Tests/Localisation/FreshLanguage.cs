@@ -10,10 +10,6 @@ internal static class FreshLanguage
     public static HeadlessHost Start(string? locale = null)
     {
         DeepDive.GameStatics.ResetAll();
-        LocalizationSystem.ResetStatics();
-        CsvLoader.ResetStatics();
-        LocalizedText.ResetStatics();
-        SystemLanguage.ResetStatics();
         UseEnvironment(locale == null ? new() : new() { ["LANG"] = locale });
         Scene.CreateCurrent();
         return new HeadlessHost();

@@ -54,16 +54,6 @@ internal sealed class WorldRig
     {
         DeepDive.GameStatics.ResetAll();
         Scene.CreateCurrent();
-        Interactable.ResetStatics();
-        Spawner.ResetStatics();
-        FollowObjectManager.ResetStatics();
-        CameraEffects.ResetStatics();
-        SongManager.ResetStatics();
-        VolumeController.ResetStatics();
-        SwimingBehaviour.ResetStatics();
-        OxygenBar.ResetStatics();
-        Score.ResetStatics();
-        RevivirPanel.hasUsedRevivir = false;
     }
 
     /// <summary>An inactive pool container with <paramref name="count"/> members of kind T, each with a touch effect.</summary>

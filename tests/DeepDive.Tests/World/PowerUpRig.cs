@@ -6,7 +6,7 @@ using DeepDive.Platform.Physics;
 using DeepDive.Platform.Rendering;
 using DeepDive.World;
 
-namespace DeepDive.Tests.PowerUps;
+namespace DeepDive.Tests.World;
 
 /// <summary>A fresh process with a resting swimmer, a power-up slot and the three power-ups.</summary>
 internal sealed class PowerUpRig
@@ -19,10 +19,6 @@ internal sealed class PowerUpRig
     public PowerUpRig()
     {
         DeepDive.GameStatics.ResetAll();
-        SwimingBehaviour.ResetStatics();
-        OxygenBar.ResetStatics();
-        PowerUpPositioner.ResetStatics();
-        RevivirPanel.hasUsedRevivir = false;
         Scene.CreateCurrent();
         host = new HeadlessHost();
 

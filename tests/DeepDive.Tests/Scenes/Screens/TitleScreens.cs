@@ -4,7 +4,7 @@ using DeepDive.Platform.Storage;
 using DeepDive.Platform.UI;
 using DeepDive.Tests.Scenes;
 
-namespace DeepDive.Tests.Scenes2;
+namespace DeepDive.Tests.Scenes.Screens;
 
 /// <summary>What a player does on the title's side screens of the real scene: open them, press keys, start a dive.</summary>
 internal static class TitleScreens

@@ -1,7 +1,7 @@
 using DeepDive.Platform.Storage;
 using DeepDive.World;
 
-namespace DeepDive.Tests.PowerUps;
+namespace DeepDive.Tests.World;
 
 public class PowerUpDefinitionTests
 {

@@ -6,9 +6,9 @@ using DeepDive.Platform.Storage;
 using DeepDive.Scenes;
 using DeepDive.World;
 using DeepDive.Tests.Scenes;
-using static DeepDive.Tests.Scenes2.TitleScreens;
+using static DeepDive.Tests.Scenes.Screens.TitleScreens;
 
-namespace DeepDive.Tests.Scenes2;
+namespace DeepDive.Tests.Scenes.Screens;
 
 /// <summary>Power-ups bought and worn through the shop of the real scene, felt in real dives.</summary>
 public class PowerUpSceneTests

@@ -6,7 +6,7 @@ using DeepDive.Platform.Rendering;
 using DeepDive.Platform.Storage;
 using DeepDive.Tests.Scenes;
 
-namespace DeepDive.Tests.Scenes3;
+namespace DeepDive.Tests.Scenes.Swimmer;
 
 /// <summary>The on-stage swimmer's tail and limb rig during a real dive.</summary>
 public class TailInTheSceneTests

@@ -3,9 +3,10 @@ using DeepDive.Platform.Core;
 using DeepDive.Platform.Storage;
 using DeepDive.Platform.UI;
 using DeepDive.Progression;
+using DeepDive.Tests.World;
 using DeepDive.World;
 
-namespace DeepDive.Tests.PowerUps;
+namespace DeepDive.Tests.Progression;
 
 public class PowerUpShopTests
 {

@@ -8,7 +8,7 @@ using DeepDive.Platform.UI;
 using DeepDive.Settings;
 using DeepDive.Tests.Flow;
 
-namespace DeepDive.Tests.Settings2;
+namespace DeepDive.Tests.Settings;
 
 public sealed class DesktopSettingsTests : IDisposable
 {

@@ -6,9 +6,9 @@ using DeepDive.Platform.Storage;
 using DeepDive.Platform.UI;
 using DeepDive.Progression;
 using DeepDive.Tests.Scenes;
-using static DeepDive.Tests.Scenes2.TitleScreens;
+using static DeepDive.Tests.Scenes.Screens.TitleScreens;
 
-namespace DeepDive.Tests.Scenes2;
+namespace DeepDive.Tests.Scenes.Screens;
 
 /// <summary>The outfit screen of the real scene, browsed with keys and used with the mouse.</summary>
 public class OutfitScreenTests

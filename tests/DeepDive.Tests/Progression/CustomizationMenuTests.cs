@@ -8,7 +8,7 @@ using DeepDive.Progression;
 using DeepDive.Tests.Flow;
 using Character = DeepDive.Progression.SkinManager.Character;
 
-namespace DeepDive.Tests.Customization;
+namespace DeepDive.Tests.Progression;
 
 public class CustomizationMenuTests
 {

@@ -4,7 +4,7 @@ using DeepDive.Platform.Core;
 using DeepDive.Platform.Rendering;
 using DeepDive.Platform.Tweening;
 
-namespace DeepDive.Scenes;
+namespace DeepDive.Platform.Tests.Fixtures;
 
 /// <summary>Demo fish: bobs with a step routine and drifts across with tweens.</summary>
 public sealed class DemoSwimmer : Behaviour

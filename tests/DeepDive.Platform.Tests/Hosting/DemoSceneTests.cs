@@ -2,9 +2,9 @@ using DeepDive.Platform.Core;
 using DeepDive.Platform.Hosting;
 using DeepDive.Platform.Rendering;
 using DeepDive.Platform.UI;
-using DeepDive.Scenes;
+using DeepDive.Platform.Tests.Fixtures;
 
-namespace DeepDive.Tests.Scenes;
+namespace DeepDive.Platform.Tests.Hosting;
 
 public class DemoSceneTests
 {

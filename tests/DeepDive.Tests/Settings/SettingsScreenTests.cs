@@ -11,7 +11,7 @@ using DeepDive.Settings;
 using DeepDive.Tests.Flow;
 using Input = DeepDive.Gameplay.SwimingBehaviour.InputType;
 
-namespace DeepDive.Tests.Settings2;
+namespace DeepDive.Tests.Settings;
 
 public class SettingsScreenTests
 {

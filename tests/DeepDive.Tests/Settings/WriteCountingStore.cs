@@ -1,6 +1,6 @@
 using DeepDive.Platform.Storage;
 
-namespace DeepDive.Tests.Settings2;
+namespace DeepDive.Tests.Settings;
 
 /// <summary>A preference store that counts every write and delete, passing everything through.</summary>
 internal sealed class WriteCountingStore(IPreferenceStore inner) : IPreferenceStore

@@ -5,9 +5,9 @@ using DeepDive.Platform.Rendering;
 using DeepDive.Platform.Tweening;
 using DeepDive.Platform.UI;
 
-namespace DeepDive.Scenes;
+namespace DeepDive.Platform.Tests.Fixtures;
 
-/// <summary>A small scene made of the engine's own pieces, shown until the game's scene exists.</summary>
+/// <summary>A small busy scene made of the engine's own pieces only: sprites, routines and tweens.</summary>
 public static class DemoScene
 {
     public static void Build()

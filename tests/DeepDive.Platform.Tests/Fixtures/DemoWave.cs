@@ -2,7 +2,7 @@ using System.Numerics;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Rendering;
 
-namespace DeepDive.Scenes;
+namespace DeepDive.Platform.Tests.Fixtures;
 
 /// <summary>Demo wave line: a travelling sine written into a polyline.</summary>
 public sealed class DemoWave : Behaviour

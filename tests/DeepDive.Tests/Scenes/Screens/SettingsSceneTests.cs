@@ -8,7 +8,7 @@ using DeepDive.Platform.UI;
 using DeepDive.Settings;
 using DeepDive.Tests.Scenes;
 
-namespace DeepDive.Tests.Scenes3;
+namespace DeepDive.Tests.Scenes.Screens;
 
 /// <summary>The settings screen on the real scene: what it shows on opening, the language switch, the volumes.</summary>
 public class SettingsSceneTests

@@ -8,7 +8,7 @@ using DeepDive.Platform.Rendering;
 using DeepDive.Tests.Flow;
 using TailComponent = DeepDive.Gameplay.Tail;
 
-namespace DeepDive.Tests.Tail;
+namespace DeepDive.Tests.Gameplay;
 
 public class TailTests
 {

@@ -6,7 +6,7 @@ using DeepDive.Platform.Diagnostics;
 using DeepDive.Platform.Hosting;
 using DeepDive.Tests.Flow;
 
-namespace DeepDive.Tests.Tail;
+namespace DeepDive.Tests.Gameplay;
 
 public class LimbRigTests
 {

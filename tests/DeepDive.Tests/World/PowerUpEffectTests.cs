@@ -4,7 +4,7 @@ using DeepDive.Platform.Diagnostics;
 using DeepDive.Platform.Storage;
 using DeepDive.World;
 
-namespace DeepDive.Tests.PowerUps;
+namespace DeepDive.Tests.World;
 
 public class PowerUpEffectTests
 {
