@@ -13,7 +13,6 @@ public sealed class CustomizationMenu : Behaviour
 {
     const int AdReward = 50;
     const string HiddenName = "??????";
-    const string AdPriceKey = "_AD";
 
     public Button? previousClothes;
     public Button? nextClothes;
@@ -110,7 +109,7 @@ public sealed class CustomizationMenu : Behaviour
         }
         pricePanel?.SetActive(true);
         if (priceText != null)
-            priceText.text = visible ? skin.price.ToString(CultureInfo.InvariantCulture) : LocalizationSystem.GetLocalizedText(AdPriceKey);
+            priceText.text = visible ? skin.price.ToString(CultureInfo.InvariantCulture) : LocalizationSystem.GetLocalizedText(LocalizationKeys.AD_PRICE);
         if (purchaseButton != null)
         {
             purchaseButton.onClick.RemoveAllListeners();

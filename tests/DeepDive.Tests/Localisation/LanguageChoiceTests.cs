@@ -27,7 +27,7 @@ public class LanguageChoiceTests
 
         Assert.Equal(expected, LocalizationSystem.GetCurrentLang());
         Assert.Equal((int)expected, Prefs.GetInt(StoredKeys.PlayerLang, -1));
-        Assert.Equal(expected == Language.SPANISH ? "JUGAR" : "PLAY", LocalizationSystem.GetLocalizedText("MENU_PLAY"));
+        Assert.Equal(expected == Language.SPANISH ? "JUGAR" : "PLAY", LocalizationSystem.GetLocalizedText(LocalizationKeys.MENU_PLAY));
     }
 
     [Theory]
@@ -77,7 +77,7 @@ public class LanguageChoiceTests
         Assert.False(Prefs.HasKey(StoredKeys.PlayerLang));
         Assert.False(LocalizationSystem.languageIsSet);
 
-        Assert.Equal("PLAY", LocalizationSystem.GetLocalizedText("MENU_PLAY"));
+        Assert.Equal("PLAY", LocalizationSystem.GetLocalizedText(LocalizationKeys.MENU_PLAY));
         Assert.Equal(1, Prefs.GetInt(StoredKeys.PlayerLang));
     }
 
@@ -85,11 +85,11 @@ public class LanguageChoiceTests
     public void Switching_stores_the_choice_and_a_later_start_keeps_it()
     {
         FreshLanguage.UseEnvironment(new() { ["LANG"] = "es_ES.UTF-8" });
-        Assert.Equal("JUGAR", LocalizationSystem.GetLocalizedText("MENU_PLAY"));
+        Assert.Equal("JUGAR", LocalizationSystem.GetLocalizedText(LocalizationKeys.MENU_PLAY));
 
         LocalizationSystem.SetNewLanguage(Language.ENGLISH);
         Assert.Equal(1, Prefs.GetInt(StoredKeys.PlayerLang));
-        Assert.Equal("PLAY", LocalizationSystem.GetLocalizedText("MENU_PLAY"));
+        Assert.Equal("PLAY", LocalizationSystem.GetLocalizedText(LocalizationKeys.MENU_PLAY));
 
         // A new process on the same Spanish desktop, with the store as it was left.
         LocalizationSystem.ResetStatics();

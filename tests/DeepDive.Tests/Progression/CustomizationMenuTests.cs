@@ -151,7 +151,7 @@ public class CustomizationMenuTests
         Assert.Equal("??????", _menu.charName!.text);
         Assert.True(_menu.ultraLockedFrame!.activeSelf);
         Assert.False(_menu.lockedFrame!.activeSelf);
-        Assert.Equal(LocalizationSystem.GetLocalizedText("_AD"), _menu.priceText!.text);
+        Assert.Equal(LocalizationSystem.GetLocalizedText(LocalizationKeys.AD_PRICE), _menu.priceText!.text);
         Assert.Equal("tovaro1", OnStage);
     }
 

@@ -4,6 +4,7 @@ using DeepDive.Platform;
 using DeepDive.Platform.UI;
 using DeepDive.Progression;
 using static DeepDive.Scenes.Screens.UiKit;
+using DeepDive.Localisation;
 
 namespace DeepDive.Scenes.Screens;
 
@@ -21,10 +22,10 @@ internal static class MoneyWindowBuilder
         var box = Panel(go.transform, "Box", Centre, new Vector2(600, 330), Vector2.Zero);
         var t = box.transform;
         Icon(t, "Coin", s.Sprite(ArtKeys.Icon(IconKind.Coin)), Top, new Vector2(80, 80), new Vector2(0, -62));
-        Label(t, "Question", "Watch a video for 50 coins?", 32, Centre, new Vector2(560, 60), new Vector2(0, 10), key: "MONEY_WATCH_QUESTION", bold: true);
-        Button(t, "Watch", "Watch", Bottom, new Vector2(230, 76), new Vector2(-125, 60), window.WatchRewardedVideo, key: "MONEY_WATCH",
+        Label(t, "Question", "Watch a video for 50 coins?", 32, Centre, new Vector2(560, 60), new Vector2(0, 10), key: LocalizationKeys.MONEY_WATCH_QUESTION, bold: true);
+        Button(t, "Watch", "Watch", Bottom, new Vector2(230, 76), new Vector2(-125, 60), window.WatchRewardedVideo, key: LocalizationKeys.MONEY_WATCH,
             fill: AccentFill, icon: s.Sprite(ArtKeys.Icon(IconKind.Play)));
-        var cancel = Button(t, "Cancel", "Cancel", Bottom, new Vector2(230, 76), new Vector2(125, 60), () => go.SetActive(false), key: "CANCEL");
+        var cancel = Button(t, "Cancel", "Cancel", Bottom, new Vector2(230, 76), new Vector2(125, 60), () => go.SetActive(false), key: LocalizationKeys.CANCEL);
         go.AddComponent<CancelButton>().button = cancel;
         s.refs.moneyWindow = window;
     }

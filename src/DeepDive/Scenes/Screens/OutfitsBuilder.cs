@@ -6,6 +6,7 @@ using DeepDive.Platform.Core;
 using DeepDive.Platform.UI;
 using DeepDive.Progression;
 using static DeepDive.Scenes.Screens.UiKit;
+using DeepDive.Localisation;
 
 namespace DeepDive.Scenes.Screens;
 
@@ -22,7 +23,7 @@ internal static class OutfitsBuilder
         var t = go.transform;
 
         var title = Panel(t, "Title Box", Top, new Vector2(360, 70), new Vector2(0, -50), radius: 35);
-        Label(title.transform, "Title", "Outfits", 40, Centre, new Vector2(340, 64), Vector2.Zero, key: "OUTFITS_TITLE", bold: true);
+        Label(title.transform, "Title", "Outfits", 40, Centre, new Vector2(340, 64), Vector2.Zero, key: LocalizationKeys.OUTFITS_TITLE, bold: true);
 
         // The name row: characters are browsed from here (up / down, or the shoulder buttons).
         var nameBox = Panel(t, "Name Box", Top, new Vector2(420, 62), new Vector2(0, -130), radius: 31);
@@ -31,8 +32,8 @@ internal static class OutfitsBuilder
             icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
         custom.nextChar = Button(t, "Next Character", "", Top, new Vector2(66, 62), new Vector2(255, -130), custom.NextChar,
             icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowRight)));
-        DeviceHints(Label(t, "Hint", "← → outfit · ↑ ↓ character", 22, Top, new Vector2(640, 32), new Vector2(0, -185), key: "OUTFITS_HINT", shadow: true),
-            "OUTFITS_HINT", "OUTFITS_HINT_PAD");
+        DeviceHints(Label(t, "Hint", "← → outfit · ↑ ↓ character", 22, Top, new Vector2(640, 32), new Vector2(0, -185), key: LocalizationKeys.OUTFITS_HINT, shadow: true),
+            LocalizationKeys.OUTFITS_HINT, LocalizationKeys.OUTFITS_HINT_PAD);
 
         // The stage: the outfits are browsed by the arrows on either side of the character.
         var stage = new Vector2(0, 160);
@@ -54,14 +55,14 @@ internal static class OutfitsBuilder
         var lockBadge = Panel(locked.transform, "Badge", Top, new Vector2(200, 46), new Vector2(0, 0), fill: AccentFill, radius: 23);
         lockBadge.borderColor = UiKit.Ink;
         Icon(lockBadge.transform, "Lock", s.Sprite(ArtKeys.Icon(IconKind.Lock)), new Vector2(0f, 0.5f), new Vector2(32, 32), new Vector2(26, 0));
-        Label(lockBadge.transform, "Text", "Locked", 22, new Vector2(0f, 0.5f), new Vector2(148, 40), new Vector2(118, 0), key: "OUTFITS_LOCKED",
+        Label(lockBadge.transform, "Text", "Locked", 22, new Vector2(0f, 0.5f), new Vector2(148, 40), new Vector2(118, 0), key: LocalizationKeys.OUTFITS_LOCKED,
             bold: true, color: UiKit.Ink);
         custom.lockedFrame = locked.gameObject;
 
         var secret = Panel(t, "Secret Frame", Bottom, stageSize, stage, fill: FrameShade, radius: 26);
         secret.raycastTarget = false;
         Icon(secret.transform, "Question", s.Sprite(ArtKeys.Icon(IconKind.Question)), Centre, new Vector2(150, 150), new Vector2(0, 30));
-        Label(secret.transform, "Text", "Unlock with a video", 22, Bottom, new Vector2(280, 64), new Vector2(0, 50), key: "OUTFITS_UNLOCK_AD", bold: true);
+        Label(secret.transform, "Text", "Unlock with a video", 22, Bottom, new Vector2(280, 64), new Vector2(0, 50), key: LocalizationKeys.OUTFITS_UNLOCK_AD, bold: true);
         custom.ultraLockedFrame = secret.gameObject;
 
         // For sale: the price, and the button that buys it (or plays the video that unlocks a secret outfit).
@@ -72,23 +73,23 @@ internal static class OutfitsBuilder
         custom.priceText = Label(pt, "Price", "0", 30, Top, new Vector2(200, 50), new Vector2(30, -42), bold: true, color: AccentFill);
         custom.purchaseButton = Button(pt, "Buy", "", Bottom, new Vector2(240, 68), new Vector2(0, 48), null, fill: AccentFill);
         var bt = custom.purchaseButton.transform;
-        var buyLabel = Label(bt, "Buy Label", "Buy", 28, Centre, new Vector2(224, 60), Vector2.Zero, key: "BUY", bold: true, color: UiKit.Ink);
-        var unlockLabel = Label(bt, "Unlock Label", "Unlock", 28, Centre, new Vector2(224, 60), Vector2.Zero, key: "OUTFITS_UNLOCK", bold: true, color: UiKit.Ink);
+        var buyLabel = Label(bt, "Buy Label", "Buy", 28, Centre, new Vector2(224, 60), Vector2.Zero, key: LocalizationKeys.BUY, bold: true, color: UiKit.Ink);
+        var unlockLabel = Label(bt, "Unlock Label", "Unlock", 28, Centre, new Vector2(224, 60), Vector2.Zero, key: LocalizationKeys.OUTFITS_UNLOCK, bold: true, color: UiKit.Ink);
 
         // Owned: it is worn at once, and the mark says so where the price would be.
         var worn = Panel(t, "Worn Mark", BottomRight, new Vector2(240, 64), new Vector2(-190, 250), radius: 32);
-        Label(worn.transform, "Text", "Worn", 28, Centre, new Vector2(220, 58), Vector2.Zero, key: "OUTFITS_WORN", bold: true, color: AccentFill);
+        Label(worn.transform, "Text", "Worn", 28, Centre, new Vector2(220, 58), Vector2.Zero, key: LocalizationKeys.OUTFITS_WORN, bold: true, color: AccentFill);
         worn.gameObject.SetActive(false);
 
         // Coins for a video, as the game-over screen offers them.
-        custom.economyButton = Button(t, "Coins", "+50 coins", BottomRight, new Vector2(280, 66), new Vector2(-190, 60), null, key: "GAMEOVER_PLUS50",
+        custom.economyButton = Button(t, "Coins", "+50 coins", BottomRight, new Vector2(280, 66), new Vector2(-190, 60), null, key: LocalizationKeys.GAMEOVER_PLUS50,
             fontSize: 24, icon: s.Sprite(ArtKeys.Icon(IconKind.Play)));
         var confirm = Label(t, "Coins Paid", "You earned 50 coins!", 22, BottomRight, new Vector2(320, 40), new Vector2(-190, 116),
-            key: "GAMEOVER_PLUS50_DONE", bold: true, shadow: true, color: AccentFill);
+            key: LocalizationKeys.GAMEOVER_PLUS50_DONE, bold: true, shadow: true, color: AccentFill);
         confirm.gameObject.SetActive(false);
         custom.adConfirmMsg = confirm.gameObject;
 
-        var back = Button(t, "Back", "Back", BottomLeft, new Vector2(220, 66), new Vector2(150, 60), null, key: "BACK",
+        var back = Button(t, "Back", "Back", BottomLeft, new Vector2(220, 66), new Vector2(150, 60), null, key: LocalizationKeys.BACK,
             icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
         var screen = go.AddComponent<SubScreen>();
         screen.panel = panel;

@@ -4,6 +4,7 @@ using DeepDive.Flow;
 using DeepDive.Platform.UI;
 using DeepDive.Scenery;
 using static DeepDive.Scenes.Screens.UiKit;
+using DeepDive.Localisation;
 
 namespace DeepDive.Scenes.Screens;
 
@@ -18,11 +19,11 @@ internal static class ReviveBuilder
         revive.panel = panel;
         var box = Panel(go.transform, "Box", Centre, new Vector2(620, 520), Vector2.Zero);
         var t = box.transform;
-        Label(t, "Title", "Second chance?", 48, Top, new Vector2(580, 70), new Vector2(0, -55), key: "REVIVE_TITLE", bold: true);
+        Label(t, "Title", "Second chance?", 48, Top, new Vector2(580, 70), new Vector2(0, -55), key: LocalizationKeys.REVIVE_TITLE, bold: true);
         var cause = go.AddComponent<RunEndNote>();
         cause.text = Label(t, "Cause", "", 28, Top, new Vector2(580, 44), new Vector2(0, -110), bold: true, color: AccentFill);
         s.refs.reviveCause = cause.text;
-        Label(t, "Offer", "Watch a video to keep swimming", 26, Top, new Vector2(580, 44), new Vector2(0, -155), key: "REVIVE_TEXT");
+        Label(t, "Offer", "Watch a video to keep swimming", 26, Top, new Vector2(580, 44), new Vector2(0, -155), key: LocalizationKeys.REVIVE_TEXT);
         var ring = Node(t, "Countdown").AddComponent<Image>();
         ring.rectTransform.At(Centre, new Vector2(130, 130), new Vector2(0, -5));
         ring.type = ImageType.Filled;
@@ -33,9 +34,9 @@ internal static class ReviveBuilder
         countdown.ring = ring;
         countdown.seconds = revive.secsToRev;
         countdown.secondsText = Label(ring.transform, "Seconds", "5", 48, Centre, new Vector2(120, 120), Vector2.Zero, bold: true);
-        s.refs.reviveYes = Button(t, "Yes", "Revive", Bottom, new Vector2(250, 78), new Vector2(-135, 70), revive.PressedYes, key: "REVIVE_YES",
+        s.refs.reviveYes = Button(t, "Yes", "Revive", Bottom, new Vector2(250, 78), new Vector2(-135, 70), revive.PressedYes, key: LocalizationKeys.REVIVE_YES,
             fill: AccentFill, icon: s.Sprite(ArtKeys.Icon(IconKind.Play)));
-        s.refs.reviveNo = Button(t, "No", "No, thanks", Bottom, new Vector2(230, 78), new Vector2(135, 70), revive.DisableRevive, key: "REVIVE_NO");
+        s.refs.reviveNo = Button(t, "No", "No, thanks", Bottom, new Vector2(230, 78), new Vector2(135, 70), revive.DisableRevive, key: LocalizationKeys.REVIVE_NO);
         s.refs.revive = revive;
     }
 }

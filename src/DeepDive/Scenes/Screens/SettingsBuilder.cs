@@ -30,7 +30,7 @@ internal static class SettingsBuilder
         shade.color = new Color(0f, 0.03f, 0.08f, 0.4f);
         var box = Panel(go.transform, "Box", Centre, new Vector2(SettingsWidth, SettingsHeight), new Vector2(0, -8), fill: PanelFill.WithAlpha(0.97f));
         var t = box.transform;
-        Label(t, "Title", "Settings", 46, Top, new Vector2(600, 64), new Vector2(0, -46), key: "SETTINGS_TITLE", bold: true);
+        Label(t, "Title", "Settings", 46, Top, new Vector2(600, 64), new Vector2(0, -46), key: LocalizationKeys.SETTINGS_TITLE, bold: true);
 
         var controls = go.AddComponent<ControlSettings>();
         var screen = go.AddComponent<ScreenSettings>();
@@ -39,35 +39,35 @@ internal static class SettingsBuilder
 
         // Left column: how the game plays and reads.
         float left = -ColumnX, y = -104f;
-        Section(t, "Controls Header", "Controls", "SETTINGS_CONTROLS", left, y);
+        Section(t, "Controls Header", "Controls", LocalizationKeys.SETTINGS_CONTROLS, left, y);
         y -= 52f;
-        controls.accelButton = Choice(t, "Keys", "Keys / gamepad", "SETTINGS_KEYS", left - 122f, y, 236f, 60f, out var keysMark);
-        controls.touchButton = Choice(t, "Mouse", "Mouse drag", "SETTINGS_MOUSE", left + 122f, y, 236f, 60f, out var mouseMark);
+        controls.accelButton = Choice(t, "Keys", "Keys / gamepad", LocalizationKeys.SETTINGS_KEYS, left - 122f, y, 236f, 60f, out var keysMark);
+        controls.touchButton = Choice(t, "Mouse", "Mouse drag", LocalizationKeys.SETTINGS_MOUSE, left + 122f, y, 236f, 60f, out var mouseMark);
         controls.accelCheckmark = keysMark;
         controls.touchCheckmark = mouseMark;
 
         y -= 62f;
-        Section(t, "Quality Header", "Quality", "SETTINGS_QUALITY", left, y);
+        Section(t, "Quality Header", "Quality", LocalizationKeys.SETTINGS_QUALITY, left, y);
         y -= 48f;
         screen.qualityButtons = new[]
         {
-            Choice(t, "Low", "Low", "SETTINGS_LOW", left - 164f, y, 156f, 52f, out _),
-            Choice(t, "Medium", "Medium", "SETTINGS_MEDIUM", left, y, 156f, 52f, out _),
-            Choice(t, "High", "High", "SETTINGS_HIGH", left + 164f, y, 156f, 52f, out _),
+            Choice(t, "Low", "Low", LocalizationKeys.SETTINGS_LOW, left - 164f, y, 156f, 52f, out _),
+            Choice(t, "Medium", "Medium", LocalizationKeys.SETTINGS_MEDIUM, left, y, 156f, 52f, out _),
+            Choice(t, "High", "High", LocalizationKeys.SETTINGS_HIGH, left + 164f, y, 156f, 52f, out _),
         };
 
         y -= 58f;
-        Section(t, "Language Header", "Language", "SETTINGS_LANGUAGE", left, y);
+        Section(t, "Language Header", "Language", LocalizationKeys.SETTINGS_LANGUAGE, left, y);
         y -= 48f;
         // In Language order: 0 Spanish, 1 English; each name is written in its own language.
         screen.languageButtons = new[]
         {
-            Choice(t, "Spanish", "Español", "LANG_SPANISH", left - 122f, y, 236f, 52f, out _),
-            Choice(t, "English", "English", "LANG_ENGLISH", left + 122f, y, 236f, 52f, out _),
+            Choice(t, "Spanish", "Español", LocalizationKeys.LANG_SPANISH, left - 122f, y, 236f, 52f, out _),
+            Choice(t, "English", "English", LocalizationKeys.LANG_ENGLISH, left + 122f, y, 236f, 52f, out _),
         };
 
         y -= 70f;
-        screen.blurToggle = CheckRow(t, "Blur", "Blurred background in menus", "SETTINGS_BLUR_MENUS", left, y);
+        screen.blurToggle = CheckRow(t, "Blur", "Blurred background in menus", LocalizationKeys.SETTINGS_BLUR_MENUS, left, y);
 
         y -= 64f;
         var leaderboard = go.AddComponent<LeaderboardSettings>();
@@ -82,25 +82,25 @@ internal static class SettingsBuilder
         // Right column: what the player hears and how the window shows.
         float right = ColumnX;
         y = -104f;
-        Section(t, "Sound Header", "Sound", "SETTINGS_SOUND", right, y);
-        Label(t, "Mute Caption", "Mute", 18, Top, new Vector2(120, 30), new Vector2(right + ColumnWidth * 0.5f - 38f, y - 2f), key: "SETTINGS_MUTE",
+        Section(t, "Sound Header", "Sound", LocalizationKeys.SETTINGS_SOUND, right, y);
+        Label(t, "Mute Caption", "Mute", 18, Top, new Vector2(120, 30), new Vector2(right + ColumnWidth * 0.5f - 38f, y - 2f), key: LocalizationKeys.SETTINGS_MUTE,
             color: SectionColour, align: TextAlignment.MiddleCenter);
         y -= 56f;
-        desktop.musicSlider = VolumeRow(t, "Music", "Music", "SETTINGS_MUSIC", right, y, out var muteMusic);
+        desktop.musicSlider = VolumeRow(t, "Music", "Music", LocalizationKeys.SETTINGS_MUSIC, right, y, out var muteMusic);
         y -= RowHeight + 10f;
-        desktop.effectsSlider = VolumeRow(t, "Effects", "Sound effects", "SETTINGS_SFX", right, y, out var muteEffects);
+        desktop.effectsSlider = VolumeRow(t, "Effects", "Sound effects", LocalizationKeys.SETTINGS_SFX, right, y, out var muteEffects);
         audio.muteMusic = muteMusic;
         audio.muteSFX = muteEffects;
 
         y -= 62f;
-        Section(t, "Display Header", "Display", "SETTINGS_DISPLAY", right, y);
+        Section(t, "Display Header", "Display", LocalizationKeys.SETTINGS_DISPLAY, right, y);
         y -= 56f;
-        desktop.fullscreenToggle = CheckRow(t, "Fullscreen", "Fullscreen (F11)", "SETTINGS_FULLSCREEN_F11", right, y);
+        desktop.fullscreenToggle = CheckRow(t, "Fullscreen", "Fullscreen (F11)", LocalizationKeys.SETTINGS_FULLSCREEN_F11, right, y);
         y -= RowHeight + 10f;
-        desktop.reducedMotionToggle = CheckRow(t, "Reduced Motion", "Reduced motion (no camera shake)", "SETTINGS_REDUCED_MOTION_HINT", right, y);
+        desktop.reducedMotionToggle = CheckRow(t, "Reduced Motion", "Reduced motion (no camera shake)", LocalizationKeys.SETTINGS_REDUCED_MOTION_HINT, right, y);
 
 
-        var back = Button(t, "Back", "Back", Bottom, new Vector2(240, 66), new Vector2(0, 50), null, key: "BACK",
+        var back = Button(t, "Back", "Back", Bottom, new Vector2(240, 66), new Vector2(0, 50), null, key: LocalizationKeys.BACK,
             icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
         // Enter leaves the screen as the back button does.
         go.AddComponent<DefaultButton>().button = back;

@@ -6,6 +6,7 @@ using DeepDive.Platform.Core;
 using DeepDive.Platform.UI;
 using DeepDive.Progression;
 using static DeepDive.Scenes.Screens.UiKit;
+using DeepDive.Localisation;
 
 namespace DeepDive.Scenes.Screens;
 
@@ -14,9 +15,9 @@ internal static class ShopBuilder
 {
     static readonly (string name, string key, string descKey, string desc, IconKind icon)[] ShopCards =
     {
-        ("Oxygen", "POWERUP_OXYGEN", "POWERUP_OXYGEN_DESC", "Your oxygen runs out more slowly", IconKind.OxygenTank),
-        ("Rocket", "POWERUP_ROCKET", "POWERUP_ROCKET_DESC", "You swim faster", IconKind.Rocket),
-        ("Shield", "POWERUP_SHIELD", "POWERUP_SHIELD_DESC", "Absorbs one hit per dive", IconKind.Shield),
+        ("Oxygen", LocalizationKeys.POWERUP_OXYGEN, LocalizationKeys.POWERUP_OXYGEN_DESC, "Your oxygen runs out more slowly", IconKind.OxygenTank),
+        ("Rocket", LocalizationKeys.POWERUP_ROCKET, LocalizationKeys.POWERUP_ROCKET_DESC, "You swim faster", IconKind.Rocket),
+        ("Shield", LocalizationKeys.POWERUP_SHIELD, LocalizationKeys.POWERUP_SHIELD_DESC, "Absorbs one hit per dive", IconKind.Shield),
     };
 
     const float CardWidth = 280f, CardHeight = 300f, CardGap = 310f;
@@ -29,8 +30,8 @@ internal static class ShopBuilder
         // Below the purse, which stays readable over the shop.
         var box = Panel(go.transform, "Box", Centre, new Vector2(1000, 520), new Vector2(0, -85), fill: PanelFill.WithAlpha(0.97f));
         var t = box.transform;
-        Label(t, "Title", "Power-ups", 46, Top, new Vector2(600, 64), new Vector2(0, -40), key: "SHOP_TITLE", bold: true);
-        Label(t, "Hint", "Take one power-up with you on every dive", 21, Top, new Vector2(820, 32), new Vector2(0, -84), key: "SHOP_HINT");
+        Label(t, "Title", "Power-ups", 46, Top, new Vector2(600, 64), new Vector2(0, -40), key: LocalizationKeys.SHOP_TITLE, bold: true);
+        Label(t, "Hint", "Take one power-up with you on every dive", 21, Top, new Vector2(820, 32), new Vector2(0, -84), key: LocalizationKeys.SHOP_HINT);
 
         var buttons = new PowerUpButton[ShopCards.Length];
         for (int i = 0; i < ShopCards.Length; i++) buttons[i] = Card(s, t, i, new Vector2((i - 1) * CardGap, 2f));
@@ -38,7 +39,7 @@ internal static class ShopBuilder
         for (int i = 0; i < buttons.Length; i++)
             buttons[i].onSelected.AddListener(() => { for (int k = 0; k < buttons.Length; k++) buttons[k].Deselect(); });
 
-        var back = Button(t, "Back", "Back", Bottom, new Vector2(240, 66), new Vector2(0, 44), null, key: "BACK",
+        var back = Button(t, "Back", "Back", Bottom, new Vector2(240, 66), new Vector2(0, 44), null, key: LocalizationKeys.BACK,
             icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
 
         var screen = go.AddComponent<SubScreen>();
@@ -76,7 +77,7 @@ internal static class ShopBuilder
         var badge = Panel(chosen.transform, "Badge", Top, new Vector2(190, 40), Vector2.Zero, fill: AccentFill, radius: 20);
         badge.borderColor = UiKit.Ink;
         badge.raycastTarget = false;
-        Label(badge.transform, "Text", "Equipped", 22, Centre, new Vector2(180, 36), Vector2.Zero, key: "SHOP_EQUIPPED", bold: true, color: UiKit.Ink);
+        Label(badge.transform, "Text", "Equipped", 22, Centre, new Vector2(180, 36), Vector2.Zero, key: LocalizationKeys.SHOP_EQUIPPED, bold: true, color: UiKit.Ink);
 
         var pb = card.gameObject.AddComponent<PowerUpButton>();
         pb.myPowerup = s.refs.powerUps[index];

@@ -6,6 +6,7 @@ using DeepDive.Platform.Core;
 using DeepDive.Platform.UI;
 using DeepDive.Services;
 using static DeepDive.Scenes.Screens.UiKit;
+using DeepDive.Localisation;
 
 namespace DeepDive.Scenes.Screens;
 
@@ -24,21 +25,21 @@ internal static class TitleBuilder
         menu.vsync = true;
         var t = go.transform;
 
-        Label(t, "Title", "DeepDive", 88, new Vector2(0.62f, 1f), new Vector2(760, 110), new Vector2(0, -105), key: "GAME_TITLE", bold: true, color: UiKit.Ink);
+        Label(t, "Title", "DeepDive", 88, new Vector2(0.62f, 1f), new Vector2(760, 110), new Vector2(0, -105), key: LocalizationKeys.GAME_TITLE, bold: true, color: UiKit.Ink);
         var bestGroup = Node(t, "Best");
         bestGroup.GetComponent<RectTransform>()!.At(new Vector2(0.62f, 1f), new Vector2(420, 54), new Vector2(0, -190));
         Icon(bestGroup.transform, "Trophy", s.Sprite(ArtKeys.Icon(IconKind.Trophy)), new Vector2(0f, 0.5f), new Vector2(46, 46), new Vector2(60, 0));
-        Label(bestGroup.transform, "Best Label", "Best", 30, new Vector2(0f, 0.5f), new Vector2(150, 50), new Vector2(170, 0), key: "MENU_BEST", shadow: true, align: TextAlignment.MiddleRight);
+        Label(bestGroup.transform, "Best Label", "Best", 30, new Vector2(0f, 0.5f), new Vector2(150, 50), new Vector2(170, 0), key: LocalizationKeys.MENU_BEST, shadow: true, align: TextAlignment.MiddleRight);
         menu.highscore = Label(bestGroup.transform, "Best Score", "0", 36, new Vector2(0f, 0.5f), new Vector2(150, 50), new Vector2(330, 0),
             bold: true, shadow: true, align: TextAlignment.MiddleLeft, color: AccentFill);
 
         var nameBox = Panel(t, "Character", Column, new Vector2(360, 56), new Vector2(0, 250), radius: 28);
         menu.charName = Label(nameBox.transform, "Name", "Tovaro", 30, Centre, new Vector2(340, 50), Vector2.Zero, bold: true);
 
-        var start = Button(t, "Play", "PLAY", Column, new Vector2(320, 96), new Vector2(0, 140), menu.StartButton, key: "MENU_PLAY",
+        var start = Button(t, "Play", "PLAY", Column, new Vector2(320, 96), new Vector2(0, 140), menu.StartButton, key: LocalizationKeys.MENU_PLAY,
             fill: AccentFill, fontSize: 44, icon: s.Sprite(ArtKeys.Icon(IconKind.Play)));
         s.refs.startButton = start;
-        var hint = Label(t, "Hint", "Press Enter to dive", 22, Column, new Vector2(600, 34), new Vector2(0, 70), key: "MENU_PRESS_ENTER", shadow: true);
+        var hint = Label(t, "Hint", "Press Enter to dive", 22, Column, new Vector2(600, 34), new Vector2(0, 70), key: LocalizationKeys.MENU_PRESS_ENTER, shadow: true);
         var focusHint = hint.gameObject.AddComponent<FocusHint>();
         focusHint.target = start;
         focusHint.hint = hint;
@@ -60,10 +61,10 @@ internal static class TitleBuilder
     {
         var column = new (string name, string label, string key, IconKind icon)[]
         {
-            ("Outfits", "Outfits", "MENU_OUTFITS", IconKind.Question),
-            ("Shop", "Shop", "MENU_SHOP", IconKind.Rocket),
-            ("Settings", "Settings", "MENU_SETTINGS", IconKind.Gear),
-            ("Leaderboard", "Leaderboard", "MENU_LEADERBOARD", IconKind.Trophy),
+            ("Outfits", "Outfits", LocalizationKeys.MENU_OUTFITS, IconKind.Question),
+            ("Shop", "Shop", LocalizationKeys.MENU_SHOP, IconKind.Rocket),
+            ("Settings", "Settings", LocalizationKeys.MENU_SETTINGS, IconKind.Gear),
+            ("Leaderboard", "Leaderboard", LocalizationKeys.MENU_LEADERBOARD, IconKind.Trophy),
         };
         for (int i = 0; i < column.Length; i++)
         {
@@ -79,11 +80,11 @@ internal static class TitleBuilder
     {
         var promo = Panel(t, "Try New Game", BottomLeft, new Vector2(400, 170), new Vector2(220, 105));
         var tryNew = promo.gameObject.AddComponent<TryNewGame>();
-        Label(promo.transform, "Promo Title", "Try our new game!", 21, Top, new Vector2(380, 34), new Vector2(0, -24), key: "PROMO_TITLE", bold: true, color: AccentFill);
-        Label(promo.transform, "Promo Text", "Another adventure from the makers of DeepDive", 19, Top, new Vector2(370, 50), new Vector2(0, -66), key: "PROMO_TEXT");
-        Button(promo.transform, "Play Now", "Play now!", Bottom, new Vector2(200, 50), new Vector2(-80, 36), tryNew.TryNewGameButton, key: "PLAY_NOW",
+        Label(promo.transform, "Promo Title", "Try our new game!", 21, Top, new Vector2(380, 34), new Vector2(0, -24), key: LocalizationKeys.PROMO_TITLE, bold: true, color: AccentFill);
+        Label(promo.transform, "Promo Text", "Another adventure from the makers of DeepDive", 19, Top, new Vector2(370, 50), new Vector2(0, -66), key: LocalizationKeys.PROMO_TEXT);
+        Button(promo.transform, "Play Now", "Play now!", Bottom, new Vector2(200, 50), new Vector2(-80, 36), tryNew.TryNewGameButton, key: LocalizationKeys.PLAY_NOW,
             fill: AccentFill, fontSize: 22);
-        Button(promo.transform, "No", "No", Bottom, new Vector2(120, 50), new Vector2(120, 36), tryNew.No, key: "NO", fontSize: 22);
+        Button(promo.transform, "No", "No", Bottom, new Vector2(120, 50), new Vector2(120, 36), tryNew.No, key: LocalizationKeys.NO, fontSize: 22);
     }
 
     /// <summary>The hide animation slides the menu away and fades it; at its end the menu deactivates itself.</summary>

@@ -96,7 +96,7 @@ public class OutfitScreenTests
         Assert.Equal("??????", m.charName!.text);
         Assert.True(m.ultraLockedFrame!.activeSelf);
         Assert.False(m.lockedFrame!.activeSelf);
-        Assert.Equal(LocalizationSystem.GetLocalizedText("_AD"), m.priceText!.text);
+        Assert.Equal(LocalizationSystem.GetLocalizedText(LocalizationKeys.AD_PRICE), m.priceText!.text);
         Assert.NotEqual("_AD", m.priceText.text);
         Assert.Same(before, f.s.skins.skinInstance);
         Assert.Equal("dunfey-sailor", OnStage(f));
