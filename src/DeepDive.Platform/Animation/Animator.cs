@@ -113,7 +113,7 @@ public sealed class Animator : Behaviour
         stateTime = 0f;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (currentState == null)
         {

@@ -67,7 +67,7 @@ public sealed class ClipPlayer : Behaviour
     protected override void OnEnable() { if (playAutomatically) Play(); }
     protected override void OnDisable() => Stop();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var c = _playing;
         if (c == null) return;

@@ -66,8 +66,14 @@ public abstract class Behaviour : Component
     protected virtual void OnDisable() { }
     /// <summary>Once, before the first update after it was first enabled.</summary>
     protected virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
+    /// <summary>Once per frame while enabled and active.</summary>
+    protected virtual void Update() { }
+    /// <summary>Once per frame after every update (following cameras, moving obstacles).</summary>
+    protected virtual void LateUpdate() { }
+
+    // The scene's frame loop is the only caller of the per-frame hooks.
+    internal void RunUpdate() => Update();
+    internal void RunLateUpdate() => LateUpdate();
 
     internal void RunStart()
     {

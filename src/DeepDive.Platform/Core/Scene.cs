@@ -147,7 +147,7 @@ public sealed class Scene
             if (b == null || !b.started || !b.isEnabledAndActive) continue;
             try
             {
-                if (late) b.LateUpdate(); else b.Update();
+                if (late) b.RunLateUpdate(); else b.RunUpdate();
             }
             catch (Exception e) { b.Report(e); }
         }

@@ -32,7 +32,7 @@ public sealed class CameraShaker : Behaviour
 
     public void Stop() { _preset = null; offset = Vector3.Zero; }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var p = _preset;
         if (p == null) return;

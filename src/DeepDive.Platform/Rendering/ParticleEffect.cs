@@ -67,7 +67,7 @@ public sealed class ParticleEffect : Renderer
         _alive = 0;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.deltaTime;
         if (isEmitting)

@@ -57,7 +57,7 @@ public sealed class EventSystem : Behaviour
         _wasDown = false;
     }
 
-    protected internal override void Update() => Process();
+    protected override void Update() => Process();
 
     /// <summary>Once per frame, by whichever comes first: this component's update or a query from the game.</summary>
     void Process()

@@ -109,7 +109,7 @@ public sealed class InputField : Selectable
         Show();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         bool focused = isFocused;
         if (focused && !_wasFocused)

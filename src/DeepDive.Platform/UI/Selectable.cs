@@ -59,7 +59,7 @@ public abstract class Selectable : Behaviour
     /// <summary>Where Enter lands: the selected widget, or with nothing selected the screen's default button.</summary>
     public bool hasFocus => EventSystem.current is { } es && es.focused == this;
 
-    protected internal override void LateUpdate() => ApplyState(currentState, hasFocus);
+    protected override void LateUpdate() => ApplyState(currentState, hasFocus);
 
     protected override void OnDisable() => ApplyState(SelectionState.Normal, false);
 

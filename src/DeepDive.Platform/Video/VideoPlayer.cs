@@ -96,7 +96,7 @@ public sealed class VideoPlayer : Behaviour
         if (targetImage != null) targetImage.texture = null;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var d = _decoder;
         if (d == null) return;

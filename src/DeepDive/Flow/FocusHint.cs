@@ -9,7 +9,7 @@ public sealed class FocusHint : Behaviour
     public Selectable? target;
     public Graphic? hint;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (hint != null) hint.enabled = target != null && target.hasFocus;
     }

@@ -24,7 +24,7 @@ public sealed class ProgressNotice : Behaviour
         left = ShowSeconds;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (left <= 0f) return;
         left -= Time.unscaledDeltaTime;

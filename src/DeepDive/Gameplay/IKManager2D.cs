@@ -13,7 +13,7 @@ public sealed class IKManager2D : Behaviour
         if (!solvers.Contains(solver)) solvers.Add(solver);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         for (int i = 0; i < solvers.Count; i++)
         {

@@ -38,7 +38,7 @@ public sealed class LimbStroke : Behaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (rig == null || _count < 0) return;
         var swim = SwimingBehaviour.script;

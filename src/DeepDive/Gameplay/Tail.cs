@@ -53,7 +53,7 @@ public sealed class Tail : Behaviour
         line.endColor = strip.Tip.ToColor();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (targetDir == null) return;
         int n = Math.Min(segmentPoses.Length, segmentV.Length);

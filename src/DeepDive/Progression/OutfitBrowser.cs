@@ -36,7 +36,7 @@ public sealed class OutfitBrowser : Behaviour
         if (events != null) events.navigateWithArrows = _arrowsNavigated;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (menu != null && Usable())
         {

@@ -16,7 +16,7 @@ public sealed class Bob : Behaviour
         _last = 0f;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _phase += Time.deltaTime * speed;
         float now = MathF.Sin(_phase) * height;

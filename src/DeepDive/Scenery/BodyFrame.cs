@@ -10,5 +10,5 @@ public sealed class BodyFrame : Behaviour
 
     protected override void Awake() => _model = transform.parent!;
 
-    protected internal override void LateUpdate() => transform.localRotation = Quaternion.Conjugate(_model.localRotation);
+    protected override void LateUpdate() => transform.localRotation = Quaternion.Conjugate(_model.localRotation);
 }

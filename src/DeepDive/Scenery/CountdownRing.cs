@@ -20,7 +20,7 @@ public sealed class CountdownRing : Behaviour
         Refresh();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _left = MathF.Max(0f, _left - Time.deltaTime);
         Refresh();

@@ -16,7 +16,7 @@ public sealed class Flipbook : Behaviour
 
     protected override void OnEnable() => _t = Rng.Range(0f, 1f);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (frames.Length == 0) return;
         _t += Time.deltaTime * framesPerSecond;

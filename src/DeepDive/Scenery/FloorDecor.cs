@@ -22,7 +22,7 @@ public sealed class FloorDecor : Behaviour
         for (int i = 0; i < _slot.Length; i++) _slot[i] = int.MinValue;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var cam = Camera.main;
         if (cam == null || pieces.Length == 0) return;

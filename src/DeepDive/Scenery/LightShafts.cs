@@ -11,7 +11,7 @@ public sealed class LightShafts : Behaviour
     public float spacing = 7f;
     public float surfaceY = -4f;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var cam = Camera.main;
         if (cam == null) return;

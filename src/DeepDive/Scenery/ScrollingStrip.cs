@@ -19,7 +19,7 @@ public sealed class ScrollingStrip : Behaviour
 
     protected override void Awake() => _renderer = GetComponent<SpriteRenderer>()!;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var cam = Camera.main;
         if (cam == null || _renderer.sprite == null) return;

@@ -31,7 +31,7 @@ public sealed class SwimmerLook : Behaviour
 
     protected override void Start() => _animator = GetComponentInParent<Animator>();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (frames.Length == 0) return;
         _animator ??= GetComponentInParent<Animator>();

@@ -46,7 +46,7 @@ public sealed class DesktopSettingsScreen : Behaviour
         _listening = null;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (_lastChange < 0f || Time.realtimeSinceStartup - _lastChange < saveDelay) return;
         _lastChange = -1f;

@@ -32,7 +32,7 @@ public sealed class FollowObjectManager : Behaviour
         defaultOffsetXandY = (Vector2[])offsetXandY.Clone();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (target == null) return;
         float dt = Time.deltaTime;

@@ -44,7 +44,7 @@ public sealed class MovingObstacle : Obstacle
 
     public override void GoBackToPool() => StartRoutine(GoBackToPool(2f));
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         float dt = Time.deltaTime;
         waitTimer += dt;

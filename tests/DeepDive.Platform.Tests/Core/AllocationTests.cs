@@ -64,14 +64,14 @@ public sealed class AllocationTests
             Tween.MoveLocal(this, to, 0.3f).SetEase(Ease.InOutSine).OnComplete(_bounce);
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             _frames++;
             tick?.Invoke();
             if (body != null && _frames % 40 == 0) body.velocity = -body.velocity;
         }
 
-        protected internal override void LateUpdate() => transform.localScale = new Vector3(1 + (_frames & 7) * 0.01f, 1, 1);
+        protected override void LateUpdate() => transform.localScale = new Vector3(1 + (_frames & 7) * 0.01f, 1, 1);
     }
 
     /// <summary>Shown and hidden now and then; a fresh routine per showing would allocate its iterator, so none here.</summary>
@@ -79,7 +79,7 @@ public sealed class AllocationTests
     {
         public int shown;
         protected override void OnEnable() => shown++;
-        protected internal override void Update() => transform.Translate(Vector3.UnitX);
+        protected override void Update() => transform.Translate(Vector3.UnitX);
     }
 
     [Fact]

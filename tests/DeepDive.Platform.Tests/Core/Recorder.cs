@@ -16,8 +16,8 @@ public class Recorder : Behaviour
     protected override void Awake() { Write("Awake"); onAwake?.Invoke(this); }
     protected override void OnEnable() => Write("OnEnable");
     protected override void Start() => Write("Start");
-    protected internal override void Update() { if (recordUpdates) Write("Update"); onUpdate?.Invoke(this); }
-    protected internal override void LateUpdate() { if (recordUpdates) Write("LateUpdate"); }
+    protected override void Update() { if (recordUpdates) Write("Update"); onUpdate?.Invoke(this); }
+    protected override void LateUpdate() { if (recordUpdates) Write("LateUpdate"); }
     protected override void OnDisable() => Write("OnDisable");
     protected override void OnDestroy() { Write("OnDestroy"); onDestroy?.Invoke(this); }
 

@@ -67,7 +67,7 @@ public sealed class RoutineTests
         public int routineFrame = -1, callFrame = -1;
         public double startedAt, callAt;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Time.frameCount != onFrame) return;
             startedAt = Time.timeAsDouble;

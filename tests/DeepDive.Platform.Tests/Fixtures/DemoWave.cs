@@ -7,7 +7,7 @@ namespace DeepDive.Platform.Tests.Fixtures;
 /// <summary>Demo wave line: a travelling sine written into a polyline.</summary>
 public sealed class DemoWave : Behaviour
 {
-    protected internal override void Update()
+    protected override void Update()
     {
         var line = GetComponent<LineRenderer>()!;
         int n = line.positionCount;

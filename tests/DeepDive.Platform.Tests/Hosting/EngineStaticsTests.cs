@@ -13,7 +13,7 @@ public class EngineStaticsTests
 {
     sealed class Busy : Behaviour
     {
-        protected internal override void Update() { transform.localPosition += Vector3.UnitX * Time.deltaTime; }
+        protected override void Update() { transform.localPosition += Vector3.UnitX * Time.deltaTime; }
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class FrameLoopTests
     sealed class Writer : Behaviour
     {
         public int writes;
-        protected internal override void Update()
+        protected override void Update()
         {
             for (int i = 0; i < writes; i++) Prefs.SetInt("Frame" + i, Time.frameCount);
             if (Input.GetKeyDown(Key.W)) Prefs.SetInt("Pressed", 1);

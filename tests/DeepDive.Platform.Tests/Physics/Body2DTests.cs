@@ -10,7 +10,7 @@ public sealed class Body2DTests
     {
         public Body2D? body;
         public readonly List<float> seenX = new();
-        protected internal override void Update() => seenX.Add(body!.transform.position.X);
+        protected override void Update() => seenX.Add(body!.transform.position.X);
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public sealed class DemoAdPump : Behaviour
         Tick();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         network.Drain();
         if (_showing == null || _done) return;
