@@ -98,7 +98,7 @@ namespace DeepDive.Desktop
                 if (options.seed is int seed) Rng.Seed(seed);
                 // A scenario counts measured frames and ends itself; otherwise the frame count ends the run.
                 if (scenario == null && options.frames == null && options.benchmark) options.frames = BenchmarkFrames;
-                return options.headless ? RunHeadless(options, scene) : RunWindow(options, scene);
+                return options.headless ? RunHeadless(options, scene) : RunWindow(options, scene, refs!.pause);
             }
             finally
             {
@@ -176,7 +176,7 @@ namespace DeepDive.Desktop
             return EndedAsAsked(options);
         }
 
-        static int RunWindow(Options options, Scene scene)
+        static int RunWindow(Options options, Scene scene, DeepDive.Flow.PauseScreen pause)
         {
             using var host = new RaylibHost(options);
             if (autoplayer != null) host.beforeStep = autoplayer.Drive;
@@ -184,8 +184,10 @@ namespace DeepDive.Desktop
             if (DeepDive.Settings.DesktopSettings.current is { } ds) host.ApplyDesktopSettings(ds);
             // A player pauses and quits; the measured and self-playing runs must not stop to ask.
             if (!options.benchmark && !options.autoplay)
-                host.pause = new PauseController(() => DeepDive.Flow.BackToTitle.InRun, DeepDive.Flow.BackToTitle.Go, host.RequestQuit,
-                    () => DeepDive.Gameplay.Score.script is { } score && score.GetScore() > 0);
+            {
+                pause.quit = host.RequestQuit;
+                host.pause = pause;
+            }
             var bench = NewBenchmark(options);
             if (scenario != null) host.beforeStep = scenario.Drive;
             Func<bool>? ending = scenario != null ? () => bench!.done || scenario.stuck

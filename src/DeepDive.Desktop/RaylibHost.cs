@@ -24,7 +24,6 @@ public sealed class RaylibHost : IDisposable
     readonly Stopwatch _clock = Stopwatch.StartNew();
     FontSet? _fonts;
     UiRenderer? _ui;
-    PauseOverlay? _overlay;
     AudioOutput? _audio;
     RenderTexture2D _internal;
     int _internalW, _internalH;
@@ -69,7 +68,6 @@ public sealed class RaylibHost : IDisposable
         WindowIcon.Apply();
         _fonts = new FontSet();
         _ui = new UiRenderer(_textures, _fonts, _stats, _phases);
-        _overlay = new PauseOverlay(_fonts);
         _audio = new AudioOutput();
         DeepDive.Platform.Devices.Clipboard.provider = new RaylibClipboard();
         Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -77,7 +75,7 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Pause and quit questions; none in benchmark and autoplay runs, which must not stop by themselves.</summary>
-    public PauseController? pause { get; set; }
+    public DeepDive.Flow.PauseScreen? pause { get; set; }
     public bool quitting { get; private set; }
 
     /// <summary>Ends the loop after this frame (quit from the game's own questions).</summary>
@@ -88,7 +86,6 @@ public sealed class RaylibHost : IDisposable
     public void Run(Scene scene, Func<bool>? quitRequested = null, Action<double, bool>? onFrame = null)
     {
         double last = _clock.Elapsed.TotalSeconds;
-        double pausedTotal = 0;
         bool wasFocused = true;
         bool wasFrozen = false;
         int frame = 0;
@@ -116,29 +113,20 @@ public sealed class RaylibHost : IDisposable
                 // So does a text field, whose Esc undoes the typing.
                 var events = DeepDive.Platform.UI.EventSystem.current;
                 bool back = events != null && (events.isTyping || events.cancelButton is { } cancel && cancel.IsInteractable());
-                bool esc = Raylib.IsKeyPressed(KeyboardKey.Escape) && (pause.frozen || !back);
-                pause.Update(esc || PadStartPressed(), wasFocused && !focused);
-                _overlay?.HandleInput(pause, _view);
+                // An open question answers Esc itself (as Resume or No); the pad's Start opens and closes it.
+                bool esc = Raylib.IsKeyPressed(KeyboardKey.Escape) && !pause.open && !back;
+                pause.Take(esc || PadStartPressed(), wasFocused && !focused);
             }
             wasFocused = focused;
             _screenshotThisFrame = ending || (_options.frames is int n && frame == n - 1) ? _options.screenshot : null;
             _drawScene = scene;
-            if (pause is { frozen: true })
-            {
-                // Frozen: the scene is not stepped and its clocks do not move; only the picture is redrawn.
-                pausedTotal += dt;
-                _phases.Mark(FramePhase.Input);
-                RenderStep();
-            }
-            else
-            {
-                _sampler.Sample(_input, _view, _internalW, _internalH);
-                SwallowAnswerKeys(wasFrozen);
-                beforeStep?.Invoke(_input, dt);
-                _phases.Mark(FramePhase.Input);
-                (_loop ??= new FrameLoop(scene)).Step(_input, dt, now - pausedTotal, _render ??= RenderStep);
-            }
-            wasFrozen = pause is { frozen: true };
+            _sampler.Sample(_input, _view, _internalW, _internalH);
+            // Keys held when a question closed answered it; they reach the game only once pressed again.
+            SwallowAnswerKeys(wasFrozen && pause is { open: false });
+            beforeStep?.Invoke(_input, dt);
+            _phases.Mark(FramePhase.Input);
+            (_loop ??= new FrameLoop(scene)).Step(_input, dt, now, _render ??= RenderStep);
+            wasFrozen = pause is { open: true };
             _audio?.Pump(dt);
             _phases.Mark(FramePhase.Step);
             frame++;
@@ -324,7 +312,6 @@ public sealed class RaylibHost : IDisposable
         Raylib.BeginScissorMode((int)_view.X, (int)_view.Y, (int)MathF.Ceiling(_view.Width), (int)MathF.Ceiling(_view.Height));
         _ui.Draw();
         Raylib.EndScissorMode();
-        if (pause != null) _overlay?.Draw(pause, _view);
         if (screenshotPath != null) { Rlgl.DrawRenderBatchActive(); WriteScreenshot(screenshotPath); } // flush the batch so the read sees it
         _phases.Mark(FramePhase.Interface);
         Raylib.EndDrawing();

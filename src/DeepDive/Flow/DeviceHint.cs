@@ -15,7 +15,7 @@ public sealed class DeviceHint : Behaviour
 
     protected override void OnEnable() => _shown = null;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var device = Input.lastDevice;
         if (_shown == device || text == null) return;

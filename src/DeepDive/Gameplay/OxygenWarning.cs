@@ -25,7 +25,7 @@ public sealed class OxygenWarning : Behaviour
         if (fill != null) fill.color = normalColour;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (slider == null || fill == null) return;
         bool low = slider.value < Tunables.OxygenLowShare * slider.maxValue;

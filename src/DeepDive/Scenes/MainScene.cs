@@ -51,7 +51,7 @@ public static class MainScene
         // Ads freeze and cover every screen of the game; only the pause layer and the curtain sit higher.
         AdsBuilder.Build(s);
         UpdateWindowBuilder.Build(s);
-        PauseLayerBuilder.Build(s);
+        PauseBuilder.Build(s);
         CurtainBuilder.Build(s);
         // Over everything, the curtain too.
         LoadingScreenBuilder.Build(s);

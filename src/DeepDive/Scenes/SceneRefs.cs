@@ -57,7 +57,7 @@ public sealed class SceneRefs
     public DeepDive.Services.LeaderboardSender leaderboardSender = null!;
     public EconomyDisplay purse = null!;
     public TransitionManager curtain = null!;
-    public GameObject pauseLayer = null!;
+    public PauseScreen pause = null!;
 
     /// <summary>The outfit screen: the character on stage, browsed with arrows, bought with coins or a video.</summary>
     public GameObject outfitsScreen = null!;

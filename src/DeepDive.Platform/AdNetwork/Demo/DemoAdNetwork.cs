@@ -66,7 +66,8 @@ public sealed class DemoAdNetwork : IAdNetwork
 
     public INetworkRewardedAd CreateRewardedAd(string adUnitId) => new DemoRewardedAd(this, adUnitId);
 
-    internal DemoAdPump pump => EnsurePump();
+    /// <summary>The component that shows the card and runs what the network threads hand over.</summary>
+    public DemoAdPump pump => EnsurePump();
 
     DemoAdPump EnsurePump()
     {

@@ -1,6 +1,6 @@
-using DeepDive.Desktop;
+using DeepDive.Flow;
 
-namespace DeepDive.Tests.Desktop;
+namespace DeepDive.Tests.Flow;
 
 public class PauseControllerTests
 {

@@ -1,6 +1,6 @@
-namespace DeepDive.Desktop;
+namespace DeepDive.Flow;
 
-/// <summary>The desktop's pause and quit questions: what Esc, focus and clicks do, and whether the scene steps.</summary>
+/// <summary>The pause and quit questions' logic: what Esc, a lost focus and the entries do, and whether the game is frozen.</summary>
 /// <param name="unpaidDive">True while leaving the run would lose trash it has collected: then leaving asks first.</param>
 public sealed class PauseController(Func<bool> inRun, Action backToTitle, Action quit, Func<bool>? unpaidDive = null)
 {
