@@ -1,7 +1,7 @@
 using DeepDive.Platform.Core;
 using DeepDive.Platform.UI;
 
-namespace DeepDive.Scenery;
+namespace DeepDive.Flow;
 
 /// <summary>A ring that empties over a number of seconds of game time from the moment it is shown.</summary>
 public sealed class CountdownRing : Behaviour

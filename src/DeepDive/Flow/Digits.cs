@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace DeepDive.Scenery;
+namespace DeepDive.Flow;
 
 /// <summary>Small whole numbers as text without allocating each time (0..999 are cached).</summary>
 public static class Digits
