@@ -2,7 +2,6 @@ using System.Numerics;
 using DeepDive.Art;
 using DeepDive.Flow;
 using DeepDive.Platform.UI;
-using DeepDive.Scenery;
 using static DeepDive.Scenes.Screens.UiKit;
 using DeepDive.Localisation;
 
