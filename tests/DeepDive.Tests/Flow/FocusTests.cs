@@ -3,7 +3,7 @@ using DeepDive.Platform.Devices;
 using DeepDive.Platform.Storage;
 using DeepDive.Platform.UI;
 using DeepDive.Tests.Scenes;
-using static DeepDive.Tests.Scenes2.TitleScreens;
+using static DeepDive.Tests.Scenes.Screens.TitleScreens;
 
 namespace DeepDive.Tests.Flow;
 
