@@ -117,7 +117,7 @@ public class RunEndTests
         Assert.True(f.host.StepUntil(() => f.s.gameOverMenuButton.IsInteractable(), 600));
         // The desktop keeps Esc from its pause while a shown screen has a way back of its own.
         Assert.Same(f.s.gameOverMenuButton, f.s.events.cancelButton);
-        Scenes2.TitleScreens.Press(f, Key.Escape);
+        Scenes.Screens.TitleScreens.Press(f, Key.Escape);
         Assert.True(f.host.StepUntil(() => f.s.menu.gameObject.activeSelf, 120), "back on the title");
         f.Seconds(1f);
         Assert.False(f.s.gameOver.gameObject.activeSelf);
