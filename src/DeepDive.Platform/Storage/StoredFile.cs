@@ -82,6 +82,19 @@ public static class StoredFile
     /// leaving the old file as it was (unless only the folder's sync failed after the rename).</summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
+        try
+        {
+            WriteWhole(path, bytes);
+        }
+        catch (Exception e) when (e is not IOException)
+        {
+            // A read-only or forbidden folder is a failed save like any other, never a crash.
+            throw new IOException(e.Message, e);
+        }
+    }
+
+    static void WriteWhole(string path, ReadOnlySpan<byte> bytes)
+    {
         path = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(folder);

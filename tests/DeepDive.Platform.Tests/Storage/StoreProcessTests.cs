@@ -81,6 +81,16 @@ public sealed class StoreProcessTests : IDisposable
         Assert.Equal(["prefs.txt"], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void AFolderThatCannotBeMadeIsAFailedSaveNotACrash()
+    {
+        var inside = System.IO.Path.Combine(folder.Path, "sub", "prefs.txt");
+        var (stdout, stderr) = RunToEnd(["-e", "trace=mkdir,mkdirat", "-e", "inject=mkdir,mkdirat:error=EACCES"],
+            StoreChild.SaveCommand, inside, "Money", "2");
+        Assert.Contains("saved=False", stdout);
+        Assert.Contains("Preferences could not be saved to " + inside + ": ", stderr);
+    }
+
     private static (string stdout, string stderr) RunToEnd(string[]? strace, params string[] args)
     {
         using var child = Start(strace, args);
