@@ -15,6 +15,7 @@ public sealed class Benchmark
     readonly double[] _phaseTotals = new double[PhaseClock.PhaseCount];
     int _n, _blurN, _phaseFrames, _seen, _after;
     long _bytesStart, _bytesEnd;
+    TimeSpan _cpuStart, _cpuEnd;
     int _gen0Start, _gen1Start, _gen2Start, _gen0, _gen1, _gen2;
     bool _started, _stopped;
 
@@ -48,6 +49,7 @@ public sealed class Benchmark
             if (++_seen < _warmup) return;
             _started = true;
             _bytesStart = GC.GetAllocatedBytesForCurrentThread();
+            _cpuStart = ProcessorTime();
             _gen0Start = GC.CollectionCount(0); _gen1Start = GC.CollectionCount(1); _gen2Start = GC.CollectionCount(2);
             return; // this frame only starts the counters
         }
@@ -65,6 +67,12 @@ public sealed class Benchmark
         if (done) Stop();
     }
 
+    static TimeSpan ProcessorTime()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
+
     static double SinceProcessStart()
     {
         using var self = System.Diagnostics.Process.GetCurrentProcess();
@@ -77,6 +85,7 @@ public sealed class Benchmark
         if (_stopped || !_started) return;
         _stopped = true;
         _bytesEnd = GC.GetAllocatedBytesForCurrentThread();
+        _cpuEnd = ProcessorTime();
         _gen0 = GC.CollectionCount(0) - _gen0Start; _gen1 = GC.CollectionCount(1) - _gen1Start; _gen2 = GC.CollectionCount(2) - _gen2Start;
     }
 
@@ -97,6 +106,9 @@ public sealed class Benchmark
         sb.Append(c, $"\"scene\":\"{scene}\",\"frames\":{n},\"mean_ms\":{mean:F3},\"p99_ms\":{p99:F3},\"max_ms\":{max:F3},\"steady_mean_ms\":{steady:F3},");
         sb.Append(c, $"\"bytes_per_frame\":{(n == 0 ? 0 : (double)(_bytesEnd - _bytesStart) / (n + _phaseFrames)):F1},\"gen0\":{_gen0},");
         sb.Append(c, $"\"gen1\":{_gen1},\"gen2\":{_gen2}");
+        // Processor time of the whole process (the software renderer's threads too) per frame: what the frame costs
+        // in work, which a busy machine disturbs far less than the wall-clock figures.
+        sb.Append(c, $",\"cpu_ms_per_frame\":{(n == 0 ? 0 : (_cpuEnd - _cpuStart).TotalMilliseconds / (n + _phaseFrames)):F3}");
         if (window != null)
         {
             sb.Append(c, $",\"window\":true,\"fps\":{(mean > 0 ? 1000 / mean : 0):F1}");
