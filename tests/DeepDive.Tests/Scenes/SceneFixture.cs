@@ -37,13 +37,15 @@ public sealed class SceneFixture : IDisposable
 
     public void Seconds(float seconds) => host.StepSeconds(seconds);
 
-    /// <summary>Clicks a button the way a player does: pointer down and up over its centre.</summary>
-    public void Click(Button b)
+    /// <summary>Clicks a widget the way a player does: pointer down and up over its centre.</summary>
+    public void Click(Selectable b) => ClickAt(() => b.rectTransform.GetHitRect().center);
+
+    /// <summary>Pointer down and up at a place read after one frame (a part of a widget, such as a toggle's box).</summary>
+    public void ClickAt(Func<System.Numerics.Vector2> where)
     {
         // One frame first, so the layout is the one of the current screen size (the quality sets it).
         host.Step();
-        var c = b.rectTransform.GetHitRect().center;
-        host.input.pointerPosition = c;
+        host.input.pointerPosition = where();
         host.input.pointerPresent = true;
         host.input.pointerDown = true;
         host.Step();

@@ -4,7 +4,6 @@ using DeepDive.Leaderboard.Contract;
 using DeepDive.Platform.Devices;
 using DeepDive.Platform.Net;
 using DeepDive.Platform.Storage;
-using DeepDive.Platform.UI;
 using DeepDive.Server;
 using DeepDive.Services;
 using DeepDive.Tests.Scenes;
@@ -79,18 +78,6 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
         f.Seconds(0.8f);
     }
 
-    static void ClickAt(SceneFixture f, Selectable widget)
-    {
-        f.host.Step();
-        f.host.input.pointerPosition = widget.rectTransform.GetHitRect().center;
-        f.host.input.pointerPresent = true;
-        f.host.input.pointerDown = true;
-        f.host.Step();
-        f.host.input.pointerDown = false;
-        f.host.Step();
-        f.host.input.pointerPresent = false;
-    }
-
     static void Tap(SceneFixture f, Key k)
     {
         f.host.SetKey(k, true);
@@ -139,7 +126,7 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
             Assert.Equal(0, client.sent);
 
             // The player types their own name over it, with the keyboard.
-            ClickAt(f, prompt.nameField);
+            f.Click(prompt.nameField);
             for (int i = 0; i < "anadiver".Length; i++) Tap(f, Key.Backspace);
             Type(f, "Ana Buzó");
             Assert.Equal("Ana Buzó", prompt.nameField.text);

@@ -26,19 +26,6 @@ public class LeaderboardSettingsTests
         }
     }
 
-    /// <summary>A click on the widget's own graphic (the toggle's box, not the middle of its row, where the field is).</summary>
-    static void ClickOn(SceneFixture f, DeepDive.Platform.UI.Selectable widget)
-    {
-        f.host.Step();
-        f.host.input.pointerPosition = widget.targetGraphic!.rectTransform.GetHitRect().center;
-        f.host.input.pointerPresent = true;
-        f.host.input.pointerDown = true;
-        f.host.Step();
-        f.host.input.pointerDown = false;
-        f.host.Step();
-        f.host.input.pointerPresent = false;
-    }
-
     [Fact]
     public void Sending_is_switched_on_and_off_and_renamed_in_settings_and_the_best_so_far_goes_with_each_change()
     {
@@ -64,7 +51,7 @@ public class LeaderboardSettingsTests
         Assert.False(row.sendToggle!.isOn);
         Assert.Equal("", row.nameField!.text); // "x" is no name
         // On without a name: it stays off and says what a name needs.
-        ClickOn(f, row.sendToggle);
+        f.ClickAt(() => row.sendToggle.targetGraphic!.rectTransform.GetHitRect().center); // the box, not the field mid-row
         Assert.False(row.sendToggle.isOn);
         Assert.True(row.nameHint!.activeSelf);
         Assert.Equal(LeaderboardChoice.Unasked, LeaderboardChoice.answer);
@@ -74,7 +61,7 @@ public class LeaderboardSettingsTests
         foreach (char c in "Coral_7") f.host.input.AddTyped(c);
         f.host.Step();
         f.host.input.typedCount = 0;
-        ClickOn(f, row.sendToggle);
+        f.ClickAt(() => row.sendToggle.targetGraphic!.rectTransform.GetHitRect().center); // the box, not the field mid-row
         Assert.True(row.sendToggle.isOn);
         f.Seconds(0.2f);
         Assert.Equal([("Coral_7", 8)], client.received);
@@ -94,7 +81,7 @@ public class LeaderboardSettingsTests
         Assert.Equal([("Coral_7", 8), ("Coral_", 8)], client.received);
 
         // Off: nothing more goes, whatever the player does.
-        ClickOn(f, row.sendToggle);
+        f.ClickAt(() => row.sendToggle.targetGraphic!.rectTransform.GetHitRect().center); // the box, not the field mid-row
         Assert.Equal(LeaderboardChoice.No, LeaderboardChoice.answer);
         LeaderboardSender.Submit(99);
         f.Seconds(0.2f);
