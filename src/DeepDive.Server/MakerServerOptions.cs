@@ -21,6 +21,9 @@ public sealed class MakerServerOptions
     /// <summary>A PostgreSQL connection string for the leaderboard, shared by several servers; null keeps it in <see cref="DataDir"/>.</summary>
     public string? LeaderboardConnectionString { get; set; }
 
+    /// <summary>How the demo ad network fills, how slowly and what fails; null takes the profile's.</summary>
+    public Ads.AdNetworkSettings? AdNetwork { get; set; }
+
     /// <summary>Loopback unless a maker hosts the folder for others.</summary>
     public IPAddress ListenAddress { get; set; } = IPAddress.Loopback;
 

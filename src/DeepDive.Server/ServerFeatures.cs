@@ -16,6 +16,7 @@ internal static class ServerFeatures
                 PostgresConnectionString = options.LeaderboardConnectionString,
                 PagePath = MakerSite.LeaderboardPath,
             });
+        services.AddSingleton(options.AdNetwork ?? Ads.AdNetworkSettings.ForProfile(site.Profile));
     }
 
     /// <summary>Runs after the site's own endpoints and before the static files, so a feature's routes win over files.</summary>
@@ -24,7 +25,7 @@ internal static class ServerFeatures
         // Without anywhere to keep scores there is no live leaderboard: the placeholder page stays.
         if (app.Services.GetService<LeaderboardOptions>() is not null) app.MapLeaderboard();
         else site.MapLeaderboardPage(app);
-        Ads.AdNetworkEndpoints.MapAdNetwork(app, Ads.AdNetworkSettings.ForProfile(site.Profile));
+        Ads.AdNetworkEndpoints.MapAdNetwork(app, app.Services.GetRequiredService<Ads.AdNetworkSettings>());
     }
 
     private static bool HasLeaderboard(MakerSite site, MakerServerOptions options)

@@ -24,9 +24,13 @@ public sealed class AdRig : IDisposable
         public void Open(Uri address) => opened.Add(address.AbsoluteUri);
     }
 
+    /// <summary>A creative's length in the tests: long enough to close it early, short enough to wait for.</summary>
+    public const double CreativeSeconds = 2.5;
+
     public AdRig(string? profile = null, string region = "US", Action? beforeBuild = null)
     {
-        server = MakerServer.StartAsync(new MakerServerOptions { Profile = profile }).GetAwaiter().GetResult();
+        var ads = DeepDive.Server.Ads.AdNetworkSettings.ForProfile(DeepDive.Server.ServerProfiles.Resolve(profile)) with { CreativeSeconds = CreativeSeconds };
+        server = MakerServer.StartAsync(new MakerServerOptions { Profile = profile, AdNetwork = ads }).GetAwaiter().GetResult();
         network = new DemoAdNetwork(server.BaseAddress, region, "en");
         f = new SceneFixture(beforeBuild: () =>
         {

@@ -92,7 +92,7 @@ public class RewardedAdScenarioTests
         Assert.Equal(0f, Time.timeScale);
         Assert.True(rig.Until(() => rig.network.pump.card != null, 5f), "the network's own card is shown");
         // Closing early would give nothing; the card counts its seconds in real time, as the server checks them.
-        rig.RealSeconds(new AdNetworkSettings().CreativeSeconds + 0.4);
+        rig.RealSeconds(AdRig.CreativeSeconds + 0.4);
         Assert.True(rig.Until(() => EconomySystem.GetCurrentMoney() == paid * 2 || paid == 0 && rig.f.s.gameOver.dupConfirmation!.activeSelf, 5f),
             "the reward arrived");
         Assert.True(rig.f.s.gameOver.dupConfirmation!.activeSelf);
@@ -237,13 +237,32 @@ public class RewardedAdScenarioTests
             () => order.Add($"reward overlay={rig.ads.overlay.activeSelf} scale={Time.timeScale}"),
             () => order.Add($"end overlay={rig.ads.overlay.activeSelf} scale={Time.timeScale}"));
         Assert.True(rig.Until(() => rig.network.pump.card != null, 5f));
-        rig.RealSeconds(new AdNetworkSettings().CreativeSeconds + 0.4);
+        rig.RealSeconds(AdRig.CreativeSeconds + 0.4);
         Assert.True(rig.Until(() => order.Count == 1, 3f));
         rig.Click(rig.network.pump.closeButton);
         rig.Click(rig.network.pump.closeButton); // a second close finds nothing to close
         Assert.True(rig.Until(() => !rig.ads.overlay.activeSelf, 2f));
         rig.RealSeconds(0.3);
         Assert.Equal(new[] { "reward overlay=True scale=0", "end overlay=True scale=0" }, order);
+        AssertBackToNormal(rig);
+    }
+
+    [Fact]
+    public void A_network_ad_that_cannot_be_shown_hands_over_to_an_in_house_trailer()
+    {
+        using var rig = new AdRig(AdNetworkSettings.ShowFailsProfile);
+        rig.ads.fake.adsDownloader = new TestCatalogue(TestVideos.Clip(seconds: 1));
+        rig.ads.manager.requestAdInfo = new TestConfig(new() { ["FakeAdFrequency"] = "0" });
+        rig.NetworkSettled();
+        Assert.True(rig.ads.manager.netRewardBasedVideo!.ready);
+        int rewards = 0, ends = 0;
+        AdsManagement.ShowRewardedAd(() => rewards++, () => ends++);
+        Assert.False(rig.ads.fake.gameObject.activeSelf, "a share of 0 asks the network first");
+        Assert.True(rig.Until(() => rig.ads.fake.gameObject.activeSelf, 10f), "the failed show falls back");
+        Assert.Null(rig.network.pump.card);
+        Assert.True(rig.Until(() => rig.ads.skipButton.gameObject.activeSelf, 40f));
+        rig.Click(rig.ads.skipButton);
+        Assert.Equal((1, 1), (rewards, ends));
         AssertBackToNormal(rig);
     }
 
