@@ -85,8 +85,10 @@ public class PauseScreenTests
         HostEscape(f);
         Assert.True(pause.confirmBox!.activeInHierarchy);
         f.Click(f.s.startButton);
+        f.Click(f.s.menuButtons[Outfits]);
         f.Seconds(1.5f);
         Assert.False(f.s.swimmer.enabled);
+        Assert.False(f.s.outfitsScreen.activeSelf);
         Assert.True(f.s.menu.gameObject.activeSelf);
 
         // Enter is for the question, not for the title's Play; the question opens on No, the left arrow goes to Yes.
