@@ -45,6 +45,7 @@ public static class GameStatics
         Ads.FakeLoadingScreen.ResetStatics();
         Services.InternetChecker.ResetStatics();
         Services.MakerSite.ResetStatics();
+        Services.OnlineLimits.ResetStatics();
         World.PowerUpPositioner.ResetStatics();
         // Localisation
         Localisation.LocalizationSystem.ResetStatics();

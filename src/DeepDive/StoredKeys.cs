@@ -23,6 +23,11 @@ public static class StoredKeys
     public const string LeaderboardPlayerId = "LeaderboardPlayerId";
     /// <summary>The best score still to be delivered to the leaderboard; missing when none is waiting.</summary>
     public const string LeaderboardPending = "LeaderboardPending";
+    /// <summary>How many processes opened the loading screen.</summary>
+    public const string OpenCount = "OpenCount";
+    /// <summary>Followed by 0, 1, 2…: the cached trailers ("id,path,gameLink,nameGame") and icons ("id,path,buttonType").</summary>
+    public const string Trailer = "TRAILER";
+    public const string Icon = "ICON";
     /// <summary>Follows a power-up's or an outfit's name to make its unlock key: 1 for unlocked.</summary>
     public const string UnlockedSuffix = "Unlocked";
 }

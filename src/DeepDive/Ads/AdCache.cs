@@ -8,8 +8,6 @@ public static class AdCache
 {
     public const string VideoExtension = ".mp4";
     public const string IconExtension = ".png";
-    public const string TrailerKey = "TRAILER";
-    public const string IconKey = "ICON";
     const string PartialSuffix = ".part";
     const int MaxIdLength = 100;
 

@@ -9,7 +9,6 @@ namespace DeepDive.Ads;
 /// <summary>The loading screen of a process's first scene start: one second of a filling bar with the sound muted; counts the launches.</summary>
 public sealed class FakeLoadingScreen : Behaviour
 {
-    public const string OpenCountKey = "OpenCount";
     public const float LoadSeconds = 1f;
 
     public static bool isFirstOpen = true;
@@ -31,9 +30,9 @@ public sealed class FakeLoadingScreen : Behaviour
     }
 
     public static void AddOpenCount() =>
-        Prefs.SetInt(OpenCountKey, Prefs.HasKey(OpenCountKey) ? Prefs.GetInt(OpenCountKey) + 1 : 1);
+        Prefs.SetInt(StoredKeys.OpenCount, Prefs.HasKey(StoredKeys.OpenCount) ? Prefs.GetInt(StoredKeys.OpenCount) + 1 : 1);
 
-    public static int GetOpenCount() => Prefs.HasKey(OpenCountKey) ? Prefs.GetInt(OpenCountKey) : 0;
+    public static int GetOpenCount() => Prefs.HasKey(StoredKeys.OpenCount) ? Prefs.GetInt(StoredKeys.OpenCount) : 0;
 
     public void OpenLoadingScreen()
     {

@@ -40,7 +40,7 @@ public sealed class RequestMyAds : Behaviour, IAdCatalogue
     /// <summary>Reads the index back; entries that are damaged, unsafe or whose file vanished are dropped.</summary>
     public void CheckDownloadedVideos()
     {
-        var stored = AdCache.ReadIndex(AdCache.TrailerKey);
+        var stored = AdCache.ReadIndex(StoredKeys.Trailer);
         foreach (var value in stored)
         {
             var f = AdCache.SplitEntry(value, tail: 2);
@@ -215,8 +215,8 @@ public sealed class RequestMyAds : Behaviour, IAdCatalogue
 
     public int GetAdIndex(string id)
     {
-        for (int n = 0; Prefs.HasKey(AdCache.TrailerKey + n); n++)
-            if (Prefs.GetString(AdCache.TrailerKey + n).Split(',')[0] == id) return n;
+        for (int n = 0; Prefs.HasKey(StoredKeys.Trailer + n); n++)
+            if (Prefs.GetString(StoredKeys.Trailer + n).Split(',')[0] == id) return n;
         return -1;
     }
 
@@ -228,6 +228,6 @@ public sealed class RequestMyAds : Behaviour, IAdCatalogue
             var ((path, gameLink), nameGame) = adInfo[id];
             values.Add(string.Join(",", id, path, gameLink, nameGame));
         }
-        AdCache.WriteIndex(AdCache.TrailerKey, values);
+        AdCache.WriteIndex(StoredKeys.Trailer, values);
     }
 }

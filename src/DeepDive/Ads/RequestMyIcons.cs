@@ -33,7 +33,7 @@ public sealed class RequestMyIcons : Behaviour
     /// <summary>Reads the index back; entries that are damaged, unsafe or whose file vanished are dropped.</summary>
     public void CheckDownloadedIcons()
     {
-        var stored = AdCache.ReadIndex(AdCache.IconKey);
+        var stored = AdCache.ReadIndex(StoredKeys.Icon);
         foreach (var value in stored)
         {
             var f = AdCache.SplitEntry(value, tail: 1);
@@ -143,8 +143,8 @@ public sealed class RequestMyIcons : Behaviour
 
     public int GetIconIndex(string id)
     {
-        for (int n = 0; Prefs.HasKey(AdCache.IconKey + n); n++)
-            if (Prefs.GetString(AdCache.IconKey + n).Split(',')[0] == id) return n;
+        for (int n = 0; Prefs.HasKey(StoredKeys.Icon + n); n++)
+            if (Prefs.GetString(StoredKeys.Icon + n).Split(',')[0] == id) return n;
         return -1;
     }
 
@@ -156,6 +156,6 @@ public sealed class RequestMyIcons : Behaviour
             var (path, buttonType) = adInfo[id];
             values.Add(string.Join(",", id, path, buttonType));
         }
-        AdCache.WriteIndex(AdCache.IconKey, values);
+        AdCache.WriteIndex(StoredKeys.Icon, values);
     }
 }

@@ -5,10 +5,24 @@ namespace DeepDive.Services;
 /// <summary>How long each kind of request may take and how large its answer may be: no request waits forever.</summary>
 public static class OnlineLimits
 {
-    public static readonly HttpLimits Probe = HttpLimits.Seconds(10, 0);
+    public static readonly HttpLimits DefaultProbe = HttpLimits.Seconds(10, 0);
     /// <summary>The remote table is a few kilobytes; a quarter megabyte is far beyond any real one.</summary>
-    public static readonly HttpLimits Configuration = HttpLimits.Seconds(15, 256 * 1024);
+    public static readonly HttpLimits DefaultConfiguration = HttpLimits.Seconds(15, 256 * 1024);
     /// <summary>A trailer of 40 s at 640×360 is a few megabytes.</summary>
-    public static readonly HttpLimits Video = HttpLimits.Seconds(120, 32L * 1024 * 1024);
-    public static readonly HttpLimits Icon = HttpLimits.Seconds(20, 2 * 1024 * 1024);
+    public static readonly HttpLimits DefaultVideo = HttpLimits.Seconds(120, 32L * 1024 * 1024);
+    public static readonly HttpLimits DefaultIcon = HttpLimits.Seconds(20, 2 * 1024 * 1024);
+
+    // Tests shorten them; a fresh process has the defaults.
+    public static HttpLimits Probe = DefaultProbe;
+    public static HttpLimits Configuration = DefaultConfiguration;
+    public static HttpLimits Video = DefaultVideo;
+    public static HttpLimits Icon = DefaultIcon;
+
+    internal static void ResetStatics()
+    {
+        Probe = DefaultProbe;
+        Configuration = DefaultConfiguration;
+        Video = DefaultVideo;
+        Icon = DefaultIcon;
+    }
 }

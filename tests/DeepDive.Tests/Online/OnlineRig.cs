@@ -1,0 +1,104 @@
+using DeepDive.Ads;
+using DeepDive.Platform.Core;
+using DeepDive.Platform.Net;
+using DeepDive.Platform.Storage;
+using DeepDive.Server;
+using DeepDive.Services;
+using DeepDive.Tests.Scenes;
+
+namespace DeepDive.Tests.Online;
+
+/// <summary>
+/// The real scene against the maker's real server on a free loopback port, for as many process starts as
+/// a test needs: the preferences and the data folder (with a comma in its name) carry over between them.
+/// </summary>
+public sealed class OnlineRig : IDisposable
+{
+    /// <summary>Holds the data folder and nothing else: whatever appears beside it was written outside.</summary>
+    public readonly string parent = Directory.CreateTempSubdirectory("dd-online").FullName;
+    public readonly string dataDir;
+    public readonly MemoryPreferenceStore store = new();
+    public readonly List<string> opened = new();
+    public MakerServer? server;
+    public SceneFixture f = null!;
+    HttpClientTransport? _http;
+
+    sealed class Recorder(List<string> opened) : IUrlOpener
+    {
+        public void Open(Uri address) => opened.Add(address.AbsoluteUri);
+    }
+
+    public OnlineRig(string? profile = null, string? content = null)
+    {
+        dataDir = Path.Combine(parent, "data,folder");
+        Directory.CreateDirectory(dataDir);
+        StartServer(profile, content);
+    }
+
+    public void StartServer(string? profile = null, string? content = null, int port = 0) =>
+        server = MakerServer.StartAsync(new MakerServerOptions
+        {
+            Profile = profile,
+            Port = port,
+            ContentRoot = content ?? MakerServer.DefaultContentRoot,
+        }).GetAwaiter().GetResult();
+
+    public void StopServer()
+    {
+        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        server = null;
+    }
+
+    /// <summary>A fresh process: statics reset, the same preferences and data folder, every address on the server.</summary>
+    public SceneFixture Start(bool loadingScreen = true, bool offline = false, Action? beforeBuild = null)
+    {
+        f?.Dispose();
+        _http?.Dispose();
+        _http = offline ? null : new HttpClientTransport();
+        var address = server?.BaseAddress;
+        f = new SceneFixture(loadingScreen: loadingScreen, beforeBuild: () =>
+        {
+            Prefs.Store = store;
+            AppPaths.OverrideDataDir(dataDir);
+            InternetChecker.IsConnected = false; // a new process has not probed yet
+            Http.client = offline ? OfflineHttpClient.instance : _http!;
+            if (address != null) MakerSite.address = address;
+            ExternalLinks.UseMakerSite();
+            ExternalLinks.opener = new Recorder(opened);
+            beforeBuild?.Invoke();
+        });
+        return f;
+    }
+
+    /// <summary>Frames, each with a little wall time for the server and the HTTP threads, until the condition holds.</summary>
+    public bool Until(Func<bool> condition, double wallSeconds = 20)
+    {
+        var wall = DateTime.UtcNow.AddSeconds(wallSeconds);
+        while (DateTime.UtcNow < wall)
+        {
+            if (condition()) return true;
+            f.host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public bool Logged(string prefix) => f.log.Entries.Any(e => e.Message.StartsWith(prefix, StringComparison.Ordinal));
+
+    /// <summary>Until the remote table's downloads have all ended.</summary>
+    public void Settled() => Assert.True(Until(() => Logged(RequestMyAds.ReadyMessage)), "the catalogue's downloads end");
+
+    public string[] Outside() => Directory.GetFileSystemEntries(parent).Where(p => p != dataDir).ToArray();
+
+    public string[] Index(string prefix) => AdCache.ReadIndex(prefix).ToArray();
+
+    public static string[] Ids(string[] entries) => entries.Select(e => e.Split(',')[0]).ToArray();
+
+    public void Dispose()
+    {
+        f?.Dispose();
+        _http?.Dispose();
+        StopServer();
+        Directory.Delete(parent, true);
+    }
+}
