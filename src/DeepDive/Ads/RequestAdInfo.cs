@@ -56,11 +56,16 @@ public sealed class RequestAdInfo : Behaviour, IAdConfig
         initialized = true;
     }
 
-    /// <summary>Reads the table line by line; a damaged line is refused on its own and the rest still counts.</summary>
+    /// <summary>
+    /// Reads the table line by line; a damaged line is refused on its own and the rest still counts. A key or
+    /// an id given twice takes its last line: a maker's later line mends an earlier one.
+    /// </summary>
     internal void Read(string text)
     {
         // A byte-order mark would otherwise become part of the first key.
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        var rows = new Dictionary<string, string[]>();
+        var order = new List<string>();
         int lineNumber = 0;
         foreach (var line in text.Split(["\r\n", "\r", "\n"], StringSplitOptions.None))
         {
@@ -70,22 +75,30 @@ public sealed class RequestAdInfo : Behaviour, IAdConfig
             if (fields[1].Contains(TrailerMark))
             {
                 if (fields[0].Contains(GameTag)) continue; // this game's own trailer
-                ReadCatalogueRow(lineNumber, fields);
+                if (!IsCatalogueRow(lineNumber, fields)) continue;
+                if (rows.ContainsKey(fields[0])) Debug.LogWarning($"Catalogue line {lineNumber} lists {fields[0]} again: it replaces the earlier line");
+                else order.Add(fields[0]);
+                rows[fields[0]] = fields;
             }
             else if (fields[0].Contains(GameTag))
             {
                 string key = fields[0].Replace(GameTag, "");
-                if (!adInfo.TryAdd(key, fields[1]))
-                {
-                    Debug.LogWarning($"Refused line {lineNumber}: {key} is set twice; the first value {adInfo[key]} stays");
-                    continue;
-                }
+                if (adInfo.TryGetValue(key, out var earlier))
+                    Debug.LogWarning($"Line {lineNumber} sets {key} again: {fields[1]} replaces {earlier}");
+                adInfo[key] = fields[1];
                 Debug.Log("Added " + key + " with value " + fields[1]);
             }
         }
+        adsDownloader ??= GetComponent<RequestMyAds>();
+        foreach (var id in order)
+        {
+            var f = rows[id];
+            adsDownloader?.RequestVideo(id, f[1], f[2], f[3], f[4], f[5]);
+            adKeys.Add(id);
+        }
     }
 
-    void ReadCatalogueRow(int lineNumber, string[] fields)
+    bool IsCatalogueRow(int lineNumber, string[] fields)
     {
         string id = fields[0];
         string? fault =
@@ -94,16 +107,10 @@ public sealed class RequestAdInfo : Behaviour, IAdConfig
             : !ExternalLinks.IsWebAddress(fields[1], out _) ? "the video address is not http or https"
             : !ExternalLinks.IsWebAddress(fields[2], out _) ? "the game link is not http or https"
             : !ExternalLinks.IsWebAddress(fields[3], out _) ? "the icon address is not http or https"
-            : adKeys.Contains(id) ? "the id is listed twice"
             : null;
-        if (fault != null)
-        {
-            Debug.LogWarning($"Refused catalogue line {lineNumber} (\"{Shorten(id)}\"): {fault}");
-            return;
-        }
-        adsDownloader ??= GetComponent<RequestMyAds>();
-        adsDownloader?.RequestVideo(id, fields[1], fields[2], fields[3], fields[4], fields[5]);
-        adKeys.Add(id);
+        if (fault == null) return true;
+        Debug.LogWarning($"Refused catalogue line {lineNumber} (\"{Shorten(id)}\"): {fault}");
+        return false;
     }
 
     static string Shorten(string s) => s.Length <= 60 ? s : s[..60] + "…";
