@@ -18,10 +18,19 @@ public sealed class OnlineStartup : IDisposable
     static readonly TimeSpan StopWait = TimeSpan.FromSeconds(3);
 
     HttpClientTransport? _transport;
-    Task<DeepDive.Server.MakerServer>? _server;
+    // Typed by what is used here: naming the server's type would load its assemblies before the first frame.
+    Task<IAsyncDisposable>? _server;
 
     /// <summary>Resolves once the built-in server listens (null without one); for tests and the benchmark.</summary>
     public Task? serverReady => _server;
+
+    /// <summary>
+    /// True once the start's downloads are over, each kept or refused (at once offline): the benchmark measures
+    /// the frames after it, not a one-off download.
+    /// </summary>
+    public static bool StartSettled() =>
+        DeepDive.Ads.RequestAdInfo.instance is not { } info
+        || info.readEnded && info.adsDownloader is not { downloadsRunning: > 0 } && info.adsDownloader?.iconDownloader is not { downloadsRunning: > 0 };
 
     public static OnlineStartup Start(OnlineOptions options, string dataDir)
     {
@@ -66,26 +75,8 @@ public sealed class OnlineStartup : IDisposable
     }
 
     // Everything of the server's is touched on the thread pool: its assemblies load there, not before the first frame.
-    static Task<DeepDive.Server.MakerServer> StartBuiltIn(int port, string? profile, string serverData) => Task.Run(async () =>
-    {
-        try
-        {
-            var server = await DeepDive.Server.MakerServer.StartAsync(new DeepDive.Server.MakerServerOptions
-            {
-                ContentRoot = DeepDive.Server.MakerServer.DefaultContentRoot,
-                Port = port,
-                Profile = profile,
-                DataDir = serverData,
-            }).ConfigureAwait(false);
-            Debug.Log($"The maker's server listens at {server.BaseAddress}");
-            return server;
-        }
-        catch (Exception e)
-        {
-            Debug.LogWarning($"The maker's server did not start: {e.GetBaseException().Message}; the game plays offline");
-            throw;
-        }
-    });
+    static Task<IAsyncDisposable> StartBuiltIn(int port, string? profile, string serverData) =>
+        Task.Run(() => BuiltInServer.Start(port, profile, serverData));
 
     public void Dispose()
     {

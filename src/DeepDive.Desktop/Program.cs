@@ -170,7 +170,7 @@ namespace DeepDive.Desktop
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 phases.Mark(FramePhase.Step);
-                bench?.Frame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, scenario?.ready ?? true, false, phases, timed);
+                bench?.Frame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, (scenario?.ready ?? true) && OnlineStartup.StartSettled(), false, phases, timed);
             }
             if (bench != null) Console.WriteLine(bench.ToJson(scenario?.name ?? "main"));
             return EndedAsAsked(options);
@@ -196,7 +196,7 @@ namespace DeepDive.Desktop
             host.Run(scene, ending, bench == null ? null : (frameMs, timed) =>
                 {
                     if (!bench.measuring) host.stats.ResetTotals();
-                    bench.Frame(frameMs, scenario?.ready ?? true, DeepDive.Settings.BlurManager.blurAmount > 0f, host.phases, timed);
+                    bench.Frame(frameMs, (scenario?.ready ?? true) && OnlineStartup.StartSettled(), DeepDive.Settings.BlurManager.blurAmount > 0f, host.phases, timed);
                 });
             if (scenario is { stuck: true }) return Stuck();
             if (bench != null) Console.WriteLine(bench.ToJson(scenario?.name ?? "main", host.stats, host.windowSize, host.renderSize));

@@ -10,13 +10,19 @@ namespace DeepDive.Platform.Net;
 /// </summary>
 public sealed class HttpClientTransport : IHttpClient, IDisposable
 {
-    readonly HttpClient _http;
+    // Made on the first request's thread-pool thread: its assembly loads off the frame loop.
+    readonly Lazy<HttpClient> _http = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
     readonly Task? _gate;
     readonly Action<HttpRequest, int> _run;
 
     public HttpClientTransport(Task? gate = null)
     {
         _gate = gate;
+        _run = (r, g) => _ = RunAsync(r, g);
+    }
+
+    static HttpClient Create()
+    {
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
@@ -27,9 +33,9 @@ public sealed class HttpClientTransport : IHttpClient, IDisposable
             UseCookies = false,
         };
         // Each request carries its own limit; the client's must never cut one short.
-        _http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        _http.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("DeepDive", "1"));
-        _run = (r, g) => _ = RunAsync(r, g);
+        var http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        http.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("DeepDive", "1"));
+        return http;
     }
 
     public void Send(HttpRequest request)
@@ -72,7 +78,7 @@ public sealed class HttpClientTransport : IHttpClient, IDisposable
                 message.Content = new ByteArrayContent(request.body ?? []);
                 if (request.contentType != null) message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.contentType);
             }
-            using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var response = await _http.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
@@ -130,5 +136,8 @@ public sealed class HttpClientTransport : IHttpClient, IDisposable
         return buffer.ToArray();
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        if (_http.IsValueCreated) _http.Value.Dispose();
+    }
 }

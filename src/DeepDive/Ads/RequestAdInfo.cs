@@ -17,6 +17,8 @@ public sealed class RequestAdInfo : Behaviour, IAdConfig
     public readonly Dictionary<string, string> adInfo = new();
     public readonly List<string> adKeys = new();
     public bool initialized;
+    /// <summary>The download ended, read or failed: no more rows will come in this process.</summary>
+    public bool readEnded;
     public RequestMyAds? adsDownloader;
     /// <summary>This game's tag in the shared file; never empty.</summary>
     public string GameTag = "DeepDive";
@@ -47,6 +49,7 @@ public sealed class RequestAdInfo : Behaviour, IAdConfig
         // No retry: a failed download leaves the process without remote settings, as a phone without signal would be.
         var info = new RequestServerInfo();
         yield return info.RequestInfoFromWeb(MakerSite.Url(MakerSite.ConfigurationPath), OnlineLimits.Configuration);
+        readEnded = true;
         if (!info.success)
         {
             Debug.LogError("Failed to get info");

@@ -24,7 +24,11 @@ public sealed class InternetChecker : Behaviour
     Probe? _probe;
     string? _lastFailure;
 
-    protected override void Start() => StartRoutine(Probing());
+    protected override void Start()
+    {
+        probeEndpoint ??= MakerSite.Url(MakerSite.ProbePath);
+        StartRoutine(Probing());
+    }
 
     IEnumerator Probing()
     {
@@ -46,7 +50,9 @@ public sealed class InternetChecker : Behaviour
 
     void Send(HttpRequest request)
     {
-        request.Prepare(HttpVerb.Head, probeEndpoint ?? MakerSite.Url(MakerSite.ProbePath), OnlineLimits.Probe);
+        // The address is made once, at the start: a probe allocates nothing on the frame loop.
+        probeEndpoint ??= MakerSite.Url(MakerSite.ProbePath);
+        request.Prepare(HttpVerb.Head, probeEndpoint, OnlineLimits.Probe);
         Http.client.Send(request);
     }
 
