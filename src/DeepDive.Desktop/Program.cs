@@ -170,7 +170,10 @@ namespace DeepDive.Desktop
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 phases.Mark(FramePhase.Step);
-                bench?.Frame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, (scenario?.ready ?? true) && OnlineStartup.StartSettled(), false, phases, timed);
+                bool settled = OnlineStartup.StartSettled();
+                // Frames spent on the start's downloads are not the benchmark's: it measures as many after them.
+                if (bench != null && !settled && frames < int.MaxValue) frames++;
+                bench?.Frame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, (scenario?.ready ?? true) && settled, false, phases, timed);
             }
             if (bench != null) Console.WriteLine(bench.ToJson(scenario?.name ?? "main"));
             return EndedAsAsked(options);

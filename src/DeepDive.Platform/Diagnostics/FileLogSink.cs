@@ -52,9 +52,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 Open();
                 if (!IsOpen) return;
             }
-            var line = Utf8.GetBytes(now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
-                + (level switch { LogLevel.Warning => " [Warning] ", LogLevel.Error => " [Error] ", _ => " [Info] " })
-                + LogText.Escape(message) + "\n");
+            var line = Format(now, level, message);
             try
             {
                 if (size > 0 && size + line.Length > maxBytes)
@@ -87,6 +85,24 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Dispose()
     {
         lock (gate) Close();
+    }
+
+    // One reused buffer (under the lock): a line logged in the frame loop allocates nothing here.
+    private byte[] lineBuffer = new byte[512];
+
+    private ReadOnlySpan<byte> Format(DateTime now, LogLevel level, string message)
+    {
+        Span<char> stamp = stackalloc char[32];
+        now.TryFormat(stamp, out int stampLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        string tag = level switch { LogLevel.Warning => " [Warning] ", LogLevel.Error => " [Error] ", _ => " [Info] " };
+        string text = LogText.Escape(message);
+        int need = stampLength + tag.Length + Utf8.GetMaxByteCount(text.Length) + 1;
+        if (lineBuffer.Length < need) lineBuffer = new byte[Math.Max(need, lineBuffer.Length * 2)];
+        int n = Utf8.GetBytes(stamp[..stampLength], lineBuffer);
+        n += Utf8.GetBytes(tag, lineBuffer.AsSpan(n));
+        n += Utf8.GetBytes(text, lineBuffer.AsSpan(n));
+        lineBuffer[n++] = (byte)'\n';
+        return lineBuffer.AsSpan(0, n);
     }
 
     private bool IsOpen => fd >= 0 || portable != null;
