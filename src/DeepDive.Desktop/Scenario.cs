@@ -114,7 +114,8 @@ public sealed class Scenario
                 _deepFor = Diving() && _scene.swimmer.transform.position.Y < -8f && !_scene.chooser.gameObject.activeInHierarchy ? _deepFor + dt : 0f;
                 if (!_clicked && _deepFor > 1f)
                 {
-                    // The end of the oxygen or a hit, without waiting for either.
+                    // The end of the oxygen, without waiting for it.
+                    DeepDive.Flow.RunEnd.Crashed(DeepDive.Localisation.LocalizationKeys.END_OXYGEN);
                     _scene.swimmer.ForceGameOver();
                     _clicked = true;
                     _forcedAt = _time;
