@@ -10,18 +10,21 @@ public sealed class FirstDiveHint : Behaviour
     public GameObject? note;
     public float seconds = 6f;
     bool _said;
+    WaitUntil? _steering;
 
     protected override void OnEnable()
     {
-        bool say = !_said && !Prefs.HasKey(StoredKeys.Highscore);
-        note?.SetActive(say);
-        if (!say) return;
+        note?.SetActive(false);
+        if (_said || Prefs.HasKey(StoredKeys.Highscore)) return;
         _said = true;
-        StartRoutine(HideLater());
+        StartRoutine(Say());
     }
 
-    IEnumerator HideLater()
+    IEnumerator Say()
     {
+        // Not over the control chooser: the player reads one thing at a time.
+        yield return _steering ??= new WaitUntil(() => SwimingBehaviour.script is not { isInputReady: false });
+        note?.SetActive(true);
         yield return new WaitForSeconds(seconds);
         note?.SetActive(false);
     }

@@ -162,8 +162,8 @@ public class RunEndTests
         var note = f.s.firstDiveHint;
         StartRun(f);
         ClearWay(f);
+        Assert.True(f.host.StepUntil(() => note.activeInHierarchy, 5), "the note shows as the dive starts");
         f.host.Step();
-        Assert.True(note.activeInHierarchy);
         Assert.Equal("Sube a la superficie para cobrar tu basura", note.GetComponentInChildren<DeepDive.Platform.UI.Text>()!.text);
         f.Seconds(6.5f);
         Assert.False(note.activeSelf, "it makes way after a few seconds");
@@ -172,5 +172,17 @@ public class RunEndTests
         f.Click(f.s.gameOverMenuButton);
         StartRun(f);
         Assert.False(note.activeSelf, "said once");
+    }
+
+    [Fact]
+    public void The_first_dive_note_waits_for_the_control_chooser_to_be_answered()
+    {
+        using var f = new SceneFixture(beforeBuild: () => Prefs.SetInt(StoredKeys.PlayerLang, (int)Language.ENGLISH));
+        StartRun(f);
+        ClearWay(f);
+        Assert.True(f.host.StepUntil(() => f.s.chooser.accelButton!.IsInteractable(), 120), "the chooser asks");
+        Assert.False(f.s.firstDiveHint.activeSelf);
+        Scenes2.TitleScreens.Press(f, Key.Enter);
+        Assert.True(f.host.StepUntil(() => f.s.firstDiveHint.activeSelf, 5), "once answered, the note");
     }
 }
