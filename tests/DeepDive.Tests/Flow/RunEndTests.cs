@@ -182,7 +182,7 @@ public class RunEndTests
         ClearWay(f);
         Assert.True(f.host.StepUntil(() => f.s.chooser.accelButton!.IsInteractable(), 120), "the chooser asks");
         Assert.False(f.s.firstDiveHint.activeSelf);
-        Scenes2.TitleScreens.Press(f, Key.Enter);
+        Scenes.Screens.TitleScreens.Press(f, Key.Enter);
         Assert.True(f.host.StepUntil(() => f.s.firstDiveHint.activeSelf, 5), "once answered, the note");
     }
 }
