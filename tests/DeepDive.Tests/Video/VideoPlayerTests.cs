@@ -60,6 +60,11 @@ public class VideoPlayerTests : IDisposable
         Assert.True(_player.isPlaying);
         Assert.True(_sound.isPlaying);
         Assert.Equal(2f, _sound.clip!.length, 1);
+        // The game is muted for a trailer; the trailer itself still reaches the mix.
+        AudioEngine.mixer.SetFloat("MasterVolume", AudioMixer.SilenceDb);
+        var mix = new float[4096 * 2];
+        AudioEngine.Render(mix, 4096);
+        Assert.True(Math.Sqrt(mix.Average(x => (double)x * x)) > 0.02, "the trailer's tone is heard");
         Assert.Equal(0, _player.frame);
         Assert.Same(_player.texture, _screen.texture);
         // The first picture is the test pattern, not an empty texture.
