@@ -36,6 +36,8 @@ public sealed class ArtBook
         Add(ArtKeys.Sky, WorldArt.Sky, BottomCentre);
         Add(ArtKeys.SurfaceBand, WorldArt.SurfaceBand, Centre);
         Add(ArtKeys.SeaFloor, WorldArt.SeaFloor, TopCentre);
+        Add(ArtKeys.Seabed, WorldArt.Seabed, TopCentre);
+        Add(ArtKeys.Caustics, WorldArt.Caustics, TopCentre);
         for (int i = 0; i < WorldArt.RockVariants; i++) { int v = i; Add(ArtKeys.Rock(v), () => WorldArt.Rock(v), BottomCentre); }
         for (int i = 0; i < WorldArt.WeedVariants; i++)
             for (int f = 0; f < WorldArt.WeedFrames; f++) { int v = i, ff = f; Add(ArtKeys.Weed(v, ff), () => WorldArt.Weed(v, ff), BottomCentre); }

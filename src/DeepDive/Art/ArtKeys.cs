@@ -8,6 +8,8 @@ public static class ArtKeys
     public const string Sky = "world/sky";
     public const string SurfaceBand = "world/surface";
     public const string SeaFloor = "world/floor";
+    public const string Seabed = "world/seabed";
+    public const string Caustics = "world/caustics";
     public const string FarRocks = "world/far-rocks";
     public const string NearLayer = "world/near-layer";
     public const string Bubble = "world/bubble";

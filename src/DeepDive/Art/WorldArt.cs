@@ -112,6 +112,110 @@ public static class WorldArt
         return img;
     }
 
+    public const int SeabedWidth = 1024, SeabedHeight = 256;
+
+    /// <summary>What lies under the sand: strata of sediment and rock darkening downward, with pebbles and a few buried
+    /// shapes (shells, a spiral fossil, a fish's bones, an anchor); opaque and tileable horizontally.</summary>
+    public static PixelImage Seabed()
+    {
+        const int w = SeabedWidth, h = SeabedHeight;
+        var img = new PixelImage(w, h);
+        // Colour at the top of each stratum; the first matches the sand's bottom, the last is the bedrock the ground continues.
+        ReadOnlySpan<Color32> strata = [Ink.Hex("#947f56"), Ink.Hex("#6e5a3e"), Ink.Hex("#4e4436"), Ink.Hex("#35363c"), Ink.Hex("#222632")];
+        ReadOnlySpan<float> depths = [0f, 0.22f, 0.44f, 0.66f, 0.88f];
+        for (int x = 0; x < w; x++)
+        {
+            float u = x / (float)w;
+            for (int y = 0; y < h; y++)
+            {
+                float t = y / (float)(h - 1);
+                // Boundaries undulate with whole periods across the width, so the strip tiles.
+                float bend = 0.04f * MathF.Sin(Tau * 3 * u + t * 5f) + 0.02f * MathF.Sin(Tau * 7 * u + 1.3f);
+                float tb = t + bend * MathF.Min(1f, t * 6f);
+                int layer = 0;
+                while (layer < depths.Length - 1 && tb >= depths[layer + 1]) layer++;
+                float n = Painter.Fbm(x / 32f, y / 20f, 41, w / 32);
+                var c = Ink.Shade(strata[layer], 0.82f + 0.36f * n);
+                // A thin pale seam at each boundary, like a layer of shell grit.
+                if (layer > 0)
+                {
+                    float into = (tb - depths[layer]) * h;
+                    if (into < 2.5f) c = Ink.Mix(c, Ink.Shade(strata[layer - 1], 1.25f), (1f - into / 2.5f) * 0.55f);
+                }
+                img[x, y] = Ink.Shade(c, 1f - 0.35f * t);
+            }
+        }
+        // Pebbles, more and larger in the rock below.
+        for (int i = 0; i < 120; i++)
+        {
+            float px = Painter.ValueNoise(i * 1.7f, 0.5f, 5) * w, py = h * (0.25f + 0.7f * Painter.ValueNoise(i * 1.3f, 2.5f, 9));
+            float r = 1.5f + 4f * (py / h) * Painter.ValueNoise(i * 0.9f, 4.5f, 13);
+            var stone = Ink.Shade(Ink.Hex("#5b5650"), 0.6f + 0.5f * Painter.ValueNoise(i * 2.1f, 6.5f, 17) - 0.3f * py / h);
+            for (int k = -1; k <= 1; k++) Painter.FillEllipse(img, px + k * w, py, r * 1.4f, r, stone, i * 0.7f);
+        }
+        var relic = Ink.Hex("#a99a80");
+        var dim = Ink.Hex("#7c705c");
+        Shell(img, new Vector2(110, 44), 14f, relic, dim);
+        Shell(img, new Vector2(610, 34), 10f, Ink.Shade(relic, 0.9f), dim);
+        // A spiral fossil in the clay.
+        var spiral = new Vector2[40];
+        for (int i = 0; i < spiral.Length; i++)
+        {
+            float a = i * 0.42f, r = 1.5f + i * 0.4f;
+            spiral[i] = new Vector2(380 + r * MathF.Cos(a), 100 + r * MathF.Sin(a));
+        }
+        Painter.StrokePolyline(img, spiral, 1.5f, 3f, Ink.Shade(relic, 0.75f));
+        // A fish's bones.
+        Painter.StrokeLine(img, new Vector2(700, 142), new Vector2(744, 139), 2f, dim);
+        for (int k = 0; k < 6; k++)
+        {
+            float bx = 705 + k * 6;
+            Painter.StrokeLine(img, new Vector2(bx, 132), new Vector2(bx + 2, 150), 1.2f, dim);
+        }
+        Painter.FillEllipse(img, 750, 139, 7, 5.5f, dim, -0.1f);
+        Painter.FillCircle(img, 752, 137, 1.6f, Ink.Hex("#2a2a30"));
+        // An old anchor deep in the rock.
+        var iron = Ink.Shade(Ink.Hex("#4a4440"), 0.8f);
+        Painter.StrokeLine(img, new Vector2(900, 176), new Vector2(904, 216), 3f, iron);
+        Painter.StrokeLine(img, new Vector2(892, 183), new Vector2(912, 182), 2.5f, iron);
+        var fluke = new List<Vector2>();
+        Painter.Arc(fluke, new Vector2(904, 207), 13, 10, 0.2f, MathF.PI - 0.2f, 12);
+        Painter.StrokePolyline(img, fluke.ToArray(), 3f, 3f, iron);
+        Painter.FillCircle(img, 899, 173, 3.5f, iron);
+        Painter.FillCircle(img, 899, 173, 1.6f, Ink.Shade(iron, 0.5f));
+        return img;
+    }
+
+    /// <summary>A fan of ribs round its hinge.</summary>
+    static void Shell(PixelImage img, Vector2 hinge, float size, Color32 rib, Color32 hingeColour)
+    {
+        for (int k = 0; k < 7; k++)
+        {
+            float a = MathF.PI * (1.1f + 0.8f * k / 6f);
+            Painter.StrokeLine(img, hinge, hinge + new Vector2(size * MathF.Cos(a), size * 0.8f * MathF.Sin(a)), size * 0.16f, rib);
+        }
+        Painter.FillEllipse(img, hinge.X, hinge.Y, size * 0.25f, size * 0.15f, hingeColour);
+    }
+
+    /// <summary>Rippling light cast through the waves onto the floor: a net of bright lines, fading downward; drawn additively.</summary>
+    public static PixelImage Caustics()
+    {
+        const int w = 512, h = 96;
+        var img = new PixelImage(w, h);
+        var light = Ink.Hex("#dff6ff");
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+            {
+                float n = Painter.Fbm(x / 40f, y / 20f, 77, w / 40);
+                float m = Painter.Fbm(x / 32f + 3f, y / 14f, 91, w / 32);
+                // Bright where the noise crosses its middle: thin, branching lines.
+                float line = MathF.Max(0f, 1f - MathF.Abs(n - 0.5f) * 14f) + MathF.Max(0f, 1f - MathF.Abs(m - 0.5f) * 16f) * 0.6f;
+                float fade = MathF.Min(1f, y / 10f) * (1f - y / (float)h);
+                img[x, y] = Ink.Alpha(light, MathF.Min(1f, line) * 0.4f * fade);
+            }
+        return img;
+    }
+
     /// <summary>A dark rock sitting on its bottom edge, lit along its top: two or three angular boulders leaning together.</summary>
     public static PixelImage Rock(int variant)
     {

@@ -13,7 +13,7 @@ public sealed class GameAssets
     /// <summary>Pictures drawn repeated across the view keep a texture of their own; the rest share atlas pages.</summary>
     static readonly HashSet<string> OwnTexture = new(StringComparer.Ordinal)
     {
-        ArtKeys.Water, ArtKeys.Sky, ArtKeys.SurfaceBand, ArtKeys.SeaFloor, ArtKeys.FarRocks, ArtKeys.NearLayer,
+        ArtKeys.Water, ArtKeys.Sky, ArtKeys.SurfaceBand, ArtKeys.SeaFloor, ArtKeys.Seabed, ArtKeys.Caustics, ArtKeys.FarRocks, ArtKeys.NearLayer,
     };
     const int PageSize = 2048;
     const int Padding = 2; // keeps bilinear filtering from bleeding a neighbour in

@@ -23,7 +23,7 @@ internal static class BackdropBuilder
         Strip(s, world, "Far Rocks", ArtKeys.FarRocks, -25.2f, 1.6f, -80, parallax: 0.2f, tint: new Color(0.55f, 0.7f, 0.85f, 1f));
         Strip(s, world, "Near Layer", ArtKeys.NearLayer, -25.6f, 1.4f, -70, parallax: 0.5f, tint: new Color(0.75f, 0.85f, 0.95f, 1f));
         Strip(s, world, "Sea Floor", ArtKeys.SeaFloor, Tunables.SeaFloorY, 1.3f, -50, parallax: 1f);
-        BuildGround(world);
+        BuildGround(s, world);
         Strip(s, world, "Surface", ArtKeys.SurfaceBand, Tunables.SurfaceY, 1f, 30, parallax: 1f, drift: -1.2f);
         var second = Strip(s, world, "Surface Crests", ArtKeys.SurfaceBand, Tunables.SurfaceY + 0.08f, 0.7f, 29, parallax: 1f, drift: -2.3f);
         second.color = new Color(1f, 1f, 1f, 0.55f);
@@ -31,19 +31,33 @@ internal static class BackdropBuilder
         BuildFloorDecor(s, world);
     }
 
-    /// <summary>Below the sand the view may still reach at the deepest: packed sand, plain.</summary>
-    static void BuildGround(Transform world)
+    /// <summary>Below the sand: the seabed in depth, and under it bedrock in the seabed's own darkest colour for any
+    /// view that reaches farther.</summary>
+    static void BuildGround(SceneContext s, Transform world)
     {
+        // Under the sand's own opaque bottom, so the two meet without a seam.
+        const float seabedTop = Tunables.SeaFloorY - 1.9f, seabedScale = 2f;
+        var seabed = Strip(s, world, "Seabed", ArtKeys.Seabed, seabedTop, seabedScale, -51, parallax: 1f);
+        seabed.transform.localScale = new Vector3(seabedScale, seabedScale, 1f); // shells and bones keep their shape
+        seabed.opaque = true;
         var groundImage = new PixelImage(4, 4);
-        groundImage.Fill(new Color32(122, 104, 70));
+        groundImage.Fill(new Color32(20, 23, 31));
         var ground = new GameObject("Ground", world);
-        ground.transform.position = new Vector3(0f, Tunables.SeaFloorY - 1.6f, 0f);
+        ground.transform.position = new Vector3(0f, seabedTop - WorldArt.SeabedHeight / ArtScale.PixelsPerUnit * seabedScale + 0.05f, 0f);
         ground.transform.localScale = new Vector3(25f, 400f, 1f);
         var groundRenderer = ground.AddComponent<SpriteRenderer>();
         groundRenderer.sprite = new Sprite(new Texture2D(groundImage, "scene/ground"), new RectInt(1, 1, 2, 2), new Vector2(0.5f, 1f), 100f, "ground");
-        groundRenderer.sortingOrder = -51;
+        groundRenderer.sortingOrder = -52;
         groundRenderer.opaque = true;
         ground.AddComponent<ScrollingStrip>();
+        // Light rippling over the sand, drifting with the waves above.
+        var caustics = Strip(s, world, "Caustics", ArtKeys.Caustics, Tunables.SeaFloorY - 0.1f, 1.3f, -49, parallax: 1f, drift: 0.35f);
+        caustics.additive = true;
+        // A second net drifting the other way makes the pattern shimmer instead of sliding.
+        var crossing = Strip(s, world, "Caustics Crossing", ArtKeys.Caustics, Tunables.SeaFloorY - 0.15f, 1.1f, -49, parallax: 1f, drift: -0.22f);
+        crossing.additive = true;
+        crossing.transform.localScale = new Vector3(1.37f, 1.1f, 1f);
+        crossing.color = new Color(1f, 1f, 1f, 0.7f);
     }
 
     /// <summary>Light from the surface.</summary>
