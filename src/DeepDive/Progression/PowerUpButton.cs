@@ -1,4 +1,5 @@
 using System.Globalization;
+using DeepDive.Localisation;
 using DeepDive.Platform;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Diagnostics;
@@ -18,6 +19,8 @@ public sealed class PowerUpButton : Behaviour
     public Image? locked;
     public Image? selected;
     public Text? price;
+    /// <summary>Takes the price's place once bought: what a click does now (equip, take off).</summary>
+    public Text? ownedLabel;
     public AdPermissionWindow? moneyAd;
     public GameEvent onSelected = new();
     public Button? myButton;
@@ -67,6 +70,13 @@ public sealed class PowerUpButton : Behaviour
         }
         locked?.gameObject.SetActive(showLocked);
         selected?.gameObject.SetActive(showSelected);
+        // An owned power-up is free to wear, so its price would only mislead.
+        if (ownedLabel != null)
+        {
+            price?.gameObject.SetActive(showLocked);
+            ownedLabel.gameObject.SetActive(!showLocked);
+            if (!showLocked) LocalizedText.SetKey(ownedLabel, showSelected ? LocalizationKeys.SHOP_TAKE_OFF : LocalizationKeys.SHOP_EQUIP);
+        }
     }
 
     void Choose()

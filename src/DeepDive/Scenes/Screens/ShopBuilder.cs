@@ -61,7 +61,7 @@ internal static class ShopBuilder
         var c = card.transform;
         var button = card.gameObject.AddComponent<Button>();
         // The picture takes the looks' colours: a black silhouette while locked.
-        var picture = Icon(c, "Picture", s.Sprite(ArtKeys.Icon(icon)), Top, new Vector2(110, 110), new Vector2(0, -72));
+        var picture = Icon(c, "Picture", s.Sprite(ArtKeys.Icon(icon)), Top, new Vector2(110, 110), new Vector2(0, -80));
         button.targetGraphic = picture;
         Label(c, "Name", name, 30, Top, new Vector2(CardWidth - 20f, 44), new Vector2(0, -150), key: key, bold: true);
         Label(c, "Description", desc, 20, Top, new Vector2(CardWidth - 30f, 60), new Vector2(0, -200), key: descKey);
@@ -69,21 +69,25 @@ internal static class ShopBuilder
         var priceBox = Panel(c, "Price Box", Bottom, new Vector2(170, 46), new Vector2(0, 34), fill: UiKit.Ink.WithAlpha(0.6f), radius: 23);
         var lockMark = Icon(priceBox.transform, "Lock", s.Sprite(ArtKeys.Icon(IconKind.Lock)), new Vector2(0f, 0.5f), new Vector2(30, 30), new Vector2(26, 0));
         var price = Label(priceBox.transform, "Price", "$0", 26, Centre, new Vector2(110, 42), new Vector2(14, 0), bold: true, color: AccentFill);
+        var owned = Label(priceBox.transform, "Owned", "Equip", 24, Centre, new Vector2(160, 42), Vector2.Zero, key: LocalizationKeys.SHOP_EQUIP, bold: true, color: AccentFill);
+        owned.gameObject.SetActive(false);
 
         var chosen = Panel(c, "Chosen", Centre, new Vector2(CardWidth + 12f, CardHeight + 12f), Vector2.Zero, fill: Color.clear, radius: 28);
         chosen.borderColor = AccentFill;
         chosen.borderWidth = 5f;
         chosen.raycastTarget = false;
-        var badge = Panel(chosen.transform, "Badge", Top, new Vector2(190, 40), Vector2.Zero, fill: AccentFill, radius: 20);
+        // Hangs just inside the ring's top, clear of the shop's hint line above the cards.
+        var badge = Panel(chosen.transform, "Badge", Top, new Vector2(190, 34), new Vector2(0, -12), fill: AccentFill, radius: 17);
         badge.borderColor = UiKit.Ink;
         badge.raycastTarget = false;
-        Label(badge.transform, "Text", "Equipped", 22, Centre, new Vector2(180, 36), Vector2.Zero, key: LocalizationKeys.SHOP_EQUIPPED, bold: true, color: UiKit.Ink);
+        Label(badge.transform, "Text", "Equipped", 21, Centre, new Vector2(180, 32), Vector2.Zero, key: LocalizationKeys.SHOP_EQUIPPED, bold: true, color: UiKit.Ink);
 
         var pb = card.gameObject.AddComponent<PowerUpButton>();
         pb.myPowerup = s.refs.powerUps[index];
         pb.locked = lockMark;
         pb.selected = chosen;
         pb.price = price;
+        pb.ownedLabel = owned;
         pb.myButton = button;
         return pb;
     }

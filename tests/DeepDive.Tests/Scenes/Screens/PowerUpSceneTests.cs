@@ -1,6 +1,7 @@
 using System.Numerics;
 using DeepDive.Flow;
 using DeepDive.Gameplay;
+using DeepDive.Localisation;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Storage;
 using DeepDive.Scenes;
@@ -43,6 +44,39 @@ public class PowerUpSceneTests
     {
         Assert.Equal(horizontal, f.s.swimmer.horizontalVelocity);
         Assert.Equal(vertical, f.s.swimmer.verticalVelocity);
+    }
+
+    [Fact]
+    public void An_owned_power_up_shows_what_a_click_does_instead_of_its_price_in_either_language()
+    {
+        using var f = Rich();
+        var oxygen = f.s.shopButtons[0];
+        var rocket = f.s.shopButtons[1];
+        LocalizationSystem.SetNewLanguage(Language.ENGLISH);
+        OpenShop(f);
+        Assert.True(rocket.price!.gameObject.activeInHierarchy);
+        Assert.False(rocket.ownedLabel!.gameObject.activeInHierarchy);
+
+        f.Click(oxygen.myButton!); // bought and worn
+        f.Click(rocket.myButton!); // bought and worn; the oxygen stays owned
+        Assert.False(rocket.price.gameObject.activeInHierarchy);
+        Assert.False(oxygen.price!.gameObject.activeInHierarchy);
+        Assert.Equal("Take off", rocket.ownedLabel.text);
+        Assert.Equal("Equip", oxygen.ownedLabel!.text);
+        Assert.True(f.s.shopButtons[2].price!.gameObject.activeInHierarchy, "the shield is not bought yet");
+
+        LocalizationSystem.SetNewLanguage(Language.SPANISH);
+        f.Seconds(0.1f);
+        Assert.Equal("Quitar", rocket.ownedLabel.text);
+        Assert.Equal("Equipar", oxygen.ownedLabel.text);
+        f.Click(rocket.myButton!); // taken off: both owned, none worn
+        Assert.Equal("Equipar", rocket.ownedLabel.text);
+
+        // Reopened, the looks come back from what is stored.
+        CloseShop(f);
+        OpenShop(f);
+        Assert.Equal("Equipar", oxygen.ownedLabel.text);
+        Assert.False(oxygen.price.gameObject.activeInHierarchy);
     }
 
     [Fact]
