@@ -1,5 +1,6 @@
 using System.Globalization;
 using DeepDive.Gameplay;
+using DeepDive.Localisation;
 using DeepDive.Platform.Animation;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Events;
@@ -41,7 +42,7 @@ public sealed class MainMenu : Behaviour
         FollowObjectManager.follow?.MainMenuPerspective();
         SetHighscore();
         var skins = SkinManager.manager;
-        if (charName != null && skins != null) charName.text = skins.GetCurrentSkin().skinName;
+        if (charName != null && skins != null) LocalizedText.SetKey(charName, skins.GetCurrentSkin().nameKey);
     }
 
     public void StartButton()

@@ -42,6 +42,25 @@ public static class LocalizationKeys
     public const string OUTFITS_UNLOCK_AD = "OUTFITS_UNLOCK_AD";
     public const string OUTFITS_UNLOCK = "OUTFITS_UNLOCK";
     public const string OUTFITS_HINT = "OUTFITS_HINT";
+    public const string OUTFIT_TOVARO = "OUTFIT_TOVARO";
+    public const string OUTFIT_TOVARO_GOGGLES = "OUTFIT_TOVARO_GOGGLES";
+    public const string OUTFIT_TOVARO_SNORKEL = "OUTFIT_TOVARO_SNORKEL";
+    public const string OUTFIT_PELUN = "OUTFIT_PELUN";
+    public const string OUTFIT_PELUN_FROG = "OUTFIT_PELUN_FROG";
+    public const string OUTFIT_PELUN_FLIPPERS = "OUTFIT_PELUN_FLIPPERS";
+    public const string OUTFIT_WENDRO = "OUTFIT_WENDRO";
+    public const string OUTFIT_WENDRO_PONYTAIL = "OUTFIT_WENDRO_PONYTAIL";
+    public const string OUTFIT_WENDRO_FLOWER = "OUTFIT_WENDRO_FLOWER";
+    public const string OUTFIT_SOLIM = "OUTFIT_SOLIM";
+    public const string OUTFIT_SOLIM_HALO = "OUTFIT_SOLIM_HALO";
+    public const string OUTFIT_SOLIM_SUN = "OUTFIT_SOLIM_SUN";
+    public const string OUTFIT_DUNFEY = "OUTFIT_DUNFEY";
+    public const string OUTFIT_DUNFEY_SHARK = "OUTFIT_DUNFEY_SHARK";
+    public const string OUTFIT_DUNFEY_VIKING = "OUTFIT_DUNFEY_VIKING";
+    public const string OUTFIT_ABYSS = "OUTFIT_ABYSS";
+    public const string OUTFIT_PHANTOM = "OUTFIT_PHANTOM";
+    public const string OUTFIT_EMBER = "OUTFIT_EMBER";
+    public const string OUTFIT_HIDDEN = "OUTFIT_HIDDEN";
     // The price text of an outfit that is unlocked by a video instead of coins.
     public const string AD_PRICE = "_AD";
     public const string SHOP_TITLE = "SHOP_TITLE";

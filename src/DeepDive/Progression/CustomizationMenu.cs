@@ -12,7 +12,6 @@ namespace DeepDive.Progression;
 public sealed class CustomizationMenu : Behaviour
 {
     const int AdReward = 50;
-    const string HiddenName = "??????";
 
     public Button? previousClothes;
     public Button? nextClothes;
@@ -94,7 +93,8 @@ public sealed class CustomizationMenu : Behaviour
         var skin = skins.GetSkin(previewChar, previewClothes);
         bool visible = skin.Visible();
         bool unlocked = skin.IsUnlocked();
-        if (charName != null) charName.text = visible ? skin.skinName : HiddenName;
+        // Through the table, so the name follows a change of language.
+        if (charName != null) LocalizedText.SetKey(charName, visible ? skin.nameKey : LocalizationKeys.OUTFIT_HIDDEN);
         ultraLockedFrame?.SetActive(!visible);
         lockedFrame?.SetActive(!skin.Secret() && !unlocked);
         var pricePanel = priceText?.transform.parent?.gameObject;

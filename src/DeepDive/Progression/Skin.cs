@@ -8,6 +8,8 @@ public class Skin
 {
     public ObjectTemplate? skinTemplate;
     public string skinName = "";
+    /// <summary>The table key of the name the player reads; <see cref="skinName"/> stays the stored unlock key.</summary>
+    public string nameKey = "";
     public int price;
     public bool unlockedByDefault;
 

@@ -26,7 +26,7 @@ public class MainMenuTests
             skins.skinCollections[c] = new SkinManager.SkinCollection
             {
                 charType = (SkinManager.Character)c,
-                skins = new[] { new Skin { skinName = "Look" + c } },
+                skins = new[] { new Skin { skinName = "Look" + c, nameKey = "Look" + c } },
             };
 
         _menuObject = new GameObject("MainMenu", active: false);

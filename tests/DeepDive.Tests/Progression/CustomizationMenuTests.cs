@@ -59,6 +59,7 @@ public class CustomizationMenuTests
     {
         Skin s = secret ? new SecretSkin() : new Skin();
         s.skinName = name;
+        s.nameKey = name; // not in the table: shown as it is
         s.price = price;
         s.unlockedByDefault = free;
         s.skinTemplate = new ObjectTemplate(name, parent => new GameObject(name, parent));

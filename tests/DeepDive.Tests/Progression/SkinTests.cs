@@ -18,6 +18,7 @@ public class SkinTests
     {
         Skin s = secret ? new SecretSkin() : new Skin();
         s.skinName = name;
+        s.nameKey = name; // not in the table: shown as it is
         s.price = price;
         s.unlockedByDefault = byDefault;
         s.skinTemplate = new ObjectTemplate(name, parent =>

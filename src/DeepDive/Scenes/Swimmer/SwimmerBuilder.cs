@@ -80,6 +80,7 @@ internal static class SwimmerBuilder
                 var e = entries[i];
                 var skin = e.secret ? new SecretSkin() : new Skin();
                 skin.skinName = e.name;
+                skin.nameKey = e.nameKey;
                 skin.price = e.price;
                 skin.unlockedByDefault = e.free;
                 skin.skinTemplate = ModelBuilder.Template(s, e.look);

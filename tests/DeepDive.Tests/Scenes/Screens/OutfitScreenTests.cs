@@ -103,6 +103,44 @@ public class OutfitScreenTests
     }
 
     [Fact]
+    public void Outfit_names_come_from_the_table_in_both_languages_and_follow_a_change_on_screen()
+    {
+        // The worn outfit is one whose name differs between the languages.
+        using var f = new SceneFixture(beforeBuild: () =>
+        {
+            Prefs.SetInt("Tovaro Goggles" + StoredKeys.UnlockedSuffix, 1);
+            Prefs.SetInt(StoredKeys.CurrentClothes, 1);
+            Prefs.SetInt(StoredKeys.PlayerLang, (int)Language.ENGLISH);
+        });
+        Assert.Equal("Tovaro Goggles", f.s.menu.charName!.text);
+        LocalizationSystem.SetNewLanguage(Language.SPANISH);
+        f.Seconds(0.1f);
+        Assert.Equal("Tovaro con gafas", f.s.menu.charName.text);
+
+        Open(f, Outfits, f.s.outfitsBack);
+        var m = f.s.customization;
+        Press(f, Key.Right);
+        Assert.Equal("Tovaro con esnórquel", m.charName!.text);
+        LocalizationSystem.SetNewLanguage(Language.ENGLISH);
+        f.Seconds(0.1f);
+        Assert.Equal("Tovaro Snorkel", m.charName.text);
+
+        // Every outfit has its own name in each language, none left as a bare key.
+        foreach (var language in new[] { Language.SPANISH, Language.ENGLISH })
+        {
+            LocalizationSystem.SetNewLanguage(language);
+            var seen = new HashSet<string>();
+            foreach (var collection in f.s.skins.skinCollections)
+                foreach (var skin in collection.skins)
+                {
+                    string name = LocalizationSystem.GetLocalizedText(skin.nameKey);
+                    Assert.NotEqual(skin.nameKey, name);
+                    Assert.True(seen.Add(name), $"{name} is used twice in {language}");
+                }
+        }
+    }
+
+    [Fact]
     public void Back_puts_the_stored_outfit_on_stage_at_once_and_returns_to_the_title()
     {
         using var f = Opened();
