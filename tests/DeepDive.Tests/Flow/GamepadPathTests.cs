@@ -73,8 +73,11 @@ public class GamepadPathTests
         FocusOn(f, shop);
         Pad(f, Key.PadA);
         Assert.True(f.host.StepUntil(() => f.s.shopBack.IsInteractable(), 120), "the shop opens");
-        Pad(f, Key.PadDown); // the shop has no default: the first push finds its first card
-        Assert.NotNull(f.s.events.focused);
+        f.host.Step();
+        Assert.Same(f.s.shopBack, f.s.events.focused); // the ring opens on the way back
+        Pad(f, Key.PadDown); // takes hold of the default
+        Pad(f, Key.PadDown);
+        Assert.NotSame(f.s.shopBack, f.s.events.focused);
         Pad(f, Key.PadB);
         Assert.True(f.host.StepUntil(() => f.s.startButton.IsInteractable(), 300), "back from the shop");
         f.Seconds(0.6f);

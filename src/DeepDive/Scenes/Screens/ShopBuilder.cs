@@ -46,6 +46,8 @@ internal static class ShopBuilder
         screen.panel = panel;
         back.onClick.AddListener(screen.Close);
         go.AddComponent<CancelButton>().button = back;
+        // As on the settings, Enter with nothing chosen leaves: the focus ring opens on a widget, never on nothing.
+        go.AddComponent<DefaultButton>().button = back;
 
         s.refs.shopScreen = go;
         s.refs.shop = screen;
