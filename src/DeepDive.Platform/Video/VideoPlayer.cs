@@ -111,8 +111,10 @@ public sealed class VideoPlayer : Behaviour
         }
         if (_playWhenReady && d.state == VideoDecoderState.Ready) { Begin(); return; }
         if (!_playing) return;
-        // Real time: the video runs while the game's time scale is 0.
-        _clock += Time.unscaledDeltaTime;
+        // Real time: the video runs while the game's time scale is 0. With a sound card pulling the
+        // soundtrack, the soundtrack is the clock: a window that stopped stepping cannot part picture and sound.
+        if (AudioEngine.outputActive && audioOutput is { isPlaying: true } a) _clock = a.time;
+        else _clock += Time.unscaledDeltaTime;
         ShowDueFrames();
     }
 

@@ -84,6 +84,24 @@ public class VideoPlayerTests : IDisposable
         Assert.Null(_screen.texture);
     }
 
+    [Fact]
+    public void With_a_sound_card_the_picture_follows_the_soundtrack_even_across_frames_not_stepped()
+    {
+        _player.url = TestVideos.Clip(seconds: 3, rate: 10);
+        _player.Play();
+        Assert.True(StepUntil(() => _player.isPlaying));
+        AudioEngine.outputActive = true;
+        // A second of sound played while the window stood still (a pause): the next frame catches up with it.
+        var block = new float[44100 * 2];
+        AudioEngine.Render(block, 44100);
+        long before = _player.frame;
+        // A few frames (a tenth of a second of frame time): the decoder hands over four pictures at a time.
+        for (int i = 0; i < 6; i++) { _host.Step(); Thread.Sleep(30); }
+        Assert.True(before <= 2, $"started at {before}");
+        Assert.InRange(_player.frame, 9, 12);
+        AudioEngine.outputActive = false;
+    }
+
     [Theory]
     [InlineData("damaged")]
     [InlineData("missing")]
