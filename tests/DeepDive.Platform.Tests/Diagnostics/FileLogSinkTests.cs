@@ -49,6 +49,24 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
+    public void Lines_of_any_length_and_script_are_written_whole_and_a_repeated_line_allocates_nothing()
+    {
+        var path = folder.File("deepdive.log");
+        string[] messages = ["short", new string('x', 5000), "Conexión: ñandú, 深海, 🐟", "short again"];
+        using (var sink = new FileLogSink(path))
+        {
+            foreach (var m in messages) sink.Write(LogLevel.Error, m);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) sink.Write(LogLevel.Info, messages[i % messages.Length]);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(104, lines.Length);
+        Assert.All(lines, l => Assert.Matches(Line, l));
+        for (int i = 0; i < messages.Length; i++) Assert.EndsWith(" [Error] " + messages[i], lines[i]);
+    }
+
+    [Fact]
     public void A_value_with_line_breaks_cannot_forge_a_line()
     {
         var path = folder.File("deepdive.log");
