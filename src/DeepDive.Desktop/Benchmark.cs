@@ -48,8 +48,9 @@ public sealed class Benchmark
             if (!ready) return;
             if (++_seen < _warmup) return;
             _started = true;
-            _bytesStart = GC.GetAllocatedBytesForCurrentThread();
+            // The processor-time reading allocates: it is taken before the byte count starts.
             _cpuStart = ProcessorTime();
+            _bytesStart = GC.GetAllocatedBytesForCurrentThread();
             _gen0Start = GC.CollectionCount(0); _gen1Start = GC.CollectionCount(1); _gen2Start = GC.CollectionCount(2);
             return; // this frame only starts the counters
         }
