@@ -19,13 +19,16 @@ public class TwoCopiesTests
             // Wait for a first save, so there is something the second copy could spoil.
             var prefs = Path.Combine(dir, AppPaths.PreferencesFileName);
             SpinWait.SpinUntil(() => File.Exists(prefs), TimeSpan.FromMinutes(1));
-            var before = Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToArray();
+            // The first copy goes on saving: a temporary of its own in flight is not the second's doing.
+            string firstsTemp = $".tmp-{first.Id}-";
+            string[] Files() => Directory.GetFiles(dir).Select(p => Path.GetFileName(p)!).Where(n => !n.Contains(firstsTemp)).Order().ToArray();
+            var before = Files();
 
             using var second = new GameProcess(["--headless", "--autoplay", "--frames", "600", "--data-dir", dir]);
             Assert.Equal(ExitCodes.AlreadyRunning, second.WaitForExit());
             Assert.Equal(DataFolderGuard.AlreadyRunningLine(dir), second.Stderr);
             Assert.Equal("", second.Stdout);
-            Assert.Equal(before, Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToArray());
+            Assert.Equal(before, Files());
 
             first.Kill();
             using var log = Debug.Capture();
