@@ -35,8 +35,10 @@ public sealed class PostgresServer : IAsyncLifetime
         // A test run that is killed never disposes its fixtures: this watch stops the server and removes its
         // folder once the test process is gone, so no server outlives the run.
         string stop = $"{(IsRoot ? "runuser -u postgres -- " : "")}'{Path.Combine(bin, "pg_ctl")}' -D '{data}' -m immediate -w stop";
-        var watch = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-c", CloseInherited + $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 1; done; {stop} >/dev/null 2>&1; rm -rf '{root}'" })
+        // In a session of its own: a run stopped by killing its process group (a timeout, Ctrl-C) takes the
+        // test process but not the watch, while the server, which pg_ctl detached, would outlive both.
+        var watch = new ProcessStartInfo("setsid") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "bash", "-c", CloseInherited + $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 1; done; {stop} >/dev/null 2>&1; rm -rf '{root}'" })
             watch.ArgumentList.Add(a);
         Process.Start(watch)?.Dispose();
     }
