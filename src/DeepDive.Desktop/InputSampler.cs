@@ -30,17 +30,35 @@ public sealed class InputSampler : IDisposable
         (GamepadButton.LeftFaceRight, EngineKey.PadRight),
     };
 
+    static readonly Func<KeyboardKey, bool> DownOrPressed = static k => Raylib.IsKeyDown(k) || Raylib.IsKeyPressed(k);
+    static readonly Func<int> NextQueuedKey = Raylib.GetKeyPressed;
+
+    // This frame's taps; the host reads Esc and F11 through them too.
+    readonly KeyTaps taps = new();
+
     Vector2 _lastTouch;
     bool _wasDown;
     QuickClickWatch? _quickClicks;
     bool _watchTried;
 
+    /// <summary>At the very start of a frame, before any key is read.</summary>
+    public void CollectTaps() => taps.Collect(NextQueuedKey);
+
+    /// <summary>Pressed at this frame, or tapped and released since the last one.</summary>
+    public bool KeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || taps.Tapped(key);
+
+    /// <summary>Marks the engine's keys from raylib's: down, pressed, or tapped between two frames.</summary>
+    internal static void MarkKeys(bool[] keys, Func<KeyboardKey, bool> downOrPressed, KeyTaps taps)
+    {
+        Array.Clear(keys);
+        foreach (var (key, engine) in KeyMap) if (taps.Pressed(key, downOrPressed)) keys[(int)engine] = true;
+    }
+
     /// <summary>Samples the devices; <paramref name="view"/> maps window pixels to the internal render.</summary>
     public void Sample(InputState s, Rectangle view, int renderW, int renderH)
     {
-        Array.Clear(s.keys);
         // A press released before this sample still counts for one frame (a quick tap, or xdotool's key).
-        foreach (var (key, engine) in KeyMap) if (Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key)) s.keys[(int)engine] = true;
+        MarkKeys(s.keys, DownOrPressed, taps);
         // Characters as the keyboard layout composed them (dead keys and accents included), not key codes.
         s.typedCount = 0;
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) s.AddTyped(cp);

@@ -104,6 +104,7 @@ public sealed class RaylibHost : IDisposable
             double frameStart = now;
             Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             EnsureInternalTarget();
+            _sampler.CollectTaps();
             HandleWindowKeys();
 
             bool focused = Raylib.IsWindowFocused();
@@ -114,7 +115,7 @@ public sealed class RaylibHost : IDisposable
                 var events = DeepDive.Platform.UI.EventSystem.current;
                 bool back = events != null && (events.isTyping || events.cancelButton is { } cancel && cancel.IsInteractable());
                 // An open question answers Esc itself (as Resume or No); the pad's Start opens and closes it.
-                bool esc = Raylib.IsKeyPressed(KeyboardKey.Escape) && !pause.open && !back;
+                bool esc = _sampler.KeyPressed(KeyboardKey.Escape) && !pause.open && !back;
                 pause.Take(esc || PadStartPressed(), wasFocused && !focused);
             }
             wasFocused = focused;
@@ -156,7 +157,7 @@ public sealed class RaylibHost : IDisposable
     void HandleWindowKeys()
     {
         var settings = DeepDive.Settings.DesktopSettings.current;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (_sampler.KeyPressed(KeyboardKey.F11))
         {
             if (settings != null) settings.ToggleFullscreen();
             else ApplyFullscreen(!Raylib.IsWindowFullscreen());

@@ -1,0 +1,47 @@
+using DeepDive.Desktop;
+using Raylib_cs;
+using EngineKey = DeepDive.Platform.Devices.Key;
+
+namespace DeepDive.Tests.Desktop;
+
+/// <summary>A key pressed and released between two frames reaches the game for exactly one frame.</summary>
+public class KeyTapsTests
+{
+    static Func<int> Queue(params KeyboardKey[] pressed)
+    {
+        int i = 0;
+        return () => i < pressed.Length ? (int)pressed[i++] : 0;
+    }
+
+    [Theory]
+    [InlineData(KeyboardKey.Enter, EngineKey.Enter)]
+    [InlineData(KeyboardKey.Escape, EngineKey.Escape)]
+    [InlineData(KeyboardKey.Tab, EngineKey.Tab)]
+    [InlineData(KeyboardKey.Backspace, EngineKey.Backspace)]
+    public void A_tap_that_was_already_released_at_the_frame_counts_for_that_frame_only(KeyboardKey key, EngineKey engine)
+    {
+        var taps = new KeyTaps();
+        var keys = new bool[(int)EngineKey.Count];
+        Func<KeyboardKey, bool> upAtEveryFrame = _ => false; // what raylib says of a key whose press and release came in one poll
+
+        taps.Collect(Queue(key));
+        InputSampler.MarkKeys(keys, upAtEveryFrame, taps);
+        Assert.True(keys[(int)engine]);
+        Assert.Single(keys, k => k);
+
+        taps.Collect(Queue());
+        InputSampler.MarkKeys(keys, upAtEveryFrame, taps);
+        Assert.DoesNotContain(true, keys);
+    }
+
+    [Fact]
+    public void A_held_key_counts_without_a_queued_press_and_junk_codes_are_ignored()
+    {
+        var taps = new KeyTaps();
+        var keys = new bool[(int)EngineKey.Count];
+        taps.Collect(Queue((KeyboardKey)9999, (KeyboardKey)(-3)));
+        InputSampler.MarkKeys(keys, k => k == KeyboardKey.S, taps);
+        Assert.True(keys[(int)EngineKey.S]);
+        Assert.Single(keys, k => k);
+    }
+}
