@@ -1,3 +1,4 @@
+using DeepDive.Platform.Core;
 using DeepDive.Platform.Diagnostics;
 using DeepDive.Server;
 
@@ -6,8 +7,13 @@ namespace DeepDive.Desktop;
 /// <summary>The maker's server inside the game's process; only ever called on the thread pool.</summary>
 internal static class BuiltInServer
 {
+    /// <summary>The server waits for the first frame (at most this long), so the two starts do not share the CPU.</summary>
+    static readonly TimeSpan FirstFrameWait = TimeSpan.FromSeconds(3);
+
     public static async Task<IAsyncDisposable> Start(int port, string? profile, string serverData)
     {
+        var until = DateTime.UtcNow + FirstFrameWait;
+        while (Time.frameCount < 1 && DateTime.UtcNow < until) await Task.Delay(10).ConfigureAwait(false);
         try
         {
             var server = await MakerServer.StartAsync(new MakerServerOptions
