@@ -32,7 +32,9 @@ internal static class OutfitsBuilder
             icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
         custom.nextChar = Button(t, "Next Character", "", Top, new Vector2(66, 62), new Vector2(255, -130), custom.NextChar,
             icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowRight)));
-        DeviceHints(Label(t, "Hint", "← → outfit · ↑ ↓ character", 22, Top, new Vector2(640, 32), new Vector2(0, -185), key: LocalizationKeys.OUTFITS_HINT, shadow: true),
+        // On a panel of its own: light text alone does not read on the pale sky.
+        var hintBox = Panel(t, "Hint Box", Top, new Vector2(460, 36), new Vector2(0, -185), radius: 18);
+        DeviceHints(Label(hintBox.transform, "Hint", "← → outfit · ↑ ↓ character", 22, Centre, new Vector2(440, 32), Vector2.Zero, key: LocalizationKeys.OUTFITS_HINT),
             LocalizationKeys.OUTFITS_HINT, LocalizationKeys.OUTFITS_HINT_PAD);
 
         // The stage: the outfits are browsed by the arrows on either side of the character.

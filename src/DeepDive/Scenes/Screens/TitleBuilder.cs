@@ -26,12 +26,14 @@ internal static class TitleBuilder
         var t = go.transform;
 
         Label(t, "Title", "DeepDive", 88, new Vector2(0.62f, 1f), new Vector2(760, 110), new Vector2(0, -105), key: LocalizationKeys.GAME_TITLE, bold: true, color: UiKit.Ink);
-        var bestGroup = Node(t, "Best");
-        bestGroup.GetComponent<RectTransform>()!.At(new Vector2(0.62f, 1f), new Vector2(420, 54), new Vector2(0, -190));
-        Icon(bestGroup.transform, "Trophy", s.Sprite(ArtKeys.Icon(IconKind.Trophy)), new Vector2(0f, 0.5f), new Vector2(46, 46), new Vector2(60, 0));
-        Label(bestGroup.transform, "Best Label", "Best", 30, new Vector2(0f, 0.5f), new Vector2(150, 50), new Vector2(170, 0), key: LocalizationKeys.MENU_BEST, shadow: true, align: TextAlignment.MiddleRight);
-        menu.highscore = Label(bestGroup.transform, "Best Score", "0", 36, new Vector2(0f, 0.5f), new Vector2(150, 50), new Vector2(330, 0),
-            bold: true, shadow: true, align: TextAlignment.MiddleLeft, color: AccentFill);
+        // The row sits on a panel like the name below it: light text alone does not read on the pale sky. The trophy
+        // stands between the word and the number, so it stays beside the number whatever the word's length.
+        var bestGroup = Panel(t, "Best", new Vector2(0.62f, 1f), new Vector2(400, 56), new Vector2(0, -190), radius: 28);
+        bestGroup.raycastTarget = false;
+        Label(bestGroup.transform, "Best Label", "Best", 28, new Vector2(0f, 0.5f), new Vector2(150, 50), new Vector2(90, 0), key: LocalizationKeys.MENU_BEST, align: TextAlignment.MiddleRight);
+        Icon(bestGroup.transform, "Trophy", s.Sprite(ArtKeys.Icon(IconKind.Trophy)), new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(192, 0));
+        menu.highscore = Label(bestGroup.transform, "Best Score", "0", 34, new Vector2(0f, 0.5f), new Vector2(170, 50), new Vector2(305, 0),
+            bold: true, align: TextAlignment.MiddleLeft, color: AccentFill);
 
         var nameBox = Panel(t, "Character", Column, new Vector2(360, 56), new Vector2(0, 250), radius: 28);
         menu.charName = Label(nameBox.transform, "Name", "Tovaro", 30, Centre, new Vector2(340, 50), Vector2.Zero, bold: true);
