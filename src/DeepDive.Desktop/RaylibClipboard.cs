@@ -7,4 +7,6 @@ namespace DeepDive.Desktop;
 public sealed class RaylibClipboard : IClipboard
 {
     public string? GetText() => Raylib.GetClipboardText_();
+
+    public void SetText(string text) => Raylib.SetClipboardText(text);
 }

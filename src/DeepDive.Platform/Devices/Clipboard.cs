@@ -21,5 +21,21 @@ public static class Clipboard
         }
     }
 
+    /// <summary>Puts <paramref name="text"/> on the host's clipboard; false when there is none or it refused.</summary>
+    public static bool SetText(string text)
+    {
+        if (provider == null) return false;
+        try
+        {
+            provider.SetText(text);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"Could not write the clipboard: {e.Message}");
+            return false;
+        }
+    }
+
     internal static void ResetStatics() => provider = null;
 }

@@ -133,6 +133,7 @@ public static class LocalizationKeys
     public const string CONSENT_YES = "CONSENT_YES";
     public const string CONSENT_NO = "CONSENT_NO";
     public const string CONSENT_PRIVACY = "CONSENT_PRIVACY";
+    public const string LINK_FAILED = "LINK_FAILED";
     public const string PROGRESS_UNREAD = "PROGRESS_UNREAD";
     public const string LEADERBOARD_ASK = "LEADERBOARD_ASK";
     public const string LEADERBOARD_ASK_BODY = "LEADERBOARD_ASK_BODY";

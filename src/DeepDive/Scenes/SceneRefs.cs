@@ -44,6 +44,7 @@ public sealed class SceneRefs
     public MainMenu menu = null!;
     public Button startButton = null!;
     public PlayServices services = null!;
+    public LinkFailureNote linkFailureNote = null!;
     /// <summary>The title's side column: outfits, shop, settings, leaderboard.</summary>
     public readonly List<Button> menuButtons = new();
     public InputSelector chooser = null!;

@@ -36,7 +36,7 @@ public static class ExternalLinks
         }
         if (opener == null)
         {
-            Debug.LogWarning($"No link opener to open {address.AbsoluteUri}");
+            ReportFailure(address, "no link opener");
             return false;
         }
         try
@@ -46,10 +46,29 @@ public static class ExternalLinks
         }
         catch (Exception e)
         {
-            Debug.LogWarning($"Could not open {address.AbsoluteUri}: {e.Message}");
+            ReportFailure(address, e.Message);
             return false;
         }
     }
+
+    static string? _failed;
+    static readonly HashSet<string> Logged = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A link that could not be opened, for the title to show and copy. Any thread may report (an opener learns
+    /// of its failure when the opening program exits); each address is logged once.
+    /// </summary>
+    public static void ReportFailure(Uri address, string why)
+    {
+        string url = address.AbsoluteUri;
+        bool first;
+        lock (Logged) first = Logged.Add(url);
+        if (first) Debug.LogWarning($"Could not open {url} ({why}); shown to the player to copy");
+        Volatile.Write(ref _failed, url);
+    }
+
+    /// <summary>The last address that failed since the previous call, or null; read once per frame by the title.</summary>
+    public static string? TakeFailure() => Interlocked.Exchange(ref _failed, null);
 
     public static bool IsWebAddress(string? url, out Uri address)
     {
@@ -66,5 +85,7 @@ public static class ExternalLinks
         leaderboardUrl = DefaultLeaderboardUrl;
         crossPromotionUrl = DefaultCrossPromotionUrl;
         opener = null;
+        _failed = null;
+        lock (Logged) Logged.Clear();
     }
 }

@@ -15,12 +15,25 @@ public sealed class SystemUrlOpener : IUrlOpener
             : ExecutablePath.Find("xdg-open", Environment.GetEnvironmentVariable("PATH"));
         if (program == null || !Path.IsPathFullyQualified(program))
         {
-            Debug.LogWarning("No xdg-open on PATH: cannot open " + address.AbsoluteUri);
+            ExternalLinks.ReportFailure(address, "no xdg-open on PATH");
             return;
         }
         // One argument, no shell: the address cannot be read as options or commands.
         var info = new ProcessStartInfo(program) { UseShellExecute = false };
         info.ArgumentList.Add(address.AbsoluteUri);
-        using var process = Process.Start(info);
+        var process = Process.Start(info);
+        if (process == null)
+        {
+            ExternalLinks.ReportFailure(address, program + " did not start");
+            return;
+        }
+        // The opener says only by its exit code that no browser could be found.
+        process.EnableRaisingEvents = true;
+        process.Exited += (_, _) =>
+        {
+            int code = process.ExitCode;
+            process.Dispose();
+            if (code != 0) ExternalLinks.ReportFailure(address, $"{Path.GetFileName(program)} exited with {code}");
+        };
     }
 }

@@ -9,6 +9,7 @@ public class InputFieldTests
     sealed class FakeClipboard(string? text) : IClipboard
     {
         public string? GetText() => text;
+        public void SetText(string value) => text = value;
     }
 
     static (UIHarness ui, InputField field, Text label, Button other) Build(int limit = 0, Func<char, bool>? filter = null)

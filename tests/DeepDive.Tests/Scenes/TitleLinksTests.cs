@@ -11,6 +11,23 @@ public class TitleLinksTests
         public void Open(Uri address) => opened.Add(address);
     }
 
+    /// <summary>No browser: fails at once, or (like the desktop's opener) later, from another thread.</summary>
+    sealed class BrowserlessOpener(bool later) : IUrlOpener
+    {
+        public void Open(Uri address)
+        {
+            if (!later) throw new InvalidOperationException("no browser");
+            new Thread(() => ExternalLinks.ReportFailure(address, "exited with 3")).Start();
+        }
+    }
+
+    sealed class FakeClipboard : DeepDive.Platform.Devices.IClipboard
+    {
+        public string? text;
+        public string? GetText() => text;
+        public void SetText(string value) => text = value;
+    }
+
     static Button Find(SceneFixture f, string name)
     {
         var buttons = new List<Button>();
@@ -36,5 +53,37 @@ public class TitleLinksTests
         Assert.True(card.activeSelf, "the card stays open after its link");
         f.Click(Find(f, "No"));
         Assert.False(card.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(false, 0, "No se pudo abrir el navegador. La dirección está copiada:")]
+    [InlineData(true, 1, "No browser could be opened. The address is copied:")]
+    public void A_link_no_browser_opens_shows_its_address_copies_it_and_is_logged_once(bool later, int lang, string says)
+    {
+        using var f = new SceneFixture(beforeBuild: () => DeepDive.Platform.Storage.Prefs.SetInt(StoredKeys.PlayerLang, lang));
+        var clipboard = new FakeClipboard();
+        DeepDive.Platform.Devices.Clipboard.provider = clipboard;
+        ExternalLinks.opener = new BrowserlessOpener(later);
+        var note = f.s.linkFailureNote;
+        f.Seconds(1f);
+        Assert.False(note.note!.activeInHierarchy);
+
+        f.Click(Find(f, "Play Now"));
+        Assert.True(f.host.StepUntil(() => note.note.activeInHierarchy, 120));
+        Assert.Equal(ExternalLinks.crossPromotionUrl, note.address!.text);
+        Assert.Equal(ExternalLinks.crossPromotionUrl, clipboard.text);
+        Assert.Equal(says, note.note.GetComponentInChildren<DeepDive.Platform.UI.Text>()!.text);
+
+        // Pressed again: shown and copied again, not logged again.
+        f.Click(Find(f, "Play Now"));
+        f.Seconds(0.5f);
+        Assert.Single(f.log.Entries, e => e.Message.Contains(ExternalLinks.crossPromotionUrl));
+        // The leaderboard's address takes the note's place.
+        f.Click(Find(f, "Leaderboard"));
+        Assert.True(f.host.StepUntil(() => note.address.text.StartsWith(ExternalLinks.leaderboardUrl, StringComparison.Ordinal), 120));
+        Assert.Equal(note.address.text, clipboard.text);
+
+        f.Seconds(LinkFailureNote.ShowSeconds + 1f);
+        Assert.False(note.note.activeInHierarchy);
     }
 }

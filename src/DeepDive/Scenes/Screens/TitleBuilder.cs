@@ -52,6 +52,7 @@ internal static class TitleBuilder
         BuildSideColumn(s, t);
         BuildPromotion(t);
         ProgressNoticeBuilder.Build(t);
+        s.refs.linkFailureNote = LinkFailureNoteBuilder.Build(t);
         BuildHideAnimation(go, group, anim, menu);
 
         s.refs.menu = menu;
