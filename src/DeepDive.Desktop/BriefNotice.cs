@@ -10,7 +10,6 @@ public static class BriefNotice
     public static void Show(string line)
     {
         if (DisplayCheck.Problem() != null) return;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(900, 120, "DeepDive");
         if (!Raylib.IsWindowReady()) return;
         Raylib.SetTargetFPS(30);

@@ -8,6 +8,7 @@ public sealed class Options
     public int? frames;
     public string? screenshot;
     public bool headless;
+    public bool verbose;
     public string? dataDir;
     public bool benchmark;
     public bool autoplay;
@@ -26,6 +27,7 @@ public sealed class Options
           --frames N          quit after N frames
           --screenshot PATH   write the last frame as a PNG
           --headless          no window: step the scene as fast as possible
+          --verbose           every log line on the terminal too, the native libraries' as well
           --data-dir DIR      keep preferences in DIR instead of the user's data folder
           --benchmark         run a measured number of frames and print one JSON line
           --scenario NAME     with --benchmark: measure a fixed, seeded situation (title, dive, floor, menu,
@@ -100,6 +102,7 @@ public sealed class Options
                     o.benchmark = true;
                     break;
                 case "--headless": o.headless = true; break;
+                case "--verbose": o.verbose = true; break;
                 case "--benchmark": o.benchmark = true; break;
                 case "--autoplay": o.autoplay = true; break;
                 case "--help": case "-h": error = ""; return null;

@@ -13,6 +13,9 @@ if (options == null)
     return string.IsNullOrEmpty(error) ? ExitCodes.Ok : ExitCodes.BadUsage;
 }
 
+// The log file keeps everything; the terminal only what a player can act on.
+Debug.ReplaceConsole(new TerminalLogSink(options.verbose));
+NativeChatter.Quiet(options.verbose);
 return Game.Run(options);
 
 namespace DeepDive.Desktop

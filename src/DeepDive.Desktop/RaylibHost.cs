@@ -54,7 +54,6 @@ public sealed class RaylibHost : IDisposable
             Console.Error.WriteLine(noDisplay);
             return false;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.width, _options.height, "DeepDive");
         if (!Raylib.IsWindowReady())

@@ -63,6 +63,18 @@ public static class Debug
         lock (gate) Volatile.Write(ref sinks, new ILogSink[] { new ConsoleLogSink() });
     }
 
+    /// <summary>Puts <paramref name="terminal"/> where the console sink was (a host that filters what the terminal shows).</summary>
+    public static void ReplaceConsole(ILogSink terminal)
+    {
+        lock (gate)
+        {
+            var next = (ILogSink[])sinks.Clone();
+            for (int i = 0; i < next.Length; i++)
+                if (next[i] is ConsoleLogSink) next[i] = terminal;
+            Volatile.Write(ref sinks, next);
+        }
+    }
+
     /// <summary>Starts collecting log lines; use with <c>using</c> so the capture ends with its scope.</summary>
     public static LogCapture Capture()
     {

@@ -27,6 +27,8 @@ internal sealed class GameProcess : IDisposable
         };
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(typeof(Options).Assembly.Location);
+        // These tests follow the game by its log lines, which reach the terminal only when asked for.
+        info.ArgumentList.Add("--verbose");
         foreach (var a in args) info.ArgumentList.Add(a);
         if (env != null)
             foreach (var (k, v) in env)

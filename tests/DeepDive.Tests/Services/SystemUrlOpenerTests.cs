@@ -56,7 +56,8 @@ public sealed class SystemUrlOpenerTests : IDisposable
 
         new SystemUrlOpener().Open(new Uri("https://example.org/"));
 
-        Assert.True(log.Contains(LogLevel.Warning, "No xdg-open on PATH: cannot open https://example.org/"));
+        Assert.True(log.Contains(LogLevel.Warning, "Could not open https://example.org/ (no xdg-open on PATH); shown to the player to copy"));
+        Assert.Equal("https://example.org/", ExternalLinks.TakeFailure());
         Assert.False(File.Exists(planted));
     }
 }
