@@ -47,11 +47,24 @@ public sealed class CanvasCameraRenderer : Behaviour
         if (cam != null && rendererTexture != null) cam.targetTexture = rendererTexture;
     }
 
+    // The highest level follows the window: a full-HD window renders 1920x1080, never less than the start size.
+    bool _high;
+
+    protected override void Update()
+    {
+        if (!_high) return;
+        float s = HighScale();
+        if (s != scale) SetNewScale(s);
+    }
+
+    float HighScale() => MathF.Max(1f, MathF.Min(Screen.windowWidth / ogWidth, Screen.windowHeight / ogHeigth));
+
     float LoadSavedQuality()
     {
         int q = Prefs.GetOrCreateInt(StoredKeys.Quality, 1);
         float h = ogHeigth;
-        if (q == 2) return 1f;
+        _high = q == 2;
+        if (_high) return HighScale();
         float target;
         if (h < 540f) target = q == 0 ? 240f : 360f;
         else if (h == 540f) target = q == 0 ? 360f : 480f;

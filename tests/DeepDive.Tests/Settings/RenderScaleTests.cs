@@ -44,6 +44,31 @@ public class RenderScaleTests
         Assert.Same(tex, image.texture);
     }
 
+    [Theory]
+    [InlineData(1920, 1080, 2, 1920, 1080)] // the window's own resolution
+    [InlineData(2560, 1080, 2, 1920, 1080)] // a wider window: the largest 16:9 that fits, the rest letterboxed
+    [InlineData(960, 540, 2, 1280, 720)] // a small window still gets the start size
+    [InlineData(1920, 1080, 1, 960, 540)] // the lower levels keep their heights
+    [InlineData(1920, 1080, 0, 853, 480)]
+    public void High_quality_renders_at_the_windows_resolution_and_follows_it(int ww, int wh, int q, int tw, int th)
+    {
+        var host = FreshProcess.Start();
+        Screen.SetWindowSize(ww, wh);
+        Prefs.SetInt(StoredKeys.Quality, q);
+        new GameObject("Camera").AddComponent<Camera>();
+        new GameObject("GameView").AddComponent<RawImage>().gameObject.AddComponent<CanvasCameraRenderer>();
+        host.Steps(2);
+        Assert.Equal((tw, th), (Screen.width, Screen.height));
+
+        // The window grows to 2560x1440: only the highest level follows it.
+        Screen.SetWindowSize(2560, 1440);
+        host.Steps(2);
+        var expected = q == 2 ? (2560, 1440) : (tw, th);
+        Assert.Equal(expected, (Screen.width, Screen.height));
+        var tex = CanvasCameraRenderer.GetRenderer()!;
+        Assert.Equal(expected, (tex.width, tex.height));
+    }
+
     [Fact]
     public void Fresh_install_writes_quality_one_and_logs_the_size()
     {

@@ -146,8 +146,9 @@ public class SettingsScreenTests
     [Fact]
     public void A_quality_with_the_same_scale_keeps_the_texture_and_another_rebuilds_it()
     {
-        // 360 lines: level 1 (360 lines) and level 2 (full) both render at scale 1.
+        // 360 lines in a window of that size: level 1 (360 lines) and level 2 (the window's own) both render at scale 1.
         StartGame(screenHeight: 360);
+        Screen.SetWindowSize(Screen.width, Screen.height);
         Open();
         var texture = CanvasCameraRenderer.GetRenderer();
 
