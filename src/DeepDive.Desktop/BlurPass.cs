@@ -27,9 +27,18 @@ public sealed class BlurPass : IDisposable
     int _w, _h;
     bool _loaded;
     int _frameDone = -1;
+    int _smallFrame = -1;
 
-    /// <summary>The blurred copy of <paramref name="source"/> for this frame (made once per frame).</summary>
-    public Texture2D Blur(RenderTexture2D source, int sourceW, int sourceH, int frame, FrameStats stats)
+    /// <summary>The target the world may be drawn into at blur size, for a frame where the blur hides the full picture:
+    /// the downscale it would get anyway, without filling the full-size picture first.</summary>
+    public RenderTexture2D SmallSource(int sourceW, int sourceH, int frame)
+    {
+        Ensure(sourceW, sourceH);
+        _smallFrame = frame;
+        return _a;
+    }
+
+    void Ensure(int sourceW, int sourceH)
     {
         int w = Math.Max(8, sourceW / 4), h = Math.Max(8, sourceH / 4);
         if (!_loaded)
@@ -46,19 +55,36 @@ public sealed class BlurPass : IDisposable
             _b = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(_a.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureFilter(_b.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureFilter(source.Texture, TextureFilter.Bilinear);
             _w = w; _h = h;
             _frameDone = -1;
+            _filteredSource = 0;
         }
+    }
+
+    uint _filteredSource;
+
+    /// <summary>The blurred copy of <paramref name="source"/> for this frame (made once per frame).</summary>
+    public Texture2D Blur(RenderTexture2D source, int sourceW, int sourceH, int frame, FrameStats stats)
+    {
+        Ensure(sourceW, sourceH);
+        int w = _w, h = _h;
         if (_frameDone == frame) return _a.Texture;
         _frameDone = frame;
         // The interface pass is in progress: flush it, draw off-screen, and come back.
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(_a);
-        stats.Target(w, h);
-        Raylib.DrawTexturePro(source.Texture, new Rectangle(0, 0, sourceW, -sourceH), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
-        stats.Draw(source.Texture.Id, w, h);
-        Raylib.EndTextureMode();
+        if (_smallFrame != frame)
+        {
+            if (_filteredSource != source.Texture.Id)
+            {
+                Raylib.SetTextureFilter(source.Texture, TextureFilter.Bilinear);
+                _filteredSource = source.Texture.Id;
+            }
+            Raylib.BeginTextureMode(_a);
+            stats.Target(w, h);
+            Raylib.DrawTexturePro(source.Texture, new Rectangle(0, 0, sourceW, -sourceH), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+            stats.Draw(source.Texture.Id, w, h);
+            Raylib.EndTextureMode();
+        }
         Pass(_a, _b, new Vector2(1f / w, 0f), stats);
         Pass(_b, _a, new Vector2(0f, 1f / h), stats);
         return _a.Texture;

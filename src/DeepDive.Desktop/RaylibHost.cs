@@ -270,13 +270,24 @@ public sealed class RaylibHost : IDisposable
         _textures.BeginFrame();
         var registry = RenderRegistry.For(scene);
         var cam = EngineCamera.main;
+        bool covered = _ui!.Prepare(_view, _internalW, _internalH);
         // A camera with its own target draws there (the game shows it through the interface); otherwise into the internal render.
         if (cam != null && cam.targetTexture is { released: false } target)
         {
-            var rt = _textures.GetTarget(target);
-            Raylib.BeginTextureMode(rt);
-            _stats.Target(target.width, target.height);
-            _world.Draw(cam, target.width, target.height, registry);
+            if (ReferenceEquals(target, _ui.coveringBlurSource))
+            {
+                // Only the blur shows this picture, and it starts by shrinking it to a quarter: draw it that small.
+                var small = _ui.SmallBlurSource(target.width, target.height);
+                Raylib.BeginTextureMode(small);
+                _stats.Target(small.Texture.Width, small.Texture.Height);
+                _world.Draw(cam, small.Texture.Width, small.Texture.Height, registry);
+            }
+            else
+            {
+                Raylib.BeginTextureMode(_textures.GetTarget(target));
+                _stats.Target(target.width, target.height);
+                _world.Draw(cam, target.width, target.height, registry);
+            }
             Raylib.EndTextureMode();
         }
         // Without a target of its own the camera draws into the internal render, which is then shown letterboxed;
@@ -291,7 +302,6 @@ public sealed class RaylibHost : IDisposable
         }
 
         _phases.Mark(FramePhase.World);
-        bool covered = _ui!.Prepare(_view, _internalW, _internalH);
         Raylib.BeginDrawing();
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         _stats.Target(sw, sh);

@@ -20,6 +20,13 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
 
     int _first;
 
+    /// <summary>The camera picture the fully shown blur is made from, when that blur is what covers the game view this frame.</summary>
+    public DeepDive.Platform.Rendering.RenderTexture? coveringBlurSource { get; private set; }
+
+    /// <summary>Where the world is drawn at blur size when the blur covers it (see <see cref="coveringBlurSource"/>).</summary>
+    public RenderTexture2D SmallBlurSource(int sourceW, int sourceH) =>
+        _blur.SmallSource(sourceW, sourceH, DeepDive.Platform.Core.Time.frameCount);
+
     /// <summary>Lays out this frame's interface; true when an opaque picture covers the whole game view (nothing under it shows).</summary>
     public bool Prepare(Rectangle view, int renderW, int renderH)
     {
@@ -29,9 +36,16 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         _list.Build();
         // Whatever lies under the topmost opaque cover is never seen: drawing starts there.
         _first = 0;
+        coveringBlurSource = null;
         var items = _list.items;
         for (int i = items.Length - 1; i >= 0; i--)
-            if (CoversViewOpaquely(items[i])) { _first = i; return true; }
+            if (CoversViewOpaquely(items[i]))
+            {
+                _first = i;
+                if (items[i].graphic is EngineImage { material: { shader: "Blur" } mat })
+                    coveringBlurSource = mat.GetTexture(BlurTexProperty) as DeepDive.Platform.Rendering.RenderTexture;
+                return true;
+            }
         return false;
     }
 
