@@ -1,11 +1,20 @@
+using System.Text.RegularExpressions;
+
 namespace DeepDive.Platform.Diagnostics;
 
 /// <summary>Writes log lines to the console: information to stdout, warnings and errors to stderr.</summary>
-public sealed class ConsoleLogSink : ILogSink
+public sealed partial class ConsoleLogSink : ILogSink
 {
     public void Write(LogLevel level, string message)
     {
         var writer = level == LogLevel.Info ? Console.Out : Console.Error;
-        writer.WriteLine(message);
+        writer.WriteLine(Plain(message));
     }
+
+    /// <summary>The message without its rich-text tags: a terminal shows them as noise (the log file keeps them).</summary>
+    public static string Plain(string message) =>
+        message.IndexOf('<') < 0 ? message : RichTags().Replace(message, "");
+
+    [GeneratedRegex(@"</?(?:color|b|i|size)(?:=[^<>]*)?>", RegexOptions.IgnoreCase)]
+    private static partial Regex RichTags();
 }

@@ -110,4 +110,18 @@ public sealed class DebugLogTests : IDisposable
         Assert.False(sink.IsWriting);
         sink.Write(LogLevel.Info, "second");
     }
+
+    [Theory]
+    [InlineData("<color=red>No internet connection available.</color>", "No internet connection available.")]
+    [InlineData("<b>Bold</b> and <i>slanted</i> at <size=40>40</size>", "Bold and slanted at 40")]
+    [InlineData("a < b and b > c, <unknown> tags stay", "a < b and b > c, <unknown> tags stay")]
+    public void TheTerminalShowsMessagesWithoutTheirRichTextTags(string message, string shown)
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try { new ConsoleLogSink().Write(LogLevel.Error, message); }
+        finally { Console.SetError(old); }
+        Assert.Equal(shown + Environment.NewLine, err.ToString());
+    }
 }
