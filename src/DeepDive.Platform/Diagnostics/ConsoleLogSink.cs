@@ -5,10 +5,14 @@ namespace DeepDive.Platform.Diagnostics;
 /// <summary>Writes log lines to the console: information to stdout, warnings and errors to stderr.</summary>
 public sealed partial class ConsoleLogSink : ILogSink
 {
+    // A repeated line (the probe's every ten seconds) reuses its plain form instead of allocating a new one.
+    string? _lastMessage, _lastPlain;
+
     public void Write(LogLevel level, string message)
     {
         var writer = level == LogLevel.Info ? Console.Out : Console.Error;
-        writer.WriteLine(Plain(message));
+        if (!ReferenceEquals(message, _lastMessage)) { _lastPlain = Plain(message); _lastMessage = message; }
+        writer.WriteLine(_lastPlain);
     }
 
     /// <summary>The message without its rich-text tags: a terminal shows them as noise (the log file keeps them).</summary>
