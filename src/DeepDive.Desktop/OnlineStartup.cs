@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using DeepDive.Platform.Diagnostics;
 using DeepDive.Platform.Net;
 using DeepDive.Services;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Desktop;
 
@@ -58,7 +59,7 @@ public sealed class OnlineStartup : IDisposable
         }
         MakerSite.address = address;
         ExternalLinks.UseMakerSite();
-        DeepDive.Ads.AdsManagement.privacyPolicyUrl = MakerSite.Url(MakerSite.PrivacyPolicyPath);
+        DeepDive.Ads.AdsManagement.privacyPolicyUrl = MakerSite.Url(SitePaths.Privacy);
         startup._transport = new HttpClientTransport(gate);
         Http.client = startup._transport;
         return startup;

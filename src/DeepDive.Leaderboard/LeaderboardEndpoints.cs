@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using DeepDive.Leaderboard.Contract;
+using DeepDive.Site.Contract;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -146,7 +146,7 @@ public static class LeaderboardEndpoints
         }
     }
 
-    static async Task PageAsync(HttpContext http, [FromQuery(Name = LeaderboardApi.LanguageParameter)] string? language,
+    static async Task PageAsync(HttpContext http, [FromQuery(Name = SitePaths.LanguageParameter)] string? language,
         [FromQuery(Name = LeaderboardApi.PlayerParameter)] string? player)
     {
         var options = http.RequestServices.GetRequiredService<LeaderboardOptions>();

@@ -1,4 +1,4 @@
-using DeepDive.Leaderboard.Contract;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Leaderboard;
 
@@ -21,7 +21,7 @@ public sealed class LeaderboardOptions
     public TimeSpan SqliteBusyTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Where the web page is served.</summary>
-    public string PagePath { get; set; } = "/" + LeaderboardApi.PagePath;
+    public string PagePath { get; set; } = "/" + SitePaths.Leaderboard;
 
     /// <summary>Where the JSON endpoints live.</summary>
     public string ApiPath { get; set; } = "/" + LeaderboardApi.BasePath;

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Unicode;
-using DeepDive.Leaderboard.Contract;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Leaderboard;
 
@@ -63,7 +63,7 @@ internal static class LeaderboardPage
          .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n")
          .Append("<title>").Append(Html.Encode(t.Title)).Append("</title>\n<style>\n").Append(Style).Append("</style>\n</head>\n<body>\n")
          .Append("<header><h1>").Append(Html.Encode(t.Title)).Append("</h1>")
-         .Append("<a href=\"?" + LeaderboardApi.LanguageParameter + "=").Append(t.OtherCode);
+         .Append("<a href=\"?" + SitePaths.LanguageParameter + "=").Append(t.OtherCode);
         if (playerId != null) b.Append("&amp;" + LeaderboardApi.PlayerParameter + "=").Append(Html.Encode(Uri.EscapeDataString(playerId)));
         b.Append("\" hreflang=\"").Append(t.OtherCode).Append("\" lang=\"").Append(t.OtherCode).Append("\">")
          .Append(Html.Encode(t.OtherLanguage)).Append("</a></header>\n");

@@ -1,4 +1,4 @@
-using DeepDive.Leaderboard.Contract;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Leaderboard;
 

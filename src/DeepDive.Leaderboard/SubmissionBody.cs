@@ -1,5 +1,5 @@
 using System.Text.Json.Serialization;
-using DeepDive.Leaderboard.Contract;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Leaderboard;
 

@@ -10,10 +10,10 @@ internal static class BrokenMedia
 
     public const int NoiseBytes = 96 * 1024;
 
-    public const string NoiseVideoPath = "/Media/TRAILER_Noise_ENGLISH.mp4";
-    public const string NoiseIconPath = "/Media/ICON_Noise.png";
-    public const string OversizedVideoPath = "/Media/TRAILER_Huge_ENGLISH.mp4";
-    public const string OversizedIconPath = "/Media/ICON_Huge.png";
+    public const string NoiseVideoPath = MakerSite.MediaPath + "/TRAILER_Noise_ENGLISH.mp4";
+    public const string NoiseIconPath = MakerSite.MediaPath + "/ICON_Noise.png";
+    public const string OversizedVideoPath = MakerSite.MediaPath + "/TRAILER_Huge_ENGLISH.mp4";
+    public const string OversizedIconPath = MakerSite.MediaPath + "/ICON_Huge.png";
 
     private static readonly byte[] Noise = MakeNoise();
 

@@ -1,4 +1,5 @@
 using System.Text;
+using DeepDive.Site.Contract;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -11,14 +12,19 @@ namespace DeepDive.Server;
 /// <summary>The maker's web site: the catalogue, the media, the pages and the fault profiles on top of them.</summary>
 internal sealed class MakerSite
 {
-    public const string CataloguePath = "/Data/AdData.csv";
-    public const string CatalogueFile = "Data/AdData.csv";
+    // Routes: the paths both sides know, from the root.
+    public const string RootPath = "/" + SitePaths.Root;
+    public const string CataloguePath = "/" + SitePaths.Configuration;
+    public const string MediaPath = "/" + SitePaths.Media;
+    public const string StorePath = "/" + SitePaths.Store;
+    public const string PrivacyPath = "/" + SitePaths.Privacy;
+    public const string LeaderboardPath = "/" + SitePaths.Leaderboard;
+    public const string ShortLinkPrefix = "/" + SitePaths.ShortLinks;
+
+    // The content folder keeps the catalogue and the media where the site serves them.
+    public const string CatalogueFile = SitePaths.Configuration;
     public const string BrokenRowsFile = "Data/AdData.broken.csv";
     public const string ShortLinksFile = "Data/ShortLinks.csv";
-    public const string StorePath = "/store/details";
-    public const string PrivacyPath = "/privacy";
-    public const string LeaderboardPath = "/" + DeepDive.Leaderboard.Contract.LeaderboardApi.PagePath;
-    public const string ShortLinkPrefix = "/go";
 
     private static readonly UTF8Encoding Utf8NoBom = new(false);
     private static readonly string[] GetHead = [HttpMethods.Get, HttpMethods.Head];
@@ -55,7 +61,7 @@ internal sealed class MakerSite
         }
 
         app.UseRouting();
-        app.MapMethods("/", GetHead, Probe);
+        app.MapMethods(RootPath, GetHead, Probe);
         app.MapMethods(CataloguePath, GetHead, SendCatalogue);
         app.MapMethods(StorePath, GetHead, SendStorePage);
         app.MapMethods(PrivacyPath, GetHead, ctx => SendPage(ctx, "privacy"));
@@ -68,7 +74,7 @@ internal sealed class MakerSite
         // Only Media/ and Pages/ are served as files: the CSV templates stay behind their endpoint.
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".html"] = "text/html; charset=utf-8";
-        foreach (var folder in (string[])["Media", "Pages"])
+        foreach (var folder in (string[])[SitePaths.Media, "Pages"])
         {
             var dir = Path.Combine(ContentRoot, folder);
             if (!Directory.Exists(dir)) continue;
@@ -135,7 +141,7 @@ internal sealed class MakerSite
 
     private Task SendStorePage(HttpContext ctx)
     {
-        var id = ctx.Request.Query["id"].ToString();
+        var id = ctx.Request.Query[SitePaths.StoreIdParameter].ToString();
         // The app id becomes part of a file name: a safe name or nothing.
         if (!SafeNames.IsAppId(id)) return SendPage(ctx, "not-found", StatusCodes.Status404NotFound);
         return SendPage(ctx, "store/" + id);
@@ -145,13 +151,13 @@ internal sealed class MakerSite
     {
         var name = ctx.Request.RouteValues["name"] as string ?? "";
         if (!shortLinks.TryGetValue(name, out var target)) return SendPage(ctx, "not-found", StatusCodes.Status404NotFound);
-        var lang = ctx.Request.Query["hl"].ToString();
-        if (lang is "en" or "es") target += (target.Contains('?') ? "&hl=" : "?hl=") + lang;
+        var lang = ctx.Request.Query[SitePaths.LanguageParameter].ToString();
+        if (lang is "en" or "es") target += (target.Contains('?') ? "&" : "?") + SitePaths.LanguageParameter + "=" + lang;
         ctx.Response.Redirect(target);
         return Task.CompletedTask;
     }
 
-    /// <summary>Pages/NAME.LANG.html in the asker's language (the hl parameter, then Accept-Language, then English).</summary>
+    /// <summary>Pages/NAME.LANG.html in the asker's language (its language parameter, then Accept-Language, then English).</summary>
     private Task SendPage(HttpContext ctx, string name, int status = StatusCodes.Status200OK)
     {
         var lang = PageLanguage(ctx.Request);
@@ -171,7 +177,7 @@ internal sealed class MakerSite
 
     internal static string PageLanguage(HttpRequest request)
     {
-        var hl = request.Query["hl"].ToString();
+        var hl = request.Query[SitePaths.LanguageParameter].ToString();
         if (hl.StartsWith("es", StringComparison.OrdinalIgnoreCase)) return "es";
         if (hl.StartsWith("en", StringComparison.OrdinalIgnoreCase)) return "en";
         foreach (var v in request.Headers.AcceptLanguage)

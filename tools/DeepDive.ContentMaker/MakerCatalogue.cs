@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.ContentMaker;
 
@@ -54,7 +55,11 @@ internal static class MakerCatalogue
     /// <summary>The game that the cross-promotion link of this game leads to.</summary>
     public static MakerGame CrossPromoted => Others[0];
 
-    public static string StoreLink(MakerGame g, bool spanish) => $"{ServerToken}/store/details?id={g.AppId}&hl={(spanish ? "es" : "en")}";
+    /// <summary>A path of the site's own, from its root.</summary>
+    static string StorePath(MakerGame g) => $"/{SitePaths.Store}?{SitePaths.StoreIdParameter}={g.AppId}";
+    static readonly string Media = ServerToken + "/" + SitePaths.Media + "/";
+
+    public static string StoreLink(MakerGame g, bool spanish) => $"{ServerToken}{StorePath(g)}&{SitePaths.LanguageParameter}={(spanish ? "es" : "en")}";
 
     /// <summary>"/Data/AdData.csv": a header, this game's settings, another game's settings, then one row per trailer.</summary>
     public static string CatalogueCsv()
@@ -70,9 +75,9 @@ internal static class MakerCatalogue
         foreach (var g in All)
             foreach (var spanish in (bool[])[false, true])
                 sb.Append(g.Id(spanish)).Append(',')
-                  .Append(ServerToken).Append("/Media/").Append(g.TrailerFile(spanish)).Append(',')
+                  .Append(Media).Append(g.TrailerFile(spanish)).Append(',')
                   .Append(StoreLink(g, spanish)).Append(',')
-                  .Append(ServerToken).Append("/Media/").Append(g.IconFile).Append(',')
+                  .Append(Media).Append(g.IconFile).Append(',')
                   .Append(g.ButtonType).Append(',')
                   .Append(g.Name).Append('\n');
         return sb.ToString();
@@ -84,7 +89,7 @@ internal static class MakerCatalogue
         var tag = DeepDive.Key;
         var good = Others[0];
         string Row(string id, string video, string link, string icon) => $"{id},{video},{link},{icon},DOWNLOAD,Broken Game\n";
-        var media = ServerToken + "/Media/";
+        var media = Media;
         var store = StoreLink(good, false);
         var sb = new StringBuilder();
         sb.Append(tag).Append("FakeAdFrequency,100\n"); // a duplicate key, and the first line after the byte-order mark
@@ -104,5 +109,5 @@ internal static class MakerCatalogue
     }
 
     /// <summary>Short links of the maker's site: name, then a path on the site.</summary>
-    public static string ShortLinksCsv() => $"try-new-game,/store/details?id={CrossPromoted.AppId}\n";
+    public static string ShortLinksCsv() => $"{SitePaths.CrossPromotionLink},{StorePath(CrossPromoted)}\n";
 }

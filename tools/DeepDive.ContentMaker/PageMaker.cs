@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.ContentMaker;
 
@@ -26,16 +27,20 @@ internal static class PageMaker
 
     static string H(string s) => WebUtility.HtmlEncode(s);
     static string Lang(bool es) => es ? "es" : "en";
-    static string StoreHref(MakerGame g, bool es) => $"/store/details?id={g.AppId}&amp;hl={Lang(es)}";
+    /// <summary>A page of the site in a language, as an href.</summary>
+    static string Href(string path, bool es) => $"/{path}?{SitePaths.LanguageParameter}={Lang(es)}";
+    // The ampersand escaped, as an attribute wants it.
+    static string StoreHref(MakerGame g, bool es) => $"/{SitePaths.Store}?{SitePaths.StoreIdParameter}={g.AppId}&amp;{SitePaths.LanguageParameter}={Lang(es)}";
+    static string MediaSrc(string file) => $"/{SitePaths.Media}/{file}";
 
     static string Page(bool es, string title, string otherLangHref, string body)
     {
         var sb = new StringBuilder();
         sb.Append($"<!doctype html>\n<html lang=\"{Lang(es)}\">\n<head>\n<meta charset=\"utf-8\">\n<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n");
         sb.Append($"<title>{H(title)} · {H(MakerCatalogue.Maker)}</title>\n<link rel=\"stylesheet\" href=\"/Pages/site.css\">\n</head>\n<body>\n");
-        sb.Append($"<header class=\"bar\"><a class=\"brand\" href=\"/?hl={Lang(es)}\"><span class=\"wave\">≈</span> {H(MakerCatalogue.Maker)}</a><nav>");
-        sb.Append($"<a href=\"/leaderboards?hl={Lang(es)}\">{(es ? "Clasificaciones" : "Leaderboards")}</a>");
-        sb.Append($"<a href=\"/privacy?hl={Lang(es)}\">{(es ? "Privacidad" : "Privacy")}</a>");
+        sb.Append($"<header class=\"bar\"><a class=\"brand\" href=\"{Href(SitePaths.Root, es)}\"><span class=\"wave\">≈</span> {H(MakerCatalogue.Maker)}</a><nav>");
+        sb.Append($"<a href=\"{Href(SitePaths.Leaderboard, es)}\">{(es ? "Clasificaciones" : "Leaderboards")}</a>");
+        sb.Append($"<a href=\"{Href(SitePaths.Privacy, es)}\">{(es ? "Privacidad" : "Privacy")}</a>");
         sb.Append($"<a class=\"lang\" href=\"{otherLangHref}\">{(es ? "English" : "Español")}</a></nav></header>\n");
         sb.Append("<main>\n").Append(body).Append("</main>\n");
         sb.Append($"<footer>© 2026 {H(MakerCatalogue.Maker)} · {(es ? "Juegos pequeños sobre el mar" : "Small games about the sea")}</footer>\n</body>\n</html>\n");
@@ -46,11 +51,11 @@ internal static class PageMaker
     {
         var sb = new StringBuilder("<div class=\"grid\">\n");
         foreach (var g in games)
-            sb.Append($"<a class=\"card\" href=\"{StoreHref(g, es)}\"><img src=\"/Media/{g.IconFile}\" alt=\"\" width=\"96\" height=\"96\"><strong>{H(g.Name)}</strong><span>{H(es ? g.TaglineEs : g.TaglineEn)}</span></a>\n");
+            sb.Append($"<a class=\"card\" href=\"{StoreHref(g, es)}\"><img src=\"{MediaSrc(g.IconFile)}\" alt=\"\" width=\"96\" height=\"96\"><strong>{H(g.Name)}</strong><span>{H(es ? g.TaglineEs : g.TaglineEn)}</span></a>\n");
         return sb.Append("</div>\n").ToString();
     }
 
-    static string Home(bool es) => Page(es, es ? "Inicio" : "Home", $"/?hl={Lang(!es)}",
+    static string Home(bool es) => Page(es, es ? "Inicio" : "Home", Href(SitePaths.Root, !es),
         $"<section class=\"intro\"><h1>{H(MakerCatalogue.Maker)}</h1><p>{(es ? "Hacemos juegos tranquilos sobre el mar: cada imagen y cada sonido, hechos por nuestro propio código." : "We make calm games about the sea: every picture and every sound made by our own code.")}</p></section>\n" +
         $"<h2>{(es ? "Nuestros juegos" : "Our games")}</h2>\n" + Cards(MakerCatalogue.All, es));
 
@@ -60,19 +65,19 @@ internal static class PageMaker
         foreach (var f in es ? g.FeaturesEs : g.FeaturesEn) features.Append($"<li>{H(f)}</li>");
         var version = g.CurrentVersion.ToString(CultureInfo.InvariantCulture);
         var body =
-            $"<section class=\"hero\"><img class=\"icon\" src=\"/Media/{g.IconFile}\" alt=\"\" width=\"144\" height=\"144\"><div>" +
+            $"<section class=\"hero\"><img class=\"icon\" src=\"{MediaSrc(g.IconFile)}\" alt=\"\" width=\"144\" height=\"144\"><div>" +
             $"<h1>{H(g.Name)}</h1><p class=\"tag\">{H(es ? g.TaglineEs : g.TaglineEn)}</p>" +
             $"<p class=\"meta\">{H(MakerCatalogue.Maker)} · {(es ? "Gratis" : "Free")} · {(es ? "Versión" : "Version")} {version} · {(es ? "Escritorio" : "Desktop")}</p>" +
             $"<p class=\"appid\">{H(g.AppId)}</p></div></section>\n" +
-            $"<video controls preload=\"metadata\" width=\"640\" height=\"360\" src=\"/Media/{g.TrailerFile(es)}\"></video>\n" +
+            $"<video controls preload=\"metadata\" width=\"640\" height=\"360\" src=\"{MediaSrc(g.TrailerFile(es))}\"></video>\n" +
             $"<h2>{(es ? "Sobre este juego" : "About this game")}</h2>\n<p>{H(es ? g.AboutEs : g.AboutEn)}</p>\n" +
             $"<h2>{(es ? "Lo que encontrarás" : "What you'll find")}</h2>\n<ul class=\"features\">{features}</ul>\n" +
             $"<h2>{(es ? "Más de " : "More from ")}{H(MakerCatalogue.Maker)}</h2>\n" +
             Cards(MakerCatalogue.All.Where(o => o != g), es);
-        return Page(es, g.Name, $"/store/details?id={g.AppId}&amp;hl={Lang(!es)}", body);
+        return Page(es, g.Name, StoreHref(g, !es), body);
     }
 
-    static string Privacy(bool es) => Page(es, es ? "Privacidad" : "Privacy", $"/privacy?hl={Lang(!es)}", es
+    static string Privacy(bool es) => Page(es, es ? "Privacidad" : "Privacy", Href(SitePaths.Privacy, !es), es
         ? "<article class=\"text\"><h1>Política de privacidad</h1>\n" +
           "<p>Nuestros juegos no te piden cuenta, nombre ni correo, y no envían tus puntuaciones a ninguna parte.</p>\n" +
           "<h2>Qué se descarga</h2><p>Al empezar, el juego pide a este servidor un pequeño archivo de configuración y los tráilers e iconos de nuestros otros juegos, que guarda en su carpeta de datos. También comprueba de vez en cuando si hay conexión.</p>\n" +
@@ -86,13 +91,13 @@ internal static class PageMaker
           "<h2>Ads</h2><p>Rewarded ads are trailers of our own games or come from an ad network. You can choose non-personalised ads in the game's settings.</p>\n" +
           $"<h2>Contact</h2><p>{H(MakerCatalogue.Maker)} answers any question about this policy.</p></article>\n");
 
-    static string Leaderboards(bool es) => Page(es, es ? "Clasificaciones" : "Leaderboards", $"/leaderboards?hl={Lang(!es)}",
+    static string Leaderboards(bool es) => Page(es, es ? "Clasificaciones" : "Leaderboards", Href(SitePaths.Leaderboard, !es),
         $"<article class=\"text\"><h1>{(es ? "Clasificaciones" : "Leaderboards")}</h1>\n" +
         $"<p>{(es ? "Aún no hay puntuaciones: la clasificación de DeepDive abrirá pronto aquí." : "No scores yet: DeepDive's leaderboard will open here soon.")}</p>\n" +
         $"<table class=\"board\"><thead><tr><th>#</th><th>{(es ? "Jugador" : "Player")}</th><th>{(es ? "Puntos" : "Score")}</th></tr></thead><tbody><tr><td colspan=\"3\" class=\"empty\">—</td></tr></tbody></table></article>\n");
 
-    static string NotFound(bool es) => Page(es, es ? "No encontrado" : "Not found", $"/?hl={Lang(!es)}",
-        $"<article class=\"text\"><h1>{(es ? "Aquí no hay nada" : "Nothing here")}</h1><p>{(es ? "Esta página no existe o ya no está." : "This page does not exist or has gone.")} <a href=\"/?hl={Lang(es)}\">{(es ? "Volver al inicio" : "Back home")}</a></p></article>\n");
+    static string NotFound(bool es) => Page(es, es ? "No encontrado" : "Not found", Href(SitePaths.Root, !es),
+        $"<article class=\"text\"><h1>{(es ? "Aquí no hay nada" : "Nothing here")}</h1><p>{(es ? "Esta página no existe o ya no está." : "This page does not exist or has gone.")} <a href=\"{Href(SitePaths.Root, es)}\">{(es ? "Volver al inicio" : "Back home")}</a></p></article>\n");
 
     const string Css = """
         :root { --deep: #0a2540; --mid: #1d6f9e; --teal: #3fb6c8; --sand: #c9b27c; --ink: #eef5f8; --panel: rgba(10, 37, 64, .85); }

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using DeepDive.Leaderboard;
-using DeepDive.Leaderboard.Contract;
+using DeepDive.Site.Contract;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;

@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using DeepDive.Localisation;
 using DeepDive.Platform.AdNetwork;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Devices;
 using DeepDive.Platform.Diagnostics;
 using DeepDive.Services;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Ads;
 
@@ -16,7 +16,7 @@ namespace DeepDive.Ads;
 public sealed class AdsManagement : Behaviour
 {
     public const string TestRewardedId = "test-rewarded";
-    public const string DefaultPrivacyPolicyUrl = "https://deepdive.example.com/privacy";
+    public const string DefaultPrivacyPolicyUrl = MakerSite.DefaultAddress + SitePaths.Privacy;
     public const float DefaultAdFrequency = 0.01f;
 
     public static AdsManagement? instance;
@@ -251,11 +251,7 @@ public sealed class AdsManagement : Behaviour
         return false;
     }
 
-    public void PrivacyPolicy()
-    {
-        string lang = LocalizationSystem.GetCurrentLang() == Language.SPANISH ? "es" : "en";
-        ExternalLinks.Open(privacyPolicyUrl + (privacyPolicyUrl.Contains('?') ? "&hl=" : "?hl=") + lang);
-    }
+    public void PrivacyPolicy() => ExternalLinks.Open(MakerSite.InPlayersLanguage(privacyPolicyUrl));
 
     internal static void ResetStatics()
     {

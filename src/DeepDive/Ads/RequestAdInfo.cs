@@ -3,6 +3,7 @@ using System.Text;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Diagnostics;
 using DeepDive.Services;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Ads;
 
@@ -48,7 +49,7 @@ public sealed class RequestAdInfo : Behaviour, IAdConfig
     {
         // No retry: a failed download leaves the process without remote settings, as a phone without signal would be.
         var info = new RequestServerInfo();
-        yield return info.RequestInfoFromWeb(MakerSite.Url(MakerSite.ConfigurationPath), OnlineLimits.Configuration);
+        yield return info.RequestInfoFromWeb(MakerSite.Url(SitePaths.Configuration), OnlineLimits.Configuration);
         readEnded = true;
         if (!info.success)
         {

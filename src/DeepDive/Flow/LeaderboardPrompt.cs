@@ -1,7 +1,7 @@
-using DeepDive.Leaderboard.Contract;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.UI;
 using DeepDive.Services;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Flow;
 

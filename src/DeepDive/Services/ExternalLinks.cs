@@ -1,4 +1,5 @@
 using DeepDive.Platform.Diagnostics;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Services;
 
@@ -6,9 +7,9 @@ namespace DeepDive.Services;
 public static class ExternalLinks
 {
     /// <summary>Default leaderboard page; the desktop may override it from its settings.</summary>
-    public const string DefaultLeaderboardUrl = MakerSite.DefaultAddress + MakerSite.LeaderboardPath;
+    public const string DefaultLeaderboardUrl = MakerSite.DefaultAddress + SitePaths.Leaderboard;
     /// <summary>Default cross-promotion link to another of our games.</summary>
-    public const string DefaultCrossPromotionUrl = MakerSite.DefaultAddress + MakerSite.CrossPromotionPath;
+    public const string DefaultCrossPromotionUrl = MakerSite.DefaultAddress + SitePaths.CrossPromotion;
 
     public static string leaderboardUrl = DefaultLeaderboardUrl;
     public static string crossPromotionUrl = DefaultCrossPromotionUrl;
@@ -16,8 +17,8 @@ public static class ExternalLinks
     /// <summary>Points every page at the maker's server now in <see cref="MakerSite.address"/>.</summary>
     public static void UseMakerSite()
     {
-        leaderboardUrl = MakerSite.Url(MakerSite.LeaderboardPath);
-        crossPromotionUrl = MakerSite.Url(MakerSite.CrossPromotionPath);
+        leaderboardUrl = MakerSite.Url(SitePaths.Leaderboard);
+        crossPromotionUrl = MakerSite.Url(SitePaths.CrossPromotion);
     }
 
     /// <summary>Set by the host; without one, links are only logged.</summary>

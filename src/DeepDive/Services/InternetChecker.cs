@@ -2,6 +2,7 @@ using System.Collections;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Diagnostics;
 using DeepDive.Platform.Net;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Services;
 
@@ -26,7 +27,7 @@ public sealed class InternetChecker : Behaviour
 
     protected override void Start()
     {
-        probeEndpoint ??= MakerSite.Url(MakerSite.ProbePath);
+        probeEndpoint ??= MakerSite.Url(SitePaths.Root);
         StartRoutine(Probing());
     }
 
@@ -51,7 +52,7 @@ public sealed class InternetChecker : Behaviour
     void Send(HttpRequest request)
     {
         // The address is made once, at the start: a probe allocates nothing on the frame loop.
-        probeEndpoint ??= MakerSite.Url(MakerSite.ProbePath);
+        probeEndpoint ??= MakerSite.Url(SitePaths.Root);
         request.Prepare(HttpVerb.Head, probeEndpoint, OnlineLimits.Probe);
         Http.client.Send(request);
     }

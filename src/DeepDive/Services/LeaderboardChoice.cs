@@ -1,6 +1,6 @@
 using System.Text;
-using DeepDive.Leaderboard.Contract;
 using DeepDive.Platform.Storage;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Services;
 

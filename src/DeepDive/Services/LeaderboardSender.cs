@@ -1,10 +1,10 @@
 using System.Collections;
 using DeepDive.Gameplay;
-using DeepDive.Leaderboard.Contract;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Diagnostics;
 using DeepDive.Platform.Net;
 using DeepDive.Platform.Storage;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Services;
 

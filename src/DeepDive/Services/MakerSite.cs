@@ -1,19 +1,12 @@
+using DeepDive.Site.Contract;
+
 namespace DeepDive.Services;
 
-/// <summary>The maker's web server: its address and the paths of what the game asks of it or opens on it.</summary>
+/// <summary>The maker's web server: its address, and the addresses on it of what the game asks for or opens (paths in <see cref="SitePaths"/>).</summary>
 public static class MakerSite
 {
     /// <summary>Where the addresses point when no server was given or started (offline play).</summary>
     public const string DefaultAddress = "https://deepdive.example.com/";
-
-    /// <summary>The root answers the connectivity probe.</summary>
-    public const string ProbePath = "";
-    public const string ConfigurationPath = "Data/AdData.csv";
-    public const string LeaderboardPath = DeepDive.Leaderboard.Contract.LeaderboardApi.PagePath;
-    public const string CrossPromotionPath = "go/try-new-game";
-    public const string PrivacyPolicyPath = "privacy";
-    /// <summary>The store's listing page: this prefix, then the application identifier, escaped.</summary>
-    public const string StorePagePath = "store/details?id=";
 
     static Uri _address = new(DefaultAddress);
 
@@ -28,7 +21,15 @@ public static class MakerSite
     public static string Url(string path) => new Uri(_address, path).AbsoluteUri;
 
     /// <summary>The store page of <paramref name="appId"/>: escaped, so an identifier cannot add to the address.</summary>
-    public static string StorePage(string appId) => Url(StorePagePath) + Uri.EscapeDataString(appId);
+    public static string StorePage(string appId) =>
+        Url(SitePaths.Store) + "?" + SitePaths.StoreIdParameter + "=" + Uri.EscapeDataString(appId);
+
+    /// <summary>A page of the maker's site in the player's language, whatever it already asks.</summary>
+    public static string InPlayersLanguage(string page)
+    {
+        string lang = Localisation.LocalizationSystem.GetCurrentLang() == Localisation.Language.SPANISH ? "es" : "en";
+        return page + (page.Contains('?') ? "&" : "?") + SitePaths.LanguageParameter + "=" + lang;
+    }
 
     internal static void ResetStatics() => _address = new Uri(DefaultAddress);
 }

@@ -1,7 +1,6 @@
 using DeepDive.Flow;
-using DeepDive.Leaderboard.Contract;
-using DeepDive.Localisation;
 using DeepDive.Platform.Core;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Services;
 
@@ -33,8 +32,7 @@ public sealed class PlayServices : Behaviour
     /// <summary>The page in the player's language, with their own rows highlighted once they send scores (the id goes only then).</summary>
     public static string LeaderboardPageUrl(string page)
     {
-        string lang = LocalizationSystem.GetCurrentLang() == Language.ENGLISH ? "en" : "es";
-        string url = page + (page.Contains('?') ? "&" : "?") + LeaderboardApi.LanguageParameter + "=" + lang;
+        string url = MakerSite.InPlayersLanguage(page);
         if (LeaderboardChoice.sends) url += "&" + LeaderboardApi.PlayerParameter + "=" + Uri.EscapeDataString(LeaderboardChoice.playerId);
         return url;
     }

@@ -1,8 +1,8 @@
-using DeepDive.Leaderboard.Contract;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Storage;
 using DeepDive.Platform.UI;
 using DeepDive.Services;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Settings;
 

@@ -38,7 +38,7 @@ public sealed class AdRig : IDisposable
             AdNetworkBackend.network = network;
             VideoBackend.create = static () => new FfmpegVideoDecoder();
             DeviceRegion.code = region;
-            DeepDive.Ads.AdsManagement.privacyPolicyUrl = server.BaseAddress + "privacy";
+            DeepDive.Ads.AdsManagement.privacyPolicyUrl = new Uri(server.BaseAddress, DeepDive.Site.Contract.SitePaths.Privacy).AbsoluteUri;
             DeepDive.Services.ExternalLinks.opener = new Recorder(opened);
             beforeBuild?.Invoke();
         });

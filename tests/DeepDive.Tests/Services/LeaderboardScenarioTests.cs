@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Text.Json;
-using DeepDive.Leaderboard.Contract;
 using DeepDive.Platform.Devices;
 using DeepDive.Platform.Net;
 using DeepDive.Platform.Storage;
 using DeepDive.Server;
 using DeepDive.Services;
+using DeepDive.Site.Contract;
 using DeepDive.Tests.Scenes;
 using static DeepDive.Tests.Scenes.RunSteps;
 

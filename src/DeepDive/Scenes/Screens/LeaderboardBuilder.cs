@@ -1,10 +1,10 @@
 using System.Numerics;
 using DeepDive.Flow;
-using DeepDive.Leaderboard.Contract;
 using DeepDive.Localisation;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.UI;
 using DeepDive.Services;
+using DeepDive.Site.Contract;
 using static DeepDive.Scenes.Screens.UiKit;
 
 namespace DeepDive.Scenes.Screens;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace DeepDive.Leaderboard.Contract;
+namespace DeepDive.Site.Contract;
 
 /// <summary>A submission as it travels: one small JSON object, its field names fixed here for both ends.</summary>
 public static class SubmissionJson

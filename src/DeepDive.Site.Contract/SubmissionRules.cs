@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace DeepDive.Leaderboard.Contract;
+namespace DeepDive.Site.Contract;
 
 /// <summary>What a submission must look like: the game checks its player's name with these, the server checks everything again.</summary>
 public static class SubmissionRules

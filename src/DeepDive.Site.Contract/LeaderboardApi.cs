@@ -1,4 +1,4 @@
-namespace DeepDive.Leaderboard.Contract;
+namespace DeepDive.Site.Contract;
 
 /// <summary>Where the leaderboard lives on the maker's server and what its requests are called, for the game and the server alike.</summary>
 public static class LeaderboardApi
@@ -7,11 +7,7 @@ public static class LeaderboardApi
     public const string BasePath = "api/leaderboard";
     /// <summary>POST a submission here.</summary>
     public const string ScoresPath = BasePath + "/scores";
-    /// <summary>The page, under the server's root.</summary>
-    public const string PagePath = "leaderboards";
-    /// <summary>The page's parameter naming the player whose rows are highlighted.</summary>
+    /// <summary>The page's (<see cref="SitePaths.Leaderboard"/>) parameter naming the player whose rows are highlighted.</summary>
     public const string PlayerParameter = "player";
-    /// <summary>The page's language parameter: "es" or "en".</summary>
-    public const string LanguageParameter = "hl";
     public const string JsonContentType = "application/json";
 }
