@@ -1,15 +1,13 @@
 using System.Globalization;
 using System.Text;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Server;
 
 /// <summary>Turns the content's catalogue template into the file a client downloads.</summary>
 internal static class CatalogueText
 {
-    /// <summary>Stands for the server's own address (no trailing slash) in the content's CSV files.</summary>
-    public const string ServerToken = "{{SERVER}}";
-
-    public static string Render(string template, string serverAddress) => template.Replace(ServerToken, serverAddress, StringComparison.Ordinal);
+    public static string Render(string template, string serverAddress) => template.Replace(CatalogueFormat.ServerToken, serverAddress, StringComparison.Ordinal);
 
     /// <summary>Raises every whole-number "…CurrentVer" setting by one, leaving every other byte of the file alone.</summary>
     public static string BumpVersions(string csv)
@@ -32,8 +30,8 @@ internal static class CatalogueText
     private static string BumpLine(ReadOnlySpan<char> line)
     {
         var fields = line.ToString().Split(',');
-        if (fields.Length < 2 || fields[1].Contains("TRAILER", StringComparison.Ordinal)) return line.ToString();
-        if (!fields[0].EndsWith("CurrentVer", StringComparison.Ordinal)) return line.ToString();
+        if (fields.Length < 2 || fields[1].Contains(CatalogueFormat.TrailerMark, StringComparison.Ordinal)) return line.ToString();
+        if (!fields[0].EndsWith(CatalogueFormat.CurrentVersion, StringComparison.Ordinal)) return line.ToString();
         if (!int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v == int.MaxValue) return line.ToString();
         fields[1] = (v + 1).ToString(CultureInfo.InvariantCulture);
         return string.Join(',', fields);

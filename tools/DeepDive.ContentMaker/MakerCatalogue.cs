@@ -8,11 +8,10 @@ namespace DeepDive.ContentMaker;
 internal static class MakerCatalogue
 {
     public const string Maker = "Tidewater Games";
-    public const string ServerToken = "{{SERVER}}";
 
     /// <summary>This game: its tag marks its settings rows; its own trailer row is listed and skipped by the game.</summary>
     public static readonly MakerGame DeepDive = new(
-        "DeepDive", "DeepDive", "com.tidewater.deepdive", 16, TrailerTheme.Dive, "tovaro-classic", "PLAY_NOW",
+        CatalogueFormat.GameTag, "DeepDive", "com.tidewater.deepdive", 16, TrailerTheme.Dive, "tovaro-classic", "PLAY_NOW",
         "#3fb6c8", "#0a2540",
         "Dive deep. Clean the sea.", "Bucea hondo. Limpia el mar.",
         ["Collect the trash", "Dodge mines and sharks", "Six divers to dress up"],
@@ -57,9 +56,9 @@ internal static class MakerCatalogue
 
     /// <summary>A path of the site's own, from its root.</summary>
     static string StorePath(MakerGame g) => $"/{SitePaths.Store}?{SitePaths.StoreIdParameter}={g.AppId}";
-    static readonly string Media = ServerToken + "/" + SitePaths.Media + "/";
+    static readonly string Media = CatalogueFormat.ServerToken + "/" + SitePaths.Media + "/";
 
-    public static string StoreLink(MakerGame g, bool spanish) => $"{ServerToken}{StorePath(g)}&{SitePaths.LanguageParameter}={(spanish ? "es" : "en")}";
+    public static string StoreLink(MakerGame g, bool spanish) => $"{CatalogueFormat.ServerToken}{StorePath(g)}&{SitePaths.LanguageParameter}={(spanish ? "es" : "en")}";
 
     /// <summary>"/Data/AdData.csv": a header, this game's settings, another game's settings, then one row per trailer.</summary>
     public static string CatalogueCsv()
@@ -67,11 +66,11 @@ internal static class MakerCatalogue
         var sb = new StringBuilder();
         sb.Append("id,video,gameLink,iconLink,buttonType,nameGame\n");
         var tag = DeepDive.Key;
-        sb.Append(tag).Append("TestAds-Android,1\n");
-        sb.Append(tag).Append("FakeAdFrequency,50\n");
-        sb.Append(tag).Append("CurrentVer,").Append(DeepDive.CurrentVersion.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append(tag).Append(CatalogueFormat.TestAds).Append(",1\n");
+        sb.Append(tag).Append(CatalogueFormat.FakeAdFrequency).Append(",50\n");
+        sb.Append(tag).Append(CatalogueFormat.CurrentVersion).Append(',').Append(DeepDive.CurrentVersion.ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var g in Others)
-            sb.Append(g.Key).Append("CurrentVer,").Append(g.CurrentVersion.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            sb.Append(g.Key).Append(CatalogueFormat.CurrentVersion).Append(',').Append(g.CurrentVersion.ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var g in All)
             foreach (var spanish in (bool[])[false, true])
                 sb.Append(g.Id(spanish)).Append(',')
@@ -92,7 +91,7 @@ internal static class MakerCatalogue
         var media = Media;
         var store = StoreLink(good, false);
         var sb = new StringBuilder();
-        sb.Append(tag).Append("FakeAdFrequency,100\n"); // a duplicate key, and the first line after the byte-order mark
+        sb.Append(tag).Append(CatalogueFormat.FakeAdFrequency).Append(",100\n"); // a duplicate key, and the first line after the byte-order mark
         sb.Append("lonely\r\n"); // the other line ends a reader must take: CR LF and a lone CR
         sb.Append(",\r");
         sb.Append("Short_ENGLISH,").Append(media).Append("TRAILER_Short_ENGLISH.mp4\n");

@@ -1,3 +1,5 @@
+using DeepDive.Site.Contract;
+
 namespace DeepDive.ContentMaker;
 
 /// <summary>One of the maker's games, as the catalogue, its trailer, its icon and its store page show it.</summary>
@@ -20,7 +22,8 @@ internal sealed record MakerGame(
     string AboutEs,
     int CurrentVersion)
 {
-    public string Id(bool spanish) => Key + (spanish ? "_SPANISH" : "_ENGLISH");
-    public string TrailerFile(bool spanish) => "TRAILER_" + Id(spanish) + ".mp4";
+    public string Id(bool spanish) => Key + "_" + (spanish ? CatalogueFormat.SpanishMark : CatalogueFormat.EnglishMark);
+    // The mark in the file name is what makes the row a trailer row for its readers.
+    public string TrailerFile(bool spanish) => CatalogueFormat.TrailerMark + "_" + Id(spanish) + ".mp4";
     public string IconFile => "ICON_" + Key + ".png";
 }

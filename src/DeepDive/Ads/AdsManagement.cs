@@ -58,7 +58,7 @@ public sealed class AdsManagement : Behaviour
         get
         {
             string value = "";
-            return requestAdInfo != null && requestAdInfo.RequestValue("TestAds-Android", ref value) && value == "1";
+            return requestAdInfo != null && requestAdInfo.RequestValue(CatalogueFormat.TestAds, ref value) && value == "1";
         }
     }
 
@@ -166,7 +166,7 @@ public sealed class AdsManagement : Behaviour
         if (hasCheckedInternetFake) return;
         hasCheckedInternetFake = true;
         string value = "";
-        if (requestAdInfo == null || !requestAdInfo.RequestValue("FakeAdFrequency", ref value)) return;
+        if (requestAdInfo == null || !requestAdInfo.RequestValue(CatalogueFormat.FakeAdFrequency, ref value)) return;
         if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int percent))
             myAdFrequency = percent / 100f;
         else

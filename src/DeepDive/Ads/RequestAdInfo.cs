@@ -10,7 +10,6 @@ namespace DeepDive.Ads;
 /// <summary>The remote configuration: downloads "/Data/AdData.csv" once per process, keeps this game's settings and hands the catalogue to the trailer cache.</summary>
 public sealed class RequestAdInfo : Behaviour, IAdConfig
 {
-    public const string TrailerMark = "TRAILER";
     const int CatalogueFields = 6;
 
     public static RequestAdInfo? instance;
@@ -22,7 +21,7 @@ public sealed class RequestAdInfo : Behaviour, IAdConfig
     public bool readEnded;
     public RequestMyAds? adsDownloader;
     /// <summary>This game's tag in the shared file; never empty.</summary>
-    public string GameTag = "DeepDive";
+    public string GameTag = CatalogueFormat.GameTag;
 
     protected override void Awake()
     {
@@ -76,7 +75,7 @@ public sealed class RequestAdInfo : Behaviour, IAdConfig
             lineNumber++;
             var fields = line.Split(',');
             if (fields.Length < 2) continue;
-            if (fields[1].Contains(TrailerMark))
+            if (fields[1].Contains(CatalogueFormat.TrailerMark))
             {
                 if (fields[0].Contains(GameTag)) continue; // this game's own trailer
                 if (!IsCatalogueRow(lineNumber, fields)) continue;

@@ -4,6 +4,7 @@ using DeepDive.Platform.Core;
 using DeepDive.Platform.Diagnostics;
 using DeepDive.Platform.Storage;
 using DeepDive.Services;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Ads;
 
@@ -194,8 +195,9 @@ public sealed class RequestMyAds : Behaviour, IAdCatalogue
     {
         var lang = LocalizationSystem.GetCurrentLang();
         string? candidate = null;
-        if (lang == Language.SPANISH && id.Contains("ENGLISH")) candidate = id.Replace("ENGLISH", "SPANISH");
-        else if (lang == Language.ENGLISH && id.Contains("SPANISH")) candidate = id.Replace("SPANISH", "ENGLISH");
+        const string en = CatalogueFormat.EnglishMark, es = CatalogueFormat.SpanishMark;
+        if (lang == Language.SPANISH && id.Contains(en)) candidate = id.Replace(en, es);
+        else if (lang == Language.ENGLISH && id.Contains(es)) candidate = id.Replace(es, en);
         answer = candidate ?? id;
         return candidate == null || adInfo.ContainsKey(candidate);
     }

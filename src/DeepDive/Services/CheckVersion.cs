@@ -4,14 +4,14 @@ using DeepDive.Ads;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Devices;
 using DeepDive.Platform.Diagnostics;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Services;
 
 /// <summary>Compares this build's version with the one the maker publishes, once per scene start, and shows the update window when it is behind.</summary>
 public sealed class CheckVersion : Behaviour
 {
-    public const string CurrentVersionKey = "CurrentVer";
-    /// <summary>This build's number; the maker's table publishes the newest as "CurrentVer".</summary>
+    /// <summary>This build's number; the maker's table publishes the newest as its "CurrentVer" setting.</summary>
     public const string BuildVersion = "1";
 
     public string bundleVer = BuildVersion;
@@ -32,7 +32,7 @@ public sealed class CheckVersion : Behaviour
         }
         yield return new WaitUntil(Configured);
         string current = "";
-        if (!RequestAdInfo.instance!.RequestValue(CurrentVersionKey, ref current))
+        if (!RequestAdInfo.instance!.RequestValue(CatalogueFormat.CurrentVersion, ref current))
         {
             Debug.Log("No version info");
             yield break;
