@@ -21,11 +21,7 @@ internal sealed class MakerSite
     public const string LeaderboardPath = "/" + SitePaths.Leaderboard;
     public const string ShortLinkPrefix = "/" + SitePaths.ShortLinks;
 
-    // The content folder keeps the catalogue and the media where the site serves them.
-    public const string CatalogueFile = SitePaths.Configuration;
-    public const string BrokenRowsFile = "Data/AdData.broken.csv";
-    public const string ShortLinksFile = "Data/ShortLinks.csv";
-
+    private const string HtmlType = "text/html; charset=utf-8";
     private static readonly UTF8Encoding Utf8NoBom = new(false);
     private static readonly string[] GetHead = [HttpMethods.Get, HttpMethods.Head];
 
@@ -64,7 +60,7 @@ internal sealed class MakerSite
         app.MapMethods(RootPath, GetHead, Probe);
         app.MapMethods(CataloguePath, GetHead, SendCatalogue);
         app.MapMethods(StorePath, GetHead, SendStorePage);
-        app.MapMethods(PrivacyPath, GetHead, ctx => SendPage(ctx, "privacy"));
+        app.MapMethods(PrivacyPath, GetHead, ctx => SendPage(ctx, SiteContent.PrivacyPage));
         app.MapMethods(ShortLinkPrefix + "/{name}", GetHead, FollowShortLink);
         if (Profile == ServerProfiles.BrokenCatalogue) BrokenMedia.Map(app);
         ServerFeatures.Map(app, this);
@@ -73,8 +69,8 @@ internal sealed class MakerSite
 
         // Only Media/ and Pages/ are served as files: the CSV templates stay behind their endpoint.
         var types = new FileExtensionContentTypeProvider();
-        types.Mappings[".html"] = "text/html; charset=utf-8";
-        foreach (var folder in (string[])[SitePaths.Media, "Pages"])
+        types.Mappings[".html"] = HtmlType;
+        foreach (var folder in (string[])[SiteContent.MediaFolder, SiteContent.PagesFolder])
         {
             var dir = Path.Combine(ContentRoot, folder);
             if (!Directory.Exists(dir)) continue;
@@ -86,12 +82,12 @@ internal sealed class MakerSite
                 ServeUnknownFileTypes = false,
             });
         }
-        app.Run(ctx => SendPage(ctx, "not-found", StatusCodes.Status404NotFound));
+        app.Run(ctx => SendPage(ctx, SiteContent.NotFoundPage, StatusCodes.Status404NotFound));
     }
 
     /// <summary>The leaderboard's placeholder page, until the live leaderboard maps its own.</summary>
     public void MapLeaderboardPage(IEndpointRouteBuilder app) =>
-        app.MapMethods(LeaderboardPath, GetHead, ctx => SendPage(ctx, "leaderboards"));
+        app.MapMethods(LeaderboardPath, GetHead, ctx => SendPage(ctx, SiteContent.LeaderboardPage));
 
     private Task Probe(HttpContext ctx)
     {
@@ -103,23 +99,23 @@ internal sealed class MakerSite
         // The probe is a HEAD on the root: it must answer even when the content has no home page.
         if (HttpMethods.IsHead(ctx.Request.Method))
         {
-            ctx.Response.ContentType = "text/html; charset=utf-8";
+            ctx.Response.ContentType = HtmlType;
             return Task.CompletedTask;
         }
-        return SendPage(ctx, "index");
+        return SendPage(ctx, SiteContent.HomePage);
     }
 
     private async Task SendCatalogue(HttpContext ctx)
     {
         if (Profile == ServerProfiles.NoConfig)
         {
-            await SendPage(ctx, "not-found", StatusCodes.Status404NotFound);
+            await SendPage(ctx, SiteContent.NotFoundPage, StatusCodes.Status404NotFound);
             return;
         }
-        var path = Path.Combine(ContentRoot, CatalogueFile);
+        var path = Path.Combine(ContentRoot, SiteContent.CatalogueFile);
         if (!File.Exists(path))
         {
-            await SendPage(ctx, "not-found", StatusCodes.Status404NotFound);
+            await SendPage(ctx, SiteContent.NotFoundPage, StatusCodes.Status404NotFound);
             return;
         }
         var text = CatalogueText.Render(await File.ReadAllTextAsync(path, ctx.RequestAborted), ServerText);
@@ -127,7 +123,7 @@ internal sealed class MakerSite
         byte[] body;
         if (Profile == ServerProfiles.BrokenCatalogue)
         {
-            var broken = Path.Combine(ContentRoot, BrokenRowsFile);
+            var broken = Path.Combine(ContentRoot, SiteContent.BrokenRowsFile);
             var rows = File.Exists(broken) ? CatalogueText.Render(await File.ReadAllTextAsync(broken, ctx.RequestAborted), ServerText) : "";
             // The mark sits right before a setting row, where a reader that keeps it loses the key.
             body = [.. Encoding.UTF8.Preamble, .. Utf8NoBom.GetBytes(rows + text)];
@@ -143,14 +139,14 @@ internal sealed class MakerSite
     {
         var id = ctx.Request.Query[SitePaths.StoreIdParameter].ToString();
         // The app id becomes part of a file name: a safe name or nothing.
-        if (!SafeNames.IsAppId(id)) return SendPage(ctx, "not-found", StatusCodes.Status404NotFound);
-        return SendPage(ctx, "store/" + id);
+        if (!SafeNames.IsAppId(id)) return SendPage(ctx, SiteContent.NotFoundPage, StatusCodes.Status404NotFound);
+        return SendPage(ctx, SiteContent.StorePages + "/" + id);
     }
 
     private Task FollowShortLink(HttpContext ctx)
     {
         var name = ctx.Request.RouteValues["name"] as string ?? "";
-        if (!shortLinks.TryGetValue(name, out var target)) return SendPage(ctx, "not-found", StatusCodes.Status404NotFound);
+        if (!shortLinks.TryGetValue(name, out var target)) return SendPage(ctx, SiteContent.NotFoundPage, StatusCodes.Status404NotFound);
         var lang = ctx.Request.Query[SitePaths.LanguageParameter].ToString();
         if (lang is "en" or "es") target += (target.Contains('?') ? "&" : "?") + SitePaths.LanguageParameter + "=" + lang;
         ctx.Response.Redirect(target);
@@ -161,15 +157,15 @@ internal sealed class MakerSite
     private Task SendPage(HttpContext ctx, string name, int status = StatusCodes.Status200OK)
     {
         var lang = PageLanguage(ctx.Request);
-        var path = Path.Combine(ContentRoot, "Pages", name + "." + lang + ".html");
+        var path = Path.Combine(ContentRoot, SiteContent.PagesFolder, SiteContent.PageFile(name, lang));
         if (!File.Exists(path))
         {
             ctx.Response.StatusCode = StatusCodes.Status404NotFound;
-            if (name == "not-found") return Task.CompletedTask;
-            return SendPage(ctx, "not-found", StatusCodes.Status404NotFound);
+            if (name == SiteContent.NotFoundPage) return Task.CompletedTask;
+            return SendPage(ctx, SiteContent.NotFoundPage, StatusCodes.Status404NotFound);
         }
         ctx.Response.StatusCode = status;
-        ctx.Response.ContentType = "text/html; charset=utf-8";
+        ctx.Response.ContentType = HtmlType;
         ctx.Response.ContentLength = new FileInfo(path).Length;
         ctx.Response.Headers.ContentLanguage = lang;
         return HttpMethods.IsHead(ctx.Request.Method) ? Task.CompletedTask : ctx.Response.SendFileAsync(path, ctx.RequestAborted);
@@ -202,7 +198,7 @@ internal sealed class MakerSite
 
     private void LoadShortLinks()
     {
-        var path = Path.Combine(ContentRoot, ShortLinksFile);
+        var path = Path.Combine(ContentRoot, SiteContent.ShortLinksFile);
         if (!File.Exists(path)) return;
         foreach (var line in File.ReadAllLines(path))
         {

@@ -1,3 +1,4 @@
+using DeepDive.Site.Contract;
 using DeepDive.Sound;
 
 namespace DeepDive.ContentMaker;
@@ -27,14 +28,12 @@ internal static class ContentMakerMain
             Console.Error.WriteLine("usage: DeepDive.ContentMaker --out DIR [--no-media | --only GAME]");
             return 2;
         }
-        var data = Path.Combine(output, "Data");
-        var mediaDir = Path.Combine(output, "Media");
-        Directory.CreateDirectory(data);
+        var mediaDir = Path.Combine(output, SiteContent.MediaFolder);
         Directory.CreateDirectory(mediaDir);
-        File.WriteAllText(Path.Combine(data, "AdData.csv"), MakerCatalogue.CatalogueCsv());
-        File.WriteAllText(Path.Combine(data, "AdData.broken.csv"), MakerCatalogue.BrokenRowsCsv());
-        File.WriteAllText(Path.Combine(data, "ShortLinks.csv"), MakerCatalogue.ShortLinksCsv());
-        PageMaker.WriteAll(Path.Combine(output, "Pages"));
+        Write(output, SiteContent.CatalogueFile, MakerCatalogue.CatalogueCsv());
+        Write(output, SiteContent.BrokenRowsFile, MakerCatalogue.BrokenRowsCsv());
+        Write(output, SiteContent.ShortLinksFile, MakerCatalogue.ShortLinksCsv());
+        PageMaker.WriteAll(Path.Combine(output, SiteContent.PagesFolder));
         var sounds = media ? SoundBank.Build() : null;
         foreach (var game in MakerCatalogue.All)
         {
@@ -45,5 +44,12 @@ internal static class ContentMakerMain
             TrailerMaker.Make(game, icon, sounds, mediaDir);
         }
         return 0;
+    }
+
+    static void Write(string output, string file, string text)
+    {
+        var path = Path.Combine(output, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
     }
 }

@@ -10,20 +10,22 @@ internal static class PageMaker
 {
     public static void WriteAll(string pagesDir)
     {
-        Directory.CreateDirectory(Path.Combine(pagesDir, "store"));
-        File.WriteAllText(Path.Combine(pagesDir, "site.css"), Css);
+        Directory.CreateDirectory(Path.Combine(pagesDir, SiteContent.StorePages));
+        File.WriteAllText(Path.Combine(pagesDir, StyleSheet), Css);
         foreach (var es in (bool[])[false, true])
         {
-            var l = es ? "es" : "en";
-            Write(pagesDir, $"index.{l}.html", Home(es));
-            Write(pagesDir, $"privacy.{l}.html", Privacy(es));
-            Write(pagesDir, $"leaderboards.{l}.html", Leaderboards(es));
-            Write(pagesDir, $"not-found.{l}.html", NotFound(es));
-            foreach (var g in MakerCatalogue.All) Write(pagesDir, $"store/{g.AppId}.{l}.html", Store(g, es));
+            var l = Lang(es);
+            Write(pagesDir, SiteContent.PageFile(SiteContent.HomePage, l), Home(es));
+            Write(pagesDir, SiteContent.PageFile(SiteContent.PrivacyPage, l), Privacy(es));
+            Write(pagesDir, SiteContent.PageFile(SiteContent.LeaderboardPage, l), Leaderboards(es));
+            Write(pagesDir, SiteContent.PageFile(SiteContent.NotFoundPage, l), NotFound(es));
+            foreach (var g in MakerCatalogue.All) Write(pagesDir, SiteContent.PageFile(SiteContent.StorePages + "/" + g.AppId, l), Store(g, es));
         }
     }
 
     static void Write(string dir, string name, string html) => File.WriteAllText(Path.Combine(dir, name), html, new UTF8Encoding(false));
+
+    const string StyleSheet = "site.css";
 
     static string H(string s) => WebUtility.HtmlEncode(s);
     static string Lang(bool es) => es ? "es" : "en";
@@ -37,7 +39,7 @@ internal static class PageMaker
     {
         var sb = new StringBuilder();
         sb.Append($"<!doctype html>\n<html lang=\"{Lang(es)}\">\n<head>\n<meta charset=\"utf-8\">\n<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n");
-        sb.Append($"<title>{H(title)} · {H(MakerCatalogue.Maker)}</title>\n<link rel=\"stylesheet\" href=\"/Pages/site.css\">\n</head>\n<body>\n");
+        sb.Append($"<title>{H(title)} · {H(MakerCatalogue.Maker)}</title>\n<link rel=\"stylesheet\" href=\"/{SiteContent.PagesFolder}/{StyleSheet}\">\n</head>\n<body>\n");
         sb.Append($"<header class=\"bar\"><a class=\"brand\" href=\"{Href(SitePaths.Root, es)}\"><span class=\"wave\">≈</span> {H(MakerCatalogue.Maker)}</a><nav>");
         sb.Append($"<a href=\"{Href(SitePaths.Leaderboard, es)}\">{(es ? "Clasificaciones" : "Leaderboards")}</a>");
         sb.Append($"<a href=\"{Href(SitePaths.Privacy, es)}\">{(es ? "Privacidad" : "Privacy")}</a>");
