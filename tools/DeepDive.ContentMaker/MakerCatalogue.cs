@@ -11,7 +11,7 @@ internal static class MakerCatalogue
 
     /// <summary>This game: its tag marks its settings rows; its own trailer row is listed and skipped by the game.</summary>
     public static readonly MakerGame DeepDive = new(
-        CatalogueFormat.GameTag, "DeepDive", "com.tidewater.deepdive", 16, TrailerTheme.Dive, "tovaro-classic", "PLAY_NOW",
+        CatalogueFormat.GameTag, "DeepDive", Platform.Devices.AppInfo.DefaultIdentifier, 16, TrailerTheme.Dive, "tovaro-classic", "PLAY_NOW",
         "#3fb6c8", "#0a2540",
         "Dive deep. Clean the sea.", "Bucea hondo. Limpia el mar.",
         ["Collect the trash", "Dodge mines and sharks", "Six divers to dress up"],
