@@ -6,7 +6,7 @@ public sealed class OnlineOptions
     public const string Usage = """
           --server URL          talk to the maker's server at URL (http or https) instead of starting the built-in one
           --offline             start no server and use none: no request leaves the game
-          --server-profile NAME run the built-in server with a fault profile (no-config, newer-version, broken-catalogue, no-answer, probe-503)
+          --server-profile NAME run the built-in server with a fault profile (a name it does not know lists them all)
         """;
 
     public Uri? server;

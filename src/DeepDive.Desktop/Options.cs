@@ -41,7 +41,7 @@ public sealed class Options
           --seed N            make the game's random numbers repeatable (benchmarks, screenshots)
           --setup-rig         build the limb rig on every character model, print what was made, and exit
           --help              this text
-        """ + OnlineOptions.Usage + Ads.AdOptions.Usage;
+        """ + "\n" + OnlineOptions.Usage + "\n" + Ads.AdOptions.Usage;
 
     /// <summary>Parses the arguments; on a bad one returns null with the reason.</summary>
     public static Options? Parse(string[] args, out string? error)
