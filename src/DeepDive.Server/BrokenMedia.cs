@@ -1,3 +1,4 @@
+using DeepDive.Site.Contract;
 using Microsoft.AspNetCore.Http;
 
 namespace DeepDive.Server;
@@ -10,10 +11,10 @@ internal static class BrokenMedia
 
     public const int NoiseBytes = 96 * 1024;
 
-    public const string NoiseVideoPath = MakerSite.MediaPath + "/TRAILER_Noise_ENGLISH.mp4";
-    public const string NoiseIconPath = MakerSite.MediaPath + "/ICON_Noise.png";
-    public const string OversizedVideoPath = MakerSite.MediaPath + "/TRAILER_Huge_ENGLISH.mp4";
-    public const string OversizedIconPath = MakerSite.MediaPath + "/ICON_Huge.png";
+    public const string NoiseVideoPath = MakerSite.MediaPath + "/" + SiteContent.NoiseTrailer;
+    public const string NoiseIconPath = MakerSite.MediaPath + "/" + SiteContent.NoiseIcon;
+    public const string OversizedVideoPath = MakerSite.MediaPath + "/" + SiteContent.HugeTrailer;
+    public const string OversizedIconPath = MakerSite.MediaPath + "/" + SiteContent.HugeIcon;
 
     private static readonly byte[] Noise = MakeNoise();
 

@@ -25,6 +25,12 @@ public static class SiteContent
     /// <summary>One page per application id in here.</summary>
     public const string StorePages = "store";
 
+    // Media the broken-catalogue profile makes on the fly (random bytes, endless files): its rows link to them.
+    public const string NoiseTrailer = "TRAILER_Noise_ENGLISH.mp4";
+    public const string NoiseIcon = "ICON_Noise.png";
+    public const string HugeTrailer = "TRAILER_Huge_ENGLISH.mp4";
+    public const string HugeIcon = "ICON_Huge.png";
+
     /// <summary>The file of page <paramref name="name"/> in language <paramref name="lang"/> ("es" or "en"), under the pages folder.</summary>
     public static string PageFile(string name, string lang) => name + "." + lang + ".html";
 }

@@ -97,8 +97,8 @@ internal static class MakerCatalogue
         sb.Append("Short_ENGLISH,").Append(media).Append("TRAILER_Short_ENGLISH.mp4\n");
         sb.Append("Short_SPANISH,").Append(media).Append("TRAILER_Short_SPANISH.mp4,").Append(store).Append('\n');
         sb.Append(Row("Missing_ENGLISH", media + "TRAILER_Missing_ENGLISH.mp4", store, media + "ICON_Missing.png"));
-        sb.Append(Row("Noise_ENGLISH", media + "TRAILER_Noise_ENGLISH.mp4", store, media + "ICON_Noise.png"));
-        sb.Append(Row("Huge_ENGLISH", media + "TRAILER_Huge_ENGLISH.mp4", store, media + "ICON_Huge.png"));
+        sb.Append(Row("Noise_ENGLISH", media + SiteContent.NoiseTrailer, store, media + SiteContent.NoiseIcon));
+        sb.Append(Row("Huge_ENGLISH", media + SiteContent.HugeTrailer, store, media + SiteContent.HugeIcon));
         sb.Append(Row("../Escape_ENGLISH", media + good.TrailerFile(false), store, media + good.IconFile));
         sb.Append(Row("Script_ENGLISH", "javascript:alert(1)//TRAILER", store, media + good.IconFile));
         sb.Append(Row("Link_ENGLISH", media + good.TrailerFile(false), "javascript:alert(1)", media + good.IconFile));
