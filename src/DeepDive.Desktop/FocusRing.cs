@@ -14,11 +14,16 @@ public static class FocusRing
     /// <param name="px">Window pixels per reference pixel.</param>
     public static void Draw(Rectangle r, float radius, float px, FrameStats? stats = null)
     {
-        float line = MathF.Max(2f, UiKit.FocusLine * px), gap = UiKit.FocusGap * px;
+        float line = Line(px), gap = UiKit.FocusGap * px;
         Ring(r, radius, gap, line, Inner);
         Ring(r, radius, gap + line, line, Outer);
         stats?.Draw(0, 4f * (r.Width + r.Height), 2f * line);
     }
+
+    static float Line(float px) => MathF.Max(2f, UiKit.FocusLine * px);
+
+    /// <summary>How far outside the widget the ring reaches, in window pixels.</summary>
+    public static float Reach(float px) => UiKit.FocusGap * px + 2f * Line(px);
 
     // raylib draws a rounded outline outside the rectangle it is given (a square one too).
     static void Ring(Rectangle r, float radius, float grow, float line, Color c)

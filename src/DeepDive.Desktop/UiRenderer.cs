@@ -14,6 +14,11 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
     const string BlurTexProperty = DeepDive.Settings.BlurManager.BlurTexProperty;
     readonly UIDrawList _list = new();
     readonly BlurPass _blur = new();
+    readonly PanelFolding _fold = new();
+    readonly LayeredPicture _layered = new();
+    bool[] _folded = new bool[64];
+    // Drawing the covering picture this frame's folded panels go into.
+    bool _atCover;
     readonly Dictionary<Text, TextLayout> _layouts = new();
     float _kx, _ky;
     Rectangle _view;
@@ -34,6 +39,9 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         _kx = view.Width / renderW;
         _ky = view.Height / renderH;
         _list.Build();
+        _fold.Begin(default);
+        if (_folded.Length < _list.count) _folded = new bool[_list.count * 2];
+        Array.Clear(_folded);
         // Whatever lies under the topmost opaque cover is never seen: drawing starts there.
         _first = 0;
         coveringBlurSource = null;
@@ -44,6 +52,7 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
                 _first = i;
                 if (items[i].graphic is EngineImage { material: { shader: "Blur" } mat })
                     coveringBlurSource = mat.GetTexture(BlurTexProperty) as DeepDive.Platform.Rendering.RenderTexture;
+                if (items[i].graphic is not EngineImage { material: null }) PlanFolding(items, i);
                 return true;
             }
         return false;
@@ -68,6 +77,88 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         return r.X <= _view.X && r.Y <= _view.Y && r.X + r.Width >= _view.X + _view.Width && r.Y + r.Height >= _view.Y + _view.Height;
     }
 
+    /// <summary>Decides which plain panels over the covering picture are folded into its draw (see <see cref="PanelFolding"/>);
+    /// everything else drawn after the picture is marked as drawn, so no later panel folds under it.</summary>
+    void PlanFolding(ReadOnlySpan<UIDrawItem> items, int cover)
+    {
+        _fold.Begin(ToWindow(items[cover].rect));
+        for (int i = cover + 1; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            var r = ToWindow(it.rect);
+            float px = it.scale.X * _kx;
+            switch (it.graphic)
+            {
+                case EngineImage { sprite: null, material: null } img when !(img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360):
+                {
+                    var panel = Panel(img, r, px, out _, out float radius);
+                    var c = WorldRenderer.ToRl(it.color);
+                    // A clear fill leaves the pixels as they are: nothing to fold, nothing drawn.
+                    if (c.A == 0 || _fold.TryFold(panel, radius, c)) _folded[i] = true;
+                    else _fold.Drawn(panel);
+                    if (img.borderWidth > 0) _fold.Drawn(Grow(panel, img.borderWidth * px + 1f));
+                    if (img.focused && it.alpha > 0.5f) _fold.Drawn(Grow(r, FocusRing.Reach(px) + 1f));
+                    break;
+                }
+                case EngineImage img:
+                    _fold.Drawn(Grow(r, 1f));
+                    if (img.focused && it.alpha > 0.5f) _fold.Drawn(Grow(r, FocusRing.Reach(px) + 1f));
+                    break;
+                case RawImage: _fold.Drawn(Grow(r, 1f)); break;
+                case Text text: _fold.Drawn(TextBounds(text, r, it)); break;
+            }
+        }
+        _fold.Finish();
+    }
+
+    static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
+
+    /// <summary>Where a label's letters can reach: its lines as laid out, with room for glyph padding, accents and the shadow.</summary>
+    Rectangle TextBounds(Text text, Rectangle r, in UIDrawItem it)
+    {
+        float px = it.scale.X * _kx;
+        float size = text.fontSize * px, largest = size;
+        string shown = text.shownText;
+        if (text.richText)
+            foreach (var run in text.runs) largest = MathF.Max(largest, run.fontSize * px);
+        float margin = 0.3f * largest + 3f;
+        if (shown.Length == 0)
+        {
+            if (text.caretIndex < 0) return default;
+            return Grow(new Rectangle(r.X, AlignY(text.alignment, r, size * 1.18f), r.Width, size * 1.18f), margin);
+        }
+        var layout = Layout(text, shown, size, r);
+        float total = layout.lines.Count * size * 1.18f;
+        float x0 = r.X, x1 = r.X;
+        for (int li = 0; li < layout.lines.Count; li++)
+        {
+            float w = layout.lines[li].width, x = AlignX(text.alignment, r, w);
+            if (li == 0 || x < x0) x0 = x;
+            if (li == 0 || x + w > x1) x1 = x + w;
+        }
+        return Grow(new Rectangle(x0, AlignY(text.alignment, r, total), x1 - x0, total), margin);
+    }
+
+    TextLayout Layout(Text text, string shown, float size, Rectangle r)
+    {
+        var font = fonts.For(size, text.bold);
+        if (!_layouts.TryGetValue(text, out var layout)) _layouts[text] = layout = new TextLayout();
+        if (!layout.Matches(shown, size, r.Width, text.wrap, font)) layout.Build(shown, size, r.Width, text.wrap, font);
+        return layout;
+    }
+
+    /// <summary>A plain panel as drawn: cut by its fill, with raylib's roundness and the corner radius raylib makes of it (0: square).</summary>
+    static Rectangle Panel(EngineImage img, Rectangle r, float px, out float roundness, out float radius)
+    {
+        r = Fill(img, r, out _, default);
+        float wanted = img.cornerRadius * px;
+        roundness = wanted <= 0 ? 0f : Math.Clamp(2f * wanted / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+        // As DrawRectangleRounded works it out (a rectangle under a pixel wide is drawn square).
+        radius = roundness <= 0f || r.Width < 1f || r.Height < 1f ? 0f
+            : r.Width > r.Height ? (r.Height * roundness) / 2 : (r.Width * roundness) / 2;
+        return r;
+    }
+
     /// <summary>Draws what <see cref="Prepare"/> laid out.</summary>
     public void Draw()
     {
@@ -76,10 +167,12 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         {
             ref readonly var it = ref items[i];
             var r = ToWindow(it.rect);
+            _atCover = i == _first && _fold.layerCount > 0;
             switch (it.graphic)
             {
                 case EngineImage img:
-                    DrawImage(img, r, it);
+                    if (_folded[i]) DrawFoldedPanel(img, r, it);
+                    else DrawImage(img, r, it);
                     if (img.focused && it.alpha > 0.5f) FocusRing.Draw(r, img.cornerRadius * it.scale.X * _kx, it.scale.X * _kx, stats);
                     break;
                 case RawImage raw: DrawRaw(raw, r, it); break;
@@ -109,19 +202,11 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
                 DrawRadial(r, img, c);
                 return;
             }
-            r = Fill(img, r, out _, default);
-            float radius = img.cornerRadius * px;
-            float roundness = radius <= 0 ? 0f : Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
-            if (roundness > 0) Raylib.DrawRectangleRounded(r, roundness, 8, c);
+            r = Panel(img, r, px, out float roundness, out _);
+            if (roundness > 0) Raylib.DrawRectangleRounded(r, roundness, RoundSegments, c);
             else Raylib.DrawRectangleRec(r, c);
             stats.Draw(0, r.X, r.Y, r.Width, r.Height);
-            if (img.borderWidth > 0)
-            {
-                var bc = WorldRenderer.ToRl(img.borderColor.WithAlpha(img.borderColor.a * it.alpha));
-                if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, img.borderWidth * px, bc);
-                else Raylib.DrawRectangleLinesEx(r, img.borderWidth * px, bc);
-                stats.Draw(0, 2f * (r.Width + r.Height), img.borderWidth * px);
-            }
+            DrawBorder(img, r, roundness, px, it);
             return;
         }
         var tex = textures.Get(sprite.texture);
@@ -145,6 +230,31 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         stats.Draw(tex.Id, r.X, r.Y, r.Width, r.Height);
     }
 
+    const int RoundSegments = 8;
+
+    void DrawBorder(EngineImage img, Rectangle r, float roundness, float px, in UIDrawItem it)
+    {
+        if (img.borderWidth <= 0) return;
+        var bc = WorldRenderer.ToRl(img.borderColor.WithAlpha(img.borderColor.a * it.alpha));
+        if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(r, roundness, RoundSegments, img.borderWidth * px, bc);
+        else Raylib.DrawRectangleLinesEx(r, img.borderWidth * px, bc);
+        stats.Draw(0, 2f * (r.Width + r.Height), img.borderWidth * px);
+    }
+
+    /// <summary>A panel whose fill went into the picture under it: what is left of it is its corners' quarter discs and its outline.</summary>
+    void DrawFoldedPanel(EngineImage img, Rectangle r, in UIDrawItem it)
+    {
+        float px = it.scale.X * _kx;
+        r = Panel(img, r, px, out float roundness, out float radius);
+        var c = WorldRenderer.ToRl(it.color);
+        if (radius > 0f && c.A > 0)
+        {
+            LayeredPicture.Corners(r, radius, RoundSegments, c);
+            stats.Draw(0, MathF.PI * radius * radius, 1f);
+        }
+        DrawBorder(img, r, roundness, px, it);
+    }
+
     void DrawBlur(DeepDive.Platform.Rendering.Material mat, Rectangle r, in UIDrawItem it)
     {
         if (it.color.a <= 0.001f) return;
@@ -160,11 +270,15 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         stats.Target(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // Fully shown, the blur hides everything under it (see Prepare): no blending needed.
         bool opaque = it.color.a >= 1f;
-        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); stats.Blend(); }
-        Raylib.DrawTexturePro(tex, _blur.SourceRect, r, Vector2.Zero, 0f, new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * Math.Clamp(it.color.a, 0f, 1f))));
-        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); stats.Blend(); }
+        if (opaque && _atCover) _layered.Draw(tex, r, _fold, stats);
+        else
+        {
+            if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); stats.Blend(); }
+            Raylib.DrawTexturePro(tex, _blur.SourceRect, r, Vector2.Zero, 0f, new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * Math.Clamp(it.color.a, 0f, 1f))));
+            if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); stats.Blend(); }
+            stats.Draw(tex.Id, r.X, r.Y, r.Width, r.Height);
+        }
         stats.sprites++;
-        stats.Draw(tex.Id, r.X, r.Y, r.Width, r.Height);
         phases.Mark(FramePhase.Blur);
     }
 
@@ -221,11 +335,16 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         bool view = t is DeepDive.Platform.Rendering.RenderTexture;
         bool opaque = it.color.a >= 1f && view;
         if (view) phases.Mark(FramePhase.Interface);
-        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); stats.Blend(); }
-        Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0f, WorldRenderer.ToRl(it.color));
-        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); stats.Blend(); }
         stats.sprites++;
-        stats.Draw(tex.Id, r.X, r.Y, r.Width, r.Height);
+        // Covering the view, it takes the panels folded over it (a full cover always shows the whole picture).
+        if (opaque && _atCover) _layered.Draw(tex, r, _fold, stats);
+        else
+        {
+            if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); stats.Blend(); }
+            Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0f, WorldRenderer.ToRl(it.color));
+            if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); stats.Blend(); }
+            stats.Draw(tex.Id, r.X, r.Y, r.Width, r.Height);
+        }
         if (view) phases.Mark(FramePhase.View);
     }
 
@@ -239,9 +358,8 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
             if (text.caretIndex >= 0) DrawCaret(AlignX(text.alignment, r, 0f), AlignY(text.alignment, r, size * 1.18f), size, it.color);
             return;
         }
-        var font = fonts.For(size, text.bold);
-        if (!_layouts.TryGetValue(text, out var layout)) _layouts[text] = layout = new TextLayout();
-        if (!layout.Matches(shown, size, r.Width, text.wrap, font)) layout.Build(shown, size, r.Width, text.wrap, font);
+        var layout = Layout(text, shown, size, r);
+        var font = layout.font;
         float lineH = size * 1.18f;
         float total = layout.lines.Count * lineH;
         float y = AlignY(text.alignment, r, total);
@@ -344,5 +462,6 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
     {
         _layouts.Clear();
         _blur.Dispose();
+        _layered.Dispose();
     }
 }
