@@ -26,12 +26,19 @@ public sealed class OnlineStartup : IDisposable
     public Task? serverReady => _server;
 
     /// <summary>
-    /// True once the start's downloads are over, each kept or refused (at once offline): the benchmark measures
-    /// the frames after it, not a one-off download.
+    /// True once the start's downloads are over, each kept or refused (at once offline), and the ad network has
+    /// started and answered its first ad: the benchmark measures the frames after it, not a one-off download.
     /// </summary>
-    public static bool StartSettled() =>
+    public static bool StartSettled() => AdDownloadsSettled() && AdNetworkSettled();
+
+    static bool AdDownloadsSettled() =>
         DeepDive.Ads.RequestAdInfo.instance is not { } info
         || info.readEnded && info.adsDownloader is not { downloadsRunning: > 0 } && info.adsDownloader?.iconDownloader is not { downloadsRunning: > 0 };
+
+    // The network starts once the probe has found the server; until then there is nothing of it to wait for.
+    static bool AdNetworkSettled() =>
+        DeepDive.Platform.AdNetwork.AdNetworkBackend.network is not DeepDive.Platform.AdNetwork.Demo.DemoAdNetwork network
+        || (network.initialiseAsked || !InternetChecker.IsConnected) && network.pending == 0;
 
     public static OnlineStartup Start(OnlineOptions options, string dataDir)
     {

@@ -5,6 +5,7 @@ using DeepDive.Platform.Diagnostics;
 using DeepDive.Platform.Hosting;
 using DeepDive.Platform.Storage;
 
+StartClock.Begin();
 var options = Options.Parse(args, out var error);
 if (options == null)
 {
@@ -67,7 +68,9 @@ namespace DeepDive.Desktop
                 DeepDive.Platform.Video.VideoBackend.create = static () => new DeepDive.Desktop.Video.FfmpegVideoDecoder();
                 DeepDive.Platform.Rendering.ImageDecoding.decode = RaylibImageDecoder.Decode;
                 // Every address points at the maker's server (built in, given, or none); the first frame waits for none of it.
+                StartClock.Mark("set-up");
                 using var online = OnlineStartup.Start(options.online, AppPaths.DataDir);
+                StartClock.Mark("online");
                 // The addresses are settings: the environment may point them elsewhere (checked when opened).
                 if (Environment.GetEnvironmentVariable("DEEPDIVE_LEADERBOARD_URL") is { Length: > 0 } lb)
                     DeepDive.Services.ExternalLinks.leaderboardUrl = lb;
@@ -76,12 +79,16 @@ namespace DeepDive.Desktop
                 if (options.lang != null) DeepDive.Localisation.SystemLanguage.ApplyFlag(options.lang);
                 // The demo network's own texts follow the system's language, as a network's would.
                 DeepDive.Desktop.Ads.DesktopAds.Install(options.ads, options.online.offline ? null : DeepDive.Services.MakerSite.address);
+                StartClock.Mark("ads");
                 var assets = DeepDive.Scenes.GameAssets.Build();
+                StartClock.Mark("art and sound");
                 var scene = Scene.CreateCurrent();
                 DeepDive.Scenes.SceneRefs? refs = null;
                 scene.Load(() => refs = DeepDive.Scenes.MainScene.Build(assets));
+                StartClock.Mark("scene");
                 // Start-up painting leaves tens of megabytes of scratch behind: give it back once, before the first frame.
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                StartClock.Mark("collect");
                 autoplayer = options.autoplay ? new DeepDive.Autoplay.Autoplayer(refs!) : null;
                 if (autoplayer != null && options.untilGameOver is float dive)
                 {

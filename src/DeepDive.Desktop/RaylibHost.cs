@@ -55,7 +55,9 @@ public sealed class RaylibHost : IDisposable
             return false;
         }
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        StartClock.Mark("before window");
         Raylib.InitWindow(_options.width, _options.height, "DeepDive");
+        StartClock.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("DeepDive could not open its window on this display.");
@@ -66,8 +68,10 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         WindowIcon.Apply();
         _fonts = new FontSet();
+        StartClock.Mark("fonts");
         _ui = new UiRenderer(_textures, _fonts, _stats, _phases);
         _audio = new AudioOutput();
+        StartClock.Mark("audio");
         DeepDive.Platform.Devices.Clipboard.provider = new RaylibClipboard();
         Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
@@ -129,6 +133,7 @@ public sealed class RaylibHost : IDisposable
             wasFrozen = pause is { open: true };
             _audio?.Pump(dt);
             _phases.Mark(FramePhase.Step);
+            if (frame == 0) StartClock.Report();
             frame++;
             onFrame?.Invoke((_clock.Elapsed.TotalSeconds - frameStart) * 1000.0, timed);
             if (ending || (_options.frames is int max && frame >= max)) break;
@@ -227,6 +232,7 @@ public sealed class RaylibHost : IDisposable
     void RenderStep()
     {
         _phases.Mark(FramePhase.Step);
+        StartClock.Mark("first step");
         DrawFrame(_drawScene!, _screenshotThisFrame);
     }
 
@@ -322,7 +328,13 @@ public sealed class RaylibHost : IDisposable
         Raylib.BeginScissorMode((int)_view.X, (int)_view.Y, (int)MathF.Ceiling(_view.Width), (int)MathF.Ceiling(_view.Height));
         _ui.Draw();
         Raylib.EndScissorMode();
-        if (screenshotPath != null) { Rlgl.DrawRenderBatchActive(); WriteScreenshot(screenshotPath); } // flush the batch so the read sees it
+        if (screenshotPath != null)
+        {
+            Rlgl.DrawRenderBatchActive(); // flush the batch so the read sees it
+            StartClock.Mark("draw");
+            WriteScreenshot(screenshotPath);
+            StartClock.Mark("screenshot");
+        }
         _phases.Mark(FramePhase.Interface);
         Raylib.EndDrawing();
         _phases.Mark(FramePhase.Present);

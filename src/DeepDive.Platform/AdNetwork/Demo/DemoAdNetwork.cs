@@ -19,6 +19,7 @@ public sealed class DemoAdNetwork : IAdNetwork
     readonly ConcurrentQueue<Action> _toFrameLoop = new();
     DemoAdPump? _pump;
     bool _initialised;
+    int _pending;
 
     /// <param name="server">The maker's server, with a trailing slash.</param>
     /// <param name="region">The device's two-letter region, sent with the consent question.</param>
@@ -39,12 +40,18 @@ public sealed class DemoAdNetwork : IAdNetwork
     /// <summary>The answer given on the consent form, once asked.</summary>
     public bool? consent { get; private set; }
 
+    /// <summary>Whether <see cref="Initialize"/> was called: the network's start (and its first ad's load) is under way or over.</summary>
+    public bool initialiseAsked { get; private set; }
+    /// <summary>Requests sent whose answers have not yet been handled on the frame loop.</summary>
+    public int pending => Volatile.Read(ref _pending);
+
     public void SetTagForChildDirectedTreatment(bool value) => childDirected = value;
     public void SetMaxAdContentRating(MaxAdContentRating rating) => maxRating = rating;
 
     public void Initialize(string appId, Action onComplete)
     {
         EnsurePump();
+        initialiseAsked = true;
         Get($"adnet/v1/init?app={Uri.EscapeDataString(appId)}", ok =>
         {
             if (ok == null) { Debug.LogWarning("Demo ad network: initialisation failed; no ads this session"); return; }
@@ -88,7 +95,11 @@ public sealed class DemoAdNetwork : IAdNetwork
     }
 
     /// <summary>GET or POST <paramref name="path"/>; <paramref name="done"/> gets the JSON body (null on any failure) on the frame loop.</summary>
-    internal void Get(string path, Action<JsonElement?> done, bool post = false) => _ = Send(path, done, post);
+    internal void Get(string path, Action<JsonElement?> done, bool post = false)
+    {
+        Interlocked.Increment(ref _pending);
+        _ = Send(path, done, post);
+    }
 
     async Task Send(string path, Action<JsonElement?> done, bool post)
     {
@@ -105,7 +116,11 @@ public sealed class DemoAdNetwork : IAdNetwork
         {
             Debug.LogWarning($"Demo ad network: {path} failed ({e.Message})");
         }
-        _toFrameLoop.Enqueue(() => done(result));
+        _toFrameLoop.Enqueue(() =>
+        {
+            try { done(result); }
+            finally { Interlocked.Decrement(ref _pending); }
+        });
     }
 
     internal static string Text(JsonElement e, string name, string fallback) =>

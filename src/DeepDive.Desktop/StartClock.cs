@@ -1,0 +1,58 @@
+using System.Globalization;
+using System.Text;
+using Stopwatch = System.Diagnostics.Stopwatch;
+using DeepDive.Platform.Diagnostics;
+
+namespace DeepDive.Desktop;
+
+/// <summary>Where the start goes: named marks from the process start to the first frame on screen, logged once
+/// after it as "Start-up: runtime N ms, …, first frame N ms" (tools/start-time reads that line).</summary>
+public static class StartClock
+{
+    const int MaxMarks = 16;
+    static readonly string[] Names = new string[MaxMarks];
+    static readonly long[] Stamps = new long[MaxMarks];
+    static int _count;
+    static long _main;
+    static bool _reported;
+
+    /// <summary>Called first thing in Main: the runtime's own start is the time before it.</summary>
+    public static void Begin()
+    {
+        _main = Stopwatch.GetTimestamp();
+        _count = 0;
+        _reported = false;
+    }
+
+    /// <summary>Ends the phase called <paramref name="phase"/> now (it began at the previous mark).</summary>
+    public static void Mark(string phase)
+    {
+        if (_reported || _count == MaxMarks) return;
+        Names[_count] = phase;
+        Stamps[_count++] = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Once, when the first frame is on screen: one log line with each phase's milliseconds.</summary>
+    public static void Report()
+    {
+        if (_reported || _main == 0) return;
+        Mark("first frame");
+        _reported = true;
+        var c = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder("Start-up: ");
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+        {
+            double sinceStart = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            double runtime = sinceStart - Stopwatch.GetElapsedTime(_main).TotalMilliseconds;
+            sb.Append(c, $"runtime {runtime:F0} ms");
+        }
+        long prev = _main;
+        for (int i = 0; i < _count; i++)
+        {
+            sb.Append(c, $", {Names[i]} {Stopwatch.GetElapsedTime(prev, Stamps[i]).TotalMilliseconds:F0} ms");
+            prev = Stamps[i];
+        }
+        sb.Append(c, $"; total {Stopwatch.GetElapsedTime(_main, prev).TotalMilliseconds:F0} ms after Main");
+        Debug.Log(sb.ToString());
+    }
+}
