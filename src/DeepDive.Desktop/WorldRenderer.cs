@@ -13,13 +13,14 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
     // Camera mapping for the frame being drawn: world units → target pixels (y down).
     Vector3 _centre;
     float _ppu, _halfW, _halfH;
+    int _targetW;
 
     public void Draw(Camera cam, int targetWidth, int targetHeight, RenderRegistry registry)
     {
         LookThrough(cam, targetWidth, targetHeight);
         BeginAlpha();
         var list = registry.Sorted();
-        if (!BackdropCovers(list, targetWidth, targetHeight))
+        if (!Measure(cam, targetWidth, targetHeight, list))
         {
             Raylib.ClearBackground(ToRl(cam.backgroundColor));
             stats.Clear(targetWidth, targetHeight);
@@ -39,21 +40,60 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
         Raylib.EndBlendMode();
     }
 
-    /// <summary>Whether an opaque strip fills the whole target before anything else shows: then the clear is never seen.</summary>
-    bool BackdropCovers(List<Renderer> list, int targetWidth, int targetHeight)
+    // This frame's strips in drawing order: the target rows each shows on, and the rows where it is opaque across the
+    // whole target (empty when none), which hide whatever was drawn there before.
+    const int MaxStrips = 32;
+    readonly SpriteRenderer?[] _strips = new SpriteRenderer?[MaxStrips];
+    readonly (float top, float bottom)[] _shown = new (float, float)[MaxStrips];
+    readonly (float top, float bottom)[] _solid = new (float, float)[MaxStrips];
+    int _stripCount, _stripNext;
+
+    /// <summary>Finds this frame's strips and where they show; true when their opaque rows cover the whole target.</summary>
+    internal bool Measure(Camera cam, int targetWidth, int targetHeight, List<Renderer> list)
     {
-        for (int i = 0; i < list.Count; i++)
+        LookThrough(cam, targetWidth, targetHeight);
+        MeasureStrips(list, targetWidth);
+        return StripCover.Covers(_solid.AsSpan(0, _stripCount), targetHeight);
+    }
+
+    void MeasureStrips(List<Renderer> list, int targetWidth)
+    {
+        _stripCount = _stripNext = 0;
+        for (int i = 0; i < list.Count && _stripCount < MaxStrips; i++)
         {
             var r = list[i];
-            if (!r.isActiveAndEnabled) continue;
-            // Only strips are cheap to place; anything else drawn first may show the clear colour.
-            if (r is not SpriteRenderer { sprite: not null, tileWidth: > 0f } s || s.color.a <= 0f) return false;
+            if (!r.isActiveAndEnabled || r is not SpriteRenderer { sprite: not null, tileWidth: > 0f } s || s.color.a <= 0f) continue;
             var dst = StripRect(s);
+            float top = dst.Y, bottom = dst.Y + dst.Height;
+            bool fullWidth = dst.X <= 0f && dst.X + dst.Width >= targetWidth;
+            var shown = (top, bottom);
+            (float, float) solid = default;
+            var rect = s.sprite.rect;
+            bool flipped = s.flipY ^ s.transform.lossyScale.Y < 0;
             if (s.opaque && s.color.a >= 1f)
-                return dst.X <= 0f && dst.Y <= 0f && dst.X + dst.Width >= targetWidth && dst.Y + dst.Height >= targetHeight;
-            if (dst.X < targetWidth && dst.Y < targetHeight && dst.X + dst.Width > 0f && dst.Y + dst.Height > 0f) return false;
+            {
+                // Drawn without blending: every pixel it covers is replaced, whatever the picture's alpha.
+                if (fullWidth) solid = shown;
+            }
+            else if (s.sprite.rows is { } rows && rect.height >= 2 && !flipped)
+            {
+                // Texel rows to target rows as the strip maps them (half a texel off its top and bottom). Bilinear sampling
+                // reaches half a texel past a row; a pixel more either way keeps rounding from trimming a pixel that shows.
+                float k = dst.Height / (rect.height - 1);
+                float Row(float texel) => top + (texel - 0.5f) * k;
+                shown = rows.anyShown
+                    ? (MathF.Max(top, Row(rows.shownTop - 0.5f) - 1f), MathF.Min(bottom, Row(rows.shownBottom + 0.5f) + 1f))
+                    : default;
+                // Samples stay half a texel inside the picture's first and last rows: opaque ones there are opaque to the edge.
+                if (fullWidth && rows.anySolid && !s.additive && s.color.a >= 1f)
+                    solid = (rows.solidTop == 0 ? top : Row(rows.solidTop + 0.5f) + 1f,
+                        rows.solidBottom == rect.height ? bottom : Row(rows.solidBottom - 0.5f) - 1f);
+            }
+            _strips[_stripCount] = s;
+            _shown[_stripCount] = shown;
+            _solid[_stripCount] = solid;
+            _stripCount++;
         }
-        return false;
     }
 
     /// <summary>Where a strip lands: tileWidth world units wide from the object's position (its left edge).</summary>
@@ -73,6 +113,7 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
         _ppu = targetHeight / (2f * cam.orthographicSize);
         _halfW = targetWidth * 0.5f;
         _halfH = targetHeight * 0.5f;
+        _targetW = targetWidth;
     }
 
     enum Mode { Alpha, Additive, Opaque }
@@ -119,7 +160,6 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
         bool fx = s.flipX ^ scale.X < 0, fy = s.flipY ^ scale.Y < 0;
         var src = new Rectangle(rect.x, rect.y, fx ? -rect.width : rect.width, fy ? -rect.height : rect.height);
         var pos = ToPixels(t.position);
-        SetMode(s.additive ? Mode.Additive : s.opaque && s.color.a >= 1f ? Mode.Opaque : Mode.Alpha);
         if (s.tileWidth > 0f)
         {
             // A strip repeated across tileWidth world units, starting at the object's position (its left edge).
@@ -130,11 +170,11 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
             // Repeat wraps both ways: keep half a texel off the top and bottom rows so they don't bleed into each other.
             var tsrc = new Rectangle(rect.x + offsetTex, rect.y + 0.5f, rect.width * (stripPx / tilePx), src.Height - MathF.CopySign(1f, src.Height));
             var dst = StripRect(s);
-            Raylib.DrawTexturePro(tex, tsrc, dst, Vector2.Zero, 0f, ToRl(s.color));
-            stats.Draw(tex.Id, dst.X, dst.Y, dst.Width, dst.Height);
+            DrawStrip(s, tex, tsrc, dst, ToRl(s.color), s.additive ? Mode.Additive : s.opaque && s.color.a >= 1f ? Mode.Opaque : Mode.Alpha);
         }
         else
         {
+            SetMode(s.additive ? Mode.Additive : s.opaque && s.color.a >= 1f ? Mode.Opaque : Mode.Alpha);
             var dst = new Rectangle(pos.X, pos.Y, w, h);
             float px = fx ? 1f - sprite.pivot.X : sprite.pivot.X;
             float py = fy ? sprite.pivot.Y : 1f - sprite.pivot.Y;
@@ -142,6 +182,59 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
             stats.Draw(tex.Id, w, h);
         }
         stats.sprites++;
+    }
+
+    /// <summary>A strip on the rows where it shows and nothing drawn later hides it; its opaque rows without blending.</summary>
+    void DrawStrip(SpriteRenderer s, Raylib_cs.Texture2D tex, Rectangle tsrc, Rectangle dst, RlColor tint, Mode mode)
+    {
+        int k = _stripNext < _stripCount && ReferenceEquals(_strips[_stripNext], s) ? _stripNext++ : -1;
+        if (k < 0)
+        {
+            SetMode(mode);
+            DrawStripRows(tex, tsrc, dst, tint, dst.Y, dst.Y + dst.Height);
+            return;
+        }
+        Span<(float top, float bottom)> pieces = stackalloc (float, float)[MaxStrips + 1];
+        int n = StripCover.Visible(_shown[k].top, _shown[k].bottom, _solid.AsSpan(k + 1, _stripCount - k - 1), pieces);
+        var (solidTop, solidBottom) = _solid[k];
+        // Opaque rows first, then the rest: one change of blending in and one out.
+        if (solidBottom > solidTop)
+        {
+            SetMode(Mode.Opaque);
+            for (int i = 0; i < n; i++)
+            {
+                float a = MathF.Max(pieces[i].top, solidTop), b = MathF.Min(pieces[i].bottom, solidBottom);
+                if (b > a) DrawStripRows(tex, tsrc, dst, tint, a, b);
+            }
+        }
+        SetMode(mode);
+        for (int i = 0; i < n; i++)
+        {
+            var (a, b) = pieces[i];
+            if (solidBottom <= solidTop || b <= solidTop || a >= solidBottom) { DrawStripRows(tex, tsrc, dst, tint, a, b); continue; }
+            if (solidTop > a) DrawStripRows(tex, tsrc, dst, tint, a, solidTop);
+            if (b > solidBottom) DrawStripRows(tex, tsrc, dst, tint, solidBottom, b);
+        }
+    }
+
+    /// <summary>The pixel rows of a strip whose centres lie in [<paramref name="top"/>, <paramref name="bottom"/>): the whole
+    /// strip's quad cut by a scissor, so each pixel samples the texture exactly where the whole strip samples it.</summary>
+    void DrawStripRows(Raylib_cs.Texture2D tex, Rectangle tsrc, Rectangle dst, RlColor tint, float top, float bottom)
+    {
+        bool whole = top <= dst.Y && bottom >= dst.Y + dst.Height;
+        int rowTop = (int)MathF.Ceiling(top - 0.5f), rowBottom = (int)MathF.Ceiling(bottom - 0.5f);
+        if (!whole)
+        {
+            if (rowBottom <= rowTop) return;
+            Raylib.BeginScissorMode(0, rowTop, _targetW, rowBottom - rowTop);
+        }
+        Raylib.DrawTexturePro(tex, tsrc, dst, Vector2.Zero, 0f, tint);
+        if (whole) stats.Draw(tex.Id, dst.X, dst.Y, dst.Width, dst.Height);
+        else
+        {
+            stats.Draw(tex.Id, dst.X, rowTop, dst.Width, rowBottom - rowTop);
+            Raylib.EndScissorMode();
+        }
     }
 
     const int MaxStripPoints = 256;

@@ -25,6 +25,8 @@ public sealed class Sprite
     public Vector2 pivot { get; }
     public float pixelsPerUnit { get; }
     public string name { get; }
+    /// <summary>Where the picture shows and where it is opaque, when measured (strips); null draws the whole rect.</summary>
+    public SpriteRows? rows { get; set; }
 
     public Vector2 worldSize => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
 }

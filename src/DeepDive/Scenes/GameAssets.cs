@@ -33,7 +33,12 @@ public sealed class GameAssets
         {
             var entry = art[key];
             if (OwnTexture.Contains(key) || entry.Image.Width > PageSize / 2 || entry.Image.Height > PageSize / 2)
-                _sprites[key] = Platform.Rendering.Sprite.Whole(new Texture2D(entry.Image, key), ArtScale.PixelsPerUnit, Flip(entry.Pivot), key);
+            {
+                var sprite = Platform.Rendering.Sprite.Whole(new Texture2D(entry.Image, key), ArtScale.PixelsPerUnit, Flip(entry.Pivot), key);
+                // Strips span the view: the renderer trims them to the rows they show in and skips what their opaque rows hide.
+                if (OwnTexture.Contains(key)) sprite.rows = SpriteRows.Measure(entry.Image, sprite.rect);
+                _sprites[key] = sprite;
+            }
             else packed.Add(key);
         }
         Pack(art, packed);
