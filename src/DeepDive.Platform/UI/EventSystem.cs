@@ -12,6 +12,7 @@ public sealed class EventSystem : Behaviour
     bool _wasDown;
     // The stick's direction last frame: a push past the threshold moves the focus once, as a key press does.
     int _stickX, _stickY;
+    int _stickStepX, _stickStepY;
     const float StickPush = 0.5f;
     Graphic? _hoveredGraphic;
 
@@ -34,6 +35,25 @@ public sealed class EventSystem : Behaviour
     /// <summary>The widget the pointer went down on, until it is released.</summary>
     public Selectable? pressedSelectable { get; private set; }
     public Vector2 pointerPosition { get; private set; }
+
+    /// <summary>The stick pushed this frame, as a key press: −1, 0 or +1 on each axis (y up).
+    /// For a screen that keeps the arrows for itself but still reads the stick as the d-pad.</summary>
+    public (int x, int y) stickStep
+    {
+        get
+        {
+            Process();
+            return (_stickStepX, _stickStepY);
+        }
+    }
+
+    /// <summary>Moves the selection as Tab does (+1) or back (−1); for a screen that gives the d-pad a meaning of its own.</summary>
+    public void MoveFocus(int step)
+    {
+        Process();
+        Move(step);
+        UpdateFocused();
+    }
 
     /// <summary>True when the pointer is over a graphic that takes hits, so the game should not treat it as a tap on the world.</summary>
     public bool IsPointerOverUI()
@@ -66,10 +86,13 @@ public sealed class EventSystem : Behaviour
         _processedFrame = Time.frameCount;
         _list.Build(includeInvisible: true);
         ProcessPointer();
+        ReadStick();
         ProcessKeys();
-        focused = selected != null && CanFocus(selected) ? selected
-            : defaultButton != null && IsCandidate(defaultButton) ? defaultButton : null;
+        UpdateFocused();
     }
+
+    void UpdateFocused() => focused = selected != null && CanFocus(selected) ? selected
+        : defaultButton != null && IsCandidate(defaultButton) ? defaultButton : null;
 
     void ReadPointer(out Vector2 p, out bool present, out bool down)
     {
@@ -154,7 +177,7 @@ public sealed class EventSystem : Behaviour
             return;
         }
 
-        ReadStick(out bool up, out bool down, out bool left, out bool right);
+        bool up = _stickStepY == 1, down = _stickStepY == -1, right = _stickStepX == 1, left = _stickStepX == -1;
         if (Input.GetKeyDown(Key.Tab)) Move(+1);
         else if (navigateWithArrows)
         {
@@ -175,15 +198,13 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    void ReadStick(out bool up, out bool down, out bool left, out bool right)
+    void ReadStick()
     {
         var v = Input.leftStick;
         int x = v.X > StickPush ? 1 : v.X < -StickPush ? -1 : 0;
         int y = v.Y > StickPush ? 1 : v.Y < -StickPush ? -1 : 0;
-        up = y == 1 && _stickY != 1;
-        down = y == -1 && _stickY != -1;
-        right = x == 1 && _stickX != 1;
-        left = x == -1 && _stickX != -1;
+        _stickStepX = x != _stickX ? x : 0;
+        _stickStepY = y != _stickY ? y : 0;
         _stickX = x;
         _stickY = y;
     }

@@ -4,11 +4,12 @@ using DeepDive.Platform.UI;
 
 namespace DeepDive.Progression;
 
-/// <summary>Keys and gamepad on the outfit screen: left and right browse outfits, up and down (or the shoulders) characters.</summary>
+/// <summary>Keys and gamepad on the outfit screen: left and right browse outfits, the keyboard's up and down (or the
+/// shoulders) characters; the pad's up and down move the focus over the buttons, as on every other screen.</summary>
 public sealed class OutfitBrowser : Behaviour
 {
     public CustomizationMenu? menu;
-    /// <summary>Pressed by Escape or the gamepad's B, as a click on it would.</summary>
+    /// <summary>The way back; the keys wait while it cannot be pressed (the screen fading in or out).</summary>
     public Button? back;
     /// <summary>Shown while the previewed outfit is owned, that is while nothing is for sale.</summary>
     public GameObject? wornMark;
@@ -38,15 +39,19 @@ public sealed class OutfitBrowser : Behaviour
 
     protected override void Update()
     {
+        var events = EventSystem.current;
         if (menu != null && Usable())
         {
-            if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.PadLeft)) menu.PreviousClothes();
-            else if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.PadRight)) menu.NextClothes();
-            else if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.PadUp) || Input.GetKeyDown(Key.PadLeftShoulder)) menu.PreviousChar();
-            else if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.PadDown) || Input.GetKeyDown(Key.PadRightShoulder)) menu.NextChar();
-            // Escape reaches the back button through the event system (its cancel button), which also tells the
-            // desktop host the screen has its own way back; the pad's B comes here.
-            else if (back != null && Input.GetKeyDown(Key.PadB) && back.IsInteractable()) back.onClick.Invoke();
+            var stick = events?.stickStep ?? default;
+            if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.PadLeft) || stick.x < 0) menu.PreviousClothes();
+            else if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.PadRight) || stick.x > 0) menu.NextClothes();
+            else if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.PadLeftShoulder)) menu.PreviousChar();
+            else if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.PadRightShoulder)) menu.NextChar();
+            // The pad has no Tab: its up and down walk the buttons (buy, coins, back, the arrows), A presses the ringed one.
+            else if (Input.GetKeyDown(Key.PadUp) || stick.y > 0) events?.MoveFocus(-1);
+            else if (Input.GetKeyDown(Key.PadDown) || stick.y < 0) events?.MoveFocus(+1);
+            // Escape and the pad's B reach the back button through the event system (its cancel button): not here
+            // too, or the B that cancels the money window over the screen would also leave the screen.
         }
         if (wornMark != null && pricePanel != null && wornMark.activeSelf == pricePanel.activeSelf) wornMark.SetActive(!pricePanel.activeSelf);
         bool secret = menu is { ultraLockedFrame: { } frame } && frame.activeSelf;
@@ -71,6 +76,7 @@ public sealed class OutfitBrowser : Behaviour
             if (marks[i].activeSelf != shown) marks[i].SetActive(shown);
     }
 
-    /// <summary>Not while the screen fades in or out, nor under a window opened over it.</summary>
-    bool Usable() => (overlay == null || !overlay.activeInHierarchy) && (back == null || back.IsInteractable());
+    /// <summary>Not while the screen fades in or out, nor under a window opened over it, nor while the game stands
+    /// still under an ad or the pause question, whose keys these are then.</summary>
+    bool Usable() => (overlay == null || !overlay.activeInHierarchy) && (back == null || back.IsInteractable()) && Time.timeScale != 0f;
 }

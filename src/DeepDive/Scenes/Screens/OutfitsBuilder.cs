@@ -110,6 +110,8 @@ internal static class OutfitsBuilder
 
         screen.onClosing.AddListener(keys.PutBackStoredOutfit);
         go.AddComponent<CancelButton>().button = back;
+        // Enter (the pad's A) buys or unlocks what is for sale; on an owned outfit it presses nothing rather than leave.
+        go.AddComponent<DefaultButton>().button = custom.purchaseButton;
         s.refs.outfitsScreen = go;
         s.refs.outfits = screen;
         s.refs.customization = custom;

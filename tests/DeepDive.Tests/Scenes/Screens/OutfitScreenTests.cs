@@ -69,6 +69,101 @@ public class OutfitScreenTests
         Assert.Equal(0, EconomySystem.GetCurrentMoney());
     }
 
+    /// <summary>The widgets the player can press on the outfit screen now.</summary>
+    static HashSet<Selectable> Pressable(SceneFixture f)
+    {
+        var found = new List<Selectable>();
+        f.s.outfitsScreen.GetComponentsInChildren(found);
+        return found.Where(s => s.IsInteractable()).ToHashSet();
+    }
+
+    /// <summary>One step of the focus: Tab on the keyboard; on the pad the d-pad and the stick, in turn.</summary>
+    static void Walk(SceneFixture f, bool pad, int step)
+    {
+        if (!pad) { Press(f, Key.Tab); return; }
+        if (step % 2 == 0) { Press(f, Key.PadDown); return; }
+        f.host.input.leftStick = new Vector2(0f, -0.9f);
+        f.host.Step();
+        f.host.Step(); // held: still one step
+        f.host.input.leftStick = Vector2.Zero;
+        f.host.Step();
+    }
+
+    static void WalkTo(SceneFixture f, bool pad, Selectable target)
+    {
+        for (int i = 0; i < 20 && f.s.events.focused != target; i++) Walk(f, pad, i);
+        Assert.Same(target, f.s.events.focused);
+    }
+
+    [Theory]
+    [InlineData(false, Key.Right, Key.Enter, Key.Escape)]
+    [InlineData(true, Key.PadRight, Key.PadA, Key.PadB)]
+    public void Keys_or_pad_alone_buy_an_outfit_and_reach_every_button(bool pad, Key next, Key press, Key cancel)
+    {
+        using var f = Opened(money: 200);
+        var m = f.s.customization;
+        Press(f, next);
+        Assert.Equal((SkinManager.Character.tovaro, 1), (m.previewChar, m.previewClothes));
+        // For sale: the ring sits on the buy button, where Enter and A land.
+        Assert.Same(m.purchaseButton, f.s.events.focused);
+        Assert.True(m.purchaseButton!.targetGraphic!.focused);
+        Press(f, press);
+        Assert.Equal(50, EconomySystem.GetCurrentMoney());
+        Assert.Equal((SkinManager.Character.tovaro, 1), (f.s.skins.GetCurrentChar(), f.s.skins.GetCurrentClothes()));
+        Assert.True(f.s.outfitWornMark.activeSelf);
+        // Owned and worn: a second press neither charges nor leaves the screen.
+        Assert.Null(f.s.events.focused);
+        Press(f, press);
+        f.Seconds(0.6f);
+        Assert.Equal(50, EconomySystem.GetCurrentMoney());
+        Assert.True(f.s.outfitsScreen.activeSelf);
+        Assert.True(f.s.outfitsBack.IsInteractable());
+
+        // The next outfit costs more than is left: every button can be walked to, with the ring on each.
+        Press(f, next);
+        var pressable = Pressable(f);
+        Assert.Contains(m.purchaseButton, pressable);
+        Assert.Contains(m.economyButton!, pressable);
+        var visited = new HashSet<Selectable>();
+        for (int i = 0; i <= pressable.Count; i++)
+        {
+            Walk(f, pad, i);
+            var focused = f.s.events.focused!;
+            Assert.True((focused.focusGraphic ?? focused.targetGraphic)!.focused, $"{focused.name} wears the ring");
+            visited.Add(focused);
+        }
+        Assert.Superset(pressable, visited);
+        if (pad)
+        {
+            // Up walks back the way down came.
+            var here = f.s.events.focused;
+            Press(f, Key.PadDown);
+            Press(f, Key.PadUp);
+            Assert.Same(here, f.s.events.focused);
+        }
+
+        // The coins button opens the money window; its Cancel takes the cancel key, and the screen gets the keys back.
+        WalkTo(f, pad, m.economyButton!);
+        Press(f, press);
+        Assert.True(f.s.moneyWindow.gameObject.activeSelf);
+        Press(f, cancel);
+        Assert.False(f.s.moneyWindow.gameObject.activeSelf);
+        Assert.True(f.s.outfitsScreen.activeSelf, "the cancel key closed the window, not the screen");
+        // Too few coins for this one: its buy button offers the money window too.
+        WalkTo(f, pad, m.purchaseButton);
+        Press(f, press);
+        Assert.True(f.s.moneyWindow.gameObject.activeSelf);
+        Press(f, cancel);
+        Assert.False(f.s.skins.GetSkin(SkinManager.Character.tovaro, 2).IsUnlocked());
+
+        // And the way back, pressed as any other button.
+        WalkTo(f, pad, f.s.outfitsBack);
+        Press(f, press);
+        Assert.True(f.host.StepUntil(() => !f.s.outfitsScreen.activeSelf, 120), "the screen closes");
+        Assert.True(f.s.menu.gameObject.activeSelf);
+        Assert.Equal("tovaro-goggles", OnStage(f));
+    }
+
     [Fact]
     public void One_coin_short_offers_the_money_window_over_the_screen_and_keeps_the_outfit_locked()
     {
