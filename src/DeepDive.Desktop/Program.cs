@@ -25,6 +25,8 @@ namespace DeepDive.Desktop
     public static class Game
     {
         public const int BenchmarkFrames = 1200;
+        /// <summary>Milliseconds a headless benchmark frame takes while the start's downloads run: a window's frame.</summary>
+        const int BenchmarkPace = 16;
         const int BenchmarkWarmup = 120;
 
         static DeepDive.Autoplay.Autoplayer? autoplayer;
@@ -184,6 +186,9 @@ namespace DeepDive.Desktop
                 // Frames spent on the start's downloads are not the benchmark's: it measures as many after them.
                 if (bench != null && !settled && frames < int.MaxValue) frames++;
                 bench?.Frame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, (scenario?.ready ?? true) && settled, false, phases, timed);
+                // Meanwhile frames go at a window's pace: at full speed the scene would play minutes of game time in them,
+                // and a dive would be over before its first measured frame.
+                if (bench is { measuring: false } && !settled) Thread.Sleep(BenchmarkPace);
             }
             if (bench != null) Console.WriteLine(bench.ToJson(scenario?.name ?? "main"));
             return EndedAsAsked(options);
