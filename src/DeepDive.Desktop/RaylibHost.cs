@@ -88,8 +88,6 @@ public sealed class RaylibHost : IDisposable
     /// <param name="onFrame">After each frame: its milliseconds, and whether its phases were timed (a slower, synced frame).</param>
     public void Run(Scene scene, Func<bool>? quitRequested = null, Action<double, bool>? onFrame = null)
     {
-        // Behind the title, before any dive needs it.
-        CodeWarmup.Start();
         double last = _clock.Elapsed.TotalSeconds;
         bool wasFocused = true;
         bool wasFrozen = false;
