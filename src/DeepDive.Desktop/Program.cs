@@ -62,6 +62,8 @@ namespace DeepDive.Desktop
             var settings = DeepDive.Settings.DesktopSettings.Load(options.dataDir == null ? null
                 : Path.Combine(Path.GetFullPath(options.dataDir), DeepDive.Settings.DesktopSettings.FileName));
             DeepDive.Settings.DesktopSettings.current = settings;
+            // The pictures and sounds are painted on worker threads while the rest starts and the window is made.
+            var painting = Task.FromResult(DeepDive.Scenes.GameAssets.Build());
             try
             {
                 DeepDive.Services.ExternalLinks.opener = new DeepDive.Services.SystemUrlOpener();
@@ -82,8 +84,10 @@ namespace DeepDive.Desktop
                 // The demo network's own texts follow the system's language, as a network's would.
                 DeepDive.Desktop.Ads.DesktopAds.Install(options.ads, options.online.offline ? null : DeepDive.Services.MakerSite.address);
                 StartClock.Mark("ads");
-                var assets = DeepDive.Scenes.GameAssets.Build();
-                StartClock.Mark("art and sound");
+                using var host = options.headless ? null : new RaylibHost(options);
+                if (host != null && !host.Open()) return ExitCodes.NoDisplay;
+                var assets = painting.GetAwaiter().GetResult();
+                StartClock.Mark("rest of painting");
                 var scene = Scene.CreateCurrent();
                 DeepDive.Scenes.SceneRefs? refs = null;
                 scene.Load(() => refs = DeepDive.Scenes.MainScene.Build(assets));
@@ -110,10 +114,12 @@ namespace DeepDive.Desktop
                 if (options.seed is int seed) Rng.Seed(seed);
                 // A scenario counts measured frames and ends itself; otherwise the frame count ends the run.
                 if (scenario == null && options.frames == null && options.benchmark) options.frames = BenchmarkFrames;
-                return options.headless ? RunHeadless(options, scene) : RunWindow(options, scene, refs!.pause);
+                return host == null ? RunHeadless(options, scene) : RunWindow(options, host, scene, refs!.pause);
             }
             finally
             {
+                // Nothing of the start-up painting outlives the run, also one that ended before the scene (no display).
+                try { painting.Wait(); } catch (AggregateException) { } // a failure of its own surfaced where it was awaited
                 // Quitting by any road saves everything first.
                 if (autoplayer != null) Debug.Log($"Autoplayed {autoplayer.runsEnded} runs to the game-over screen");
                 Prefs.FlushIfDirty(force: true);
@@ -194,11 +200,9 @@ namespace DeepDive.Desktop
             return EndedAsAsked(options);
         }
 
-        static int RunWindow(Options options, Scene scene, DeepDive.Flow.PauseScreen pause)
+        static int RunWindow(Options options, RaylibHost host, Scene scene, DeepDive.Flow.PauseScreen pause)
         {
-            using var host = new RaylibHost(options);
             if (autoplayer != null) host.beforeStep = autoplayer.Drive;
-            if (!host.Open()) return ExitCodes.NoDisplay;
             if (DeepDive.Settings.DesktopSettings.current is { } ds) host.ApplyDesktopSettings(ds);
             // A player pauses and quits; the measured and self-playing runs must not stop to ask.
             if (!options.benchmark && !options.autoplay)

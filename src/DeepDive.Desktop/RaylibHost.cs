@@ -21,7 +21,8 @@ public sealed class RaylibHost : IDisposable
     readonly PhaseClock _phases = new();
     readonly TextureCache _textures = new();
     readonly WorldRenderer _world;
-    readonly Stopwatch _clock = Stopwatch.StartNew();
+    // The game's real clock starts with the frame loop, not when the window is made (while the art is still painted).
+    readonly Stopwatch _clock = new();
     FontSet? _fonts;
     UiRenderer? _ui;
     AudioOutput? _audio;
@@ -54,7 +55,8 @@ public sealed class RaylibHost : IDisposable
             Console.Error.WriteLine(noDisplay);
             return false;
         }
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Made while the art is still being painted: hidden until the first frame can be drawn, so nothing half made shows.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         StartClock.Mark("before window");
         Raylib.InitWindow(_options.width, _options.height, "DeepDive");
         StartClock.Mark("window");
@@ -88,6 +90,8 @@ public sealed class RaylibHost : IDisposable
     /// <param name="onFrame">After each frame: its milliseconds, and whether its phases were timed (a slower, synced frame).</param>
     public void Run(Scene scene, Func<bool>? quitRequested = null, Action<double, bool>? onFrame = null)
     {
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        _clock.Restart();
         double last = _clock.Elapsed.TotalSeconds;
         bool wasFocused = true;
         bool wasFrozen = false;

@@ -39,7 +39,8 @@ public class TerminalTests
         string log = File.ReadAllText(Path.Combine(dir, "deepdive.log"));
         Directory.Delete(dir, true);
         Assert.Contains("needs a display", shown);
-        foreach (var debugLine in new[] { "THE CURRENT WIDTH IS", "DeepDive starting" })
+        // The window is made before the scene is built: without a display the run ends before the scene's own lines.
+        foreach (var debugLine in new[] { "no server is started", "DeepDive starting" })
         {
             Assert.Contains(debugLine, log);
             Assert.Equal(verbose, shown.Contains(debugLine));
