@@ -13,8 +13,24 @@ public sealed class LayeredPicture : IDisposable
         void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb * layers.a + layers.rgb, 1.0); }
         """;
 
-    Shader _shader;
-    int _layersLoc;
+    // One texel instead of four, for strips where a panel hides nearly all of the picture (see NearestBelow).
+    const string NearestFragment = """
+        #version 330
+        in vec2 fragTexCoord; in vec4 fragColor; out vec4 finalColor;
+        uniform sampler2D texture0; uniform vec4 layers;
+        void main() {
+          ivec2 size = textureSize(texture0, 0);
+          ivec2 at = min(ivec2(fragTexCoord * vec2(size)), size - 1);
+          finalColor = vec4(texelFetch(texture0, at, 0).rgb * layers.a + layers.rgb, 1.0);
+        }
+        """;
+
+    /// <summary>Showing at under this share, the picture's step from one texel to the next (a few levels where it is blurred or
+    /// scaled up) moves the result by under a level.</summary>
+    const float NearestBelow = 1f / 32f;
+
+    Shader _shader, _nearest;
+    int _layersLoc, _nearestLayersLoc;
     bool _loaded;
 
     /// <summary>Draws <paramref name="tex"/> (a render target, stored bottom-up) over <paramref name="r"/> as the folding's strips.</summary>
@@ -24,6 +40,8 @@ public sealed class LayeredPicture : IDisposable
         {
             _shader = Raylib.LoadShaderFromMemory(null, Fragment);
             _layersLoc = Raylib.GetShaderLocation(_shader, "layers");
+            _nearest = Raylib.LoadShaderFromMemory(null, NearestFragment);
+            _nearestLayersLoc = Raylib.GetShaderLocation(_nearest, "layers");
             _loaded = true;
         }
         Rlgl.DrawRenderBatchActive();
@@ -43,8 +61,10 @@ public sealed class LayeredPicture : IDisposable
                 stats.Draw(0, area, 1f);
                 continue;
             }
-            Raylib.BeginShaderMode(_shader);
-            Raylib.SetShaderValue(_shader, _layersLoc, new Vector4(g.addR, g.addG, g.addB, g.pictureShare), ShaderUniformDataType.Vec4);
+            bool near = g.pictureShare < NearestBelow;
+            var shader = near ? _nearest : _shader;
+            Raylib.BeginShaderMode(shader);
+            Raylib.SetShaderValue(shader, near ? _nearestLayersLoc : _layersLoc, new Vector4(g.addR, g.addG, g.addB, g.pictureShare), ShaderUniformDataType.Vec4);
             foreach (var s in mine) Quad(tex, r, s);
             Raylib.EndShaderMode();
             stats.Draw(tex.Id, area, 1f);
@@ -116,7 +136,7 @@ public sealed class LayeredPicture : IDisposable
 
     public void Dispose()
     {
-        if (_loaded) Raylib.UnloadShader(_shader);
+        if (_loaded) { Raylib.UnloadShader(_shader); Raylib.UnloadShader(_nearest); }
         _loaded = false;
     }
 }
