@@ -178,8 +178,13 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
             var dst = new Rectangle(pos.X, pos.Y, w, h);
             float px = fx ? 1f - sprite.pivot.X : sprite.pivot.X;
             float py = fy ? sprite.pivot.Y : 1f - sprite.pivot.Y;
-            Raylib.DrawTexturePro(tex, src, dst, new Vector2(px * w, py * h), -ZDegrees(t.rotation), ToRl(s.color));
-            stats.Draw(tex.Id, w, h);
+            if (sprite.outline is { } outline && !fx && !fy)
+                DrawOutlined(tex, rect, outline, dst, new Vector2(px * w, py * h), -ZDegrees(t.rotation), ToRl(s.color));
+            else
+            {
+                Raylib.DrawTexturePro(tex, src, dst, new Vector2(px * w, py * h), -ZDegrees(t.rotation), ToRl(s.color));
+                stats.Draw(tex.Id, w, h);
+            }
         }
         stats.sprites++;
     }
@@ -234,6 +239,39 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
         {
             stats.Draw(tex.Id, dst.X, rowTop, dst.Width, rowBottom - rowTop);
             Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>Only the outlined part of a sprite: the quad raylib would draw, cut to the outline along the same texture
+    /// mapping, so what shows samples the same texels and the clear texels beside it cost nothing.</summary>
+    void DrawOutlined(Raylib_cs.Texture2D tex, DeepDive.Platform.Rendering.RectInt rect, SpriteOutline o, Rectangle dst, Vector2 origin, float degrees, RlColor tint)
+    {
+        // Corners as raylib places a rotated quad.
+        float sin = MathF.Sin(degrees * (MathF.PI / 180f)), cos = MathF.Cos(degrees * (MathF.PI / 180f));
+        float dx = -origin.X, dy = -origin.Y;
+        var topLeft = new Vector2(dst.X + dx * cos - dy * sin, dst.Y + dx * sin + dy * cos);
+        var across = new Vector2(dst.Width * cos, dst.Width * sin);
+        var down = new Vector2(-dst.Height * sin, dst.Height * cos);
+        float texW = tex.Width, texH = tex.Height;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        // Counter-clockwise as raylib's own quads, or they are culled.
+        Corner(o.leftTop, o.top);
+        Corner(o.leftBottom, o.bottom);
+        Corner(o.rightBottom, o.bottom);
+        Corner(o.rightTop, o.top);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        stats.Draw(tex.Id, (o.rightTop - o.leftTop + o.rightBottom - o.leftBottom) * 0.5f / rect.width * dst.Width, (o.bottom - o.top) / rect.height * dst.Height);
+
+        void Corner(float x, float y)
+        {
+            float u = x / rect.width, v = y / rect.height;
+            Rlgl.TexCoord2f((rect.x + x) / texW, (rect.y + y) / texH);
+            var p = topLeft + across * u + down * v;
+            Rlgl.Vertex2f(p.X, p.Y);
         }
     }
 

@@ -27,6 +27,8 @@ public sealed class Sprite
     public string name { get; }
     /// <summary>Where the picture shows and where it is opaque, when measured (strips); null draws the whole rect.</summary>
     public SpriteRows? rows { get; set; }
+    /// <summary>The shape holding all that shows, when measured (light shafts); null draws the whole rect.</summary>
+    public SpriteOutline? outline { get; set; }
 
     public Vector2 worldSize => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
 }

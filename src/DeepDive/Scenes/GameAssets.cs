@@ -15,6 +15,8 @@ public sealed class GameAssets
     {
         ArtKeys.Water, ArtKeys.Sky, ArtKeys.SurfaceBand, ArtKeys.SeaFloor, ArtKeys.Seabed, ArtKeys.Caustics, ArtKeys.FarRocks, ArtKeys.NearLayer,
     };
+    /// <summary>Large, mostly clear pictures drawn big (wedges of light): drawn only within their outline.</summary>
+    static readonly HashSet<string> Outlined = new(StringComparer.Ordinal) { ArtKeys.LightShaft };
     const int PageSize = 2048;
     const int Padding = 2; // keeps bilinear filtering from bleeding a neighbour in
 
@@ -67,7 +69,9 @@ public sealed class GameAssets
                 x = 0; y = 0; shelf = 0;
             }
             Blit(img, page, x + Padding, y + Padding);
-            _sprites[key] = new Platform.Rendering.Sprite(tex!, new RectInt(x + Padding, y + Padding, img.Width, img.Height), Flip(art.Pivot(key)), ArtScale.PixelsPerUnit, key);
+            var sprite = new Platform.Rendering.Sprite(tex!, new RectInt(x + Padding, y + Padding, img.Width, img.Height), Flip(art.Pivot(key)), ArtScale.PixelsPerUnit, key);
+            if (Outlined.Contains(key)) sprite.outline = SpriteOutline.Measure(img, new RectInt(0, 0, img.Width, img.Height));
+            _sprites[key] = sprite;
             x += w;
             shelf = Math.Max(shelf, h);
         }

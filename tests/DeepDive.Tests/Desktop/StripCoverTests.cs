@@ -41,13 +41,19 @@ public class StripCoverTests
         Assert.Equal(covers, StripCover.Covers(Pairs(hiders), 540f));
 
     [Fact]
-    public void At_the_title_sky_and_water_hide_the_clear_until_the_sky_is_see_through()
+    public void At_the_title_sky_and_water_hide_the_clear_until_the_sky_is_see_through_and_shafts_are_outlined()
     {
         using var f = new SceneFixture();
         f.Seconds(0.5f);
         var renderer = new WorldRenderer(new TextureCache(), new FrameStats());
         var list = RenderRegistry.For(DeepDive.Platform.Core.Scene.current).Sorted();
         Assert.True(renderer.Measure(Camera.main!, 960, 540, list));
+
+        // The light shafts are drawn within their outline, which leaves out much of their rect.
+        var shaft = list.OfType<SpriteRenderer>().First(r => r.gameObject.name.StartsWith("Shaft", StringComparison.Ordinal)).sprite!;
+        var o = shaft.outline!.Value;
+        float area = (o.rightTop - o.leftTop + o.rightBottom - o.leftBottom) * 0.5f * (o.bottom - o.top);
+        Assert.InRange(area / (shaft.rect.width * shaft.rect.height), 0.4f, 0.75f);
 
         var sky = list.OfType<SpriteRenderer>().Single(r => r.gameObject.name == "Sky");
         sky.color = sky.color with { a = 0.9f };
