@@ -63,7 +63,7 @@ namespace DeepDive.Desktop
                 : Path.Combine(Path.GetFullPath(options.dataDir), DeepDive.Settings.DesktopSettings.FileName));
             DeepDive.Settings.DesktopSettings.current = settings;
             // The pictures and sounds are painted on worker threads while the rest starts and the window is made.
-            var painting = Task.FromResult(DeepDive.Scenes.GameAssets.Build());
+            var painting = Task.Run(DeepDive.Scenes.GameAssets.Build);
             try
             {
                 DeepDive.Services.ExternalLinks.opener = new DeepDive.Services.SystemUrlOpener();
