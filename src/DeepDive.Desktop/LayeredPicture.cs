@@ -25,8 +25,8 @@ public sealed class LayeredPicture : IDisposable
         }
         """;
 
-    /// <summary>Showing at under this share, the picture's step from one texel to the next (a few levels where it is blurred or
-    /// scaled up) moves the result by under a level.</summary>
+    /// <summary>Showing at under this share, the picture's step from one texel to the next moves the result by under a level
+    /// where it is blurred; on a hard edge of the game view by 255/32 at most (2 seen under the shop's panel).</summary>
     const float NearestBelow = 1f / 32f;
 
     Shader _shader, _nearest;
