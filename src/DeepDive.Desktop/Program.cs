@@ -92,6 +92,7 @@ namespace DeepDive.Desktop
                 DeepDive.Scenes.SceneRefs? refs = null;
                 scene.Load(() => refs = DeepDive.Scenes.MainScene.Build(assets));
                 StartClock.Mark("scene");
+                if (host == null) assets.ReleaseUnplayed();
                 // Start-up painting leaves tens of megabytes of scratch behind: give it back once, before the first frame.
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 StartClock.Mark("collect");

@@ -6,7 +6,12 @@ public sealed class AudioClip
     public string name { get; }
     public int sampleRate { get; }
     public int channels { get; }
-    public float[] samples { get; }
+    float[]? _samples;
+    readonly int _frameCount;
+
+    /// <summary>The PCM the output reads; gone once <see cref="ReleaseSamples"/> let it go.</summary>
+    public float[] samples => _samples ?? throw new InvalidOperationException($"clip '{name}' keeps no samples: they were released");
+    public bool hasSamples => _samples != null;
 
     public AudioClip(string name, int sampleRate, int channels, float[] samples)
     {
@@ -15,9 +20,14 @@ public sealed class AudioClip
         this.name = name;
         this.sampleRate = sampleRate;
         this.channels = channels;
-        this.samples = samples;
+        _samples = samples;
+        _frameCount = samples.Length / channels;
     }
 
-    public int frameCount => samples.Length / channels;
+    /// <summary>Lets go of the PCM where no output reads it (a run without a window, which only counts the frames played);
+    /// the length stays.</summary>
+    public void ReleaseSamples() => _samples = null;
+
+    public int frameCount => _frameCount;
     public float length => (float)frameCount / sampleRate;
 }

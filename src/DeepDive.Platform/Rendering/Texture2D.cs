@@ -5,11 +5,15 @@ public sealed class Texture2D : Texture
 {
     public Texture2D(PixelImage image, string name = "") : base(image.Width, image.Height)
     {
-        this.image = image;
+        _image = image;
         this.name = name;
     }
 
-    public PixelImage image { get; private set; }
+    PixelImage? _image;
+
+    /// <summary>The pixels the backend uploads; gone once <see cref="ReleaseImage"/> let them go.</summary>
+    public PixelImage image => _image ?? throw new InvalidOperationException($"texture '{name}' keeps no pixels: they were released");
+    public bool hasImage => _image != null;
     /// <summary>The backend re-uploads when this differs from what it uploaded.</summary>
     public int version { get; private set; }
 
@@ -18,9 +22,12 @@ public sealed class Texture2D : Texture
     /// <summary>Swaps in a new image (video frames, downloaded icons).</summary>
     public void Replace(PixelImage newImage)
     {
-        image = newImage;
+        _image = newImage;
         width = newImage.Width;
         height = newImage.Height;
         version++;
     }
+
+    /// <summary>Lets go of the pixels where nothing will upload them (a run without a window); the size stays.</summary>
+    public void ReleaseImage() => _image = null;
 }

@@ -91,6 +91,16 @@ public sealed class GameAssets
         return new(art, sounds.GetAwaiter().GetResult());
     }
 
+    /// <summary>For a run without a window: nothing uploads the pictures or plays the music's samples, so no copy of them
+    /// is kept (tens of megabytes). The sizes and the music's length stay; the effects are small and kept.</summary>
+    public void ReleaseUnplayed()
+    {
+        foreach (var page in _pages) page.ReleaseImage();
+        foreach (var sprite in _sprites.Values)
+            if (sprite.texture is Texture2D t) t.ReleaseImage();
+        sounds.Music.ReleaseSamples();
+    }
+
     public Sprite Sprite(string key) =>
         _sprites.TryGetValue(key, out var s) ? s : throw new KeyNotFoundException($"no sprite '{key}'");
 

@@ -20,7 +20,8 @@ public sealed class SceneFixture : IDisposable
     /// <paramref name="beforeBuild"/> sets a client, the process is online (an earlier probe answered, and
     /// this one's is answered at once) and the remote table never arrives.
     /// </param>
-    public SceneFixture(float dt = 1f / 60f, Action? beforeBuild = null, bool loadingScreen = false)
+    /// <param name="assets">Pictures and sounds of the test's own (changed ones); the shared set otherwise.</param>
+    public SceneFixture(float dt = 1f / 60f, Action? beforeBuild = null, bool loadingScreen = false, GameAssets? assets = null)
     {
         GameStatics.ResetAll();
         log = Debug.Capture();
@@ -30,7 +31,7 @@ public sealed class SceneFixture : IDisposable
         DeepDive.Services.InternetChecker.IsConnected = true;
         beforeBuild?.Invoke();
         SceneRefs? refs = null;
-        scene.Load(() => refs = MainScene.Build(SharedAssets.Value));
+        scene.Load(() => refs = MainScene.Build(assets ?? SharedAssets.Value));
         s = refs!;
         host = new HeadlessHost(dt);
     }

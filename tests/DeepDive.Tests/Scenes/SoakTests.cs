@@ -39,6 +39,30 @@ public class SoakTests
     }
 
     [Fact]
+    public void A_run_without_a_window_plays_through_with_the_pictures_and_the_musics_samples_let_go()
+    {
+        var assets = DeepDive.Scenes.GameAssets.Build();
+        var song = assets.music;
+        float length = song.length;
+        assets.ReleaseUnplayed();
+        Assert.False(song.hasSamples);
+        Assert.False(((DeepDive.Platform.Rendering.Texture2D)assets.Sprite(DeepDive.Art.ArtKeys.Water).texture).hasImage);
+        Assert.Equal(length, song.length);
+        Assert.Equal(DeepDive.Sound.MusicLoop.LoopFrames(DeepDive.Sound.SoundBank.SampleRate), song.frameCount);
+
+        using var f = new SceneFixture(assets: assets);
+        Rng.Seed(11);
+        var bot = new Autoplayer(f.s) { gameOverPause = 0.5f };
+        f.host.beforeStep = () => bot.Drive(f.host.input, f.host.frameTime);
+        Assert.True(f.host.StepUntil(() => f.s.gameOver.gameObject.activeSelf, 60 * 600), "the run ends");
+        Assert.True(f.host.StepUntil(() => f.s.menu.gameObject.activeSelf, 60 * 10), "and is back at the title");
+        // The music has gone round its loop at least once on the clock alone.
+        Assert.True(Time.time > length, $"{Time.time:F0} s played, the loop is {length:F0} s");
+        Assert.True(f.s.music.isPlaying);
+        Assert.DoesNotContain(f.log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void The_reset_puts_every_static_of_the_game_back_after_a_run()
     {
         GameStatics.ResetAll();
