@@ -7,11 +7,21 @@ public static class AudioEngine
 {
     public const int SampleRate = 44100;
     const int MaxBlock = 4096;
+    /// <summary>Voices made up front: sounds overlapping in play take these instead of allocating.</summary>
+    const int ReservedVoices = 32;
 
     static readonly List<Voice> _voices = new();
     static readonly Stack<Voice> _pool = new();
     static readonly float[] _voiceBuffer = new float[MaxBlock * 2];
     static MixBus _bus = new(2, MaxBlock);
+
+    static AudioEngine() => Reserve();
+
+    static void Reserve()
+    {
+        _voices.Capacity = Math.Max(_voices.Capacity, ReservedVoices);
+        while (_pool.Count + _voices.Count < ReservedVoices) _pool.Push(new Voice());
+    }
 
     public static AudioMixer mixer { get; private set; } = new();
     public static int playingVoices => _voices.Count;
@@ -121,6 +131,7 @@ public static class AudioEngine
     {
         for (int i = _voices.Count - 1; i >= 0; i--) Stop(_voices[i]);
         _pool.Clear();
+        Reserve();
         mixer = new AudioMixer();
         outputActive = false;
         _bus = new MixBus(2, MaxBlock);

@@ -93,6 +93,9 @@ public abstract class Behaviour : Component
         return gameObject.scene.routines.Start(this, body, null);
     }
 
+    /// <summary>Room for this many routines at once, made now: a pooled object's first life then allocates none.</summary>
+    protected void ReserveRoutines(int count) => routines.EnsureCapacity(count);
+
     public void StopRoutine(RoutineHandle handle) => handle.Stop();
 
     public void StopAllRoutines()

@@ -30,7 +30,16 @@ public abstract class Interactable : Behaviour
     /// <summary>Period of the update loop, in seconds.</summary>
     public float waitUpdate = 0.175f;
 
-    WaitForSeconds? _updateWait;
+    readonly WaitForSeconds _updateWait;
+
+    // Made with the pool (a pooled object wakes on its first spawn): no life of the object allocates on the frame loop.
+    protected Interactable()
+    {
+        _update = new UpdateRoutine(this);
+        _return = new ReturnRoutine(this);
+        _updateWait = new WaitForSeconds(waitUpdate);
+        ReserveRoutines(4); // the check loop, the return, and room to spare
+    }
 
     public virtual bool playerCrashed
     {
@@ -73,37 +82,118 @@ public abstract class Interactable : Behaviour
         GoBackToPool();
     }
 
+    /// <summary>Waits <paramref name="time"/>, then puts the object back in its pool.</summary>
     public IEnumerator GoBackToPool(float time)
     {
-        yield return time switch { 1.05f => Wait105, 1.1f => Wait110, 2f => Wait200, _ => new WaitForSeconds(time) };
+        // Each object keeps its routines: a spawn and its return start them again instead of making new ones.
+        var r = _return.busy ? new ReturnRoutine(this) : _return;
+        r.time = time;
+        return r;
+    }
+
+    IEnumerator InteractableUpdate()
+    {
+        return _update.busy ? new UpdateRoutine(this) : _update;
+    }
+
+    readonly ReturnRoutine _return;
+    readonly UpdateRoutine _update;
+
+    static WaitForSeconds ReturnWait(float time) =>
+        time switch { 1.05f => Wait105, 1.1f => Wait110, 2f => Wait200, _ => new WaitForSeconds(time) };
+
+    void Return()
+    {
         particles?.gameObject.SetActive(false);
         transform.SetParent(parentPool, true);
         currentInteractables.Remove(this);
         gameObject.SetActive(false);
     }
 
-    IEnumerator InteractableUpdate()
+    /// <summary>One pass of the check loop: true while the object stays in play.</summary>
+    bool Check()
     {
-        while (true)
+        if (SwimingBehaviour.script!.isOnSurface)
         {
-            if (SwimingBehaviour.script!.isOnSurface)
+            Tween.Move(this, transform.position - SinkDepth, 1f);
+            StartRoutine(GoBackToPool(1.1f));
+            return false;
+        }
+        if (playerCrashed)
+        {
+            Action();
+            return false;
+        }
+        if (cam != null && cam.WorldToViewportPoint(transform.position).X < -0.05f)
+        {
+            GoBackToPool();
+            return false;
+        }
+        return true;
+    }
+
+    WaitForSeconds UpdateWait()
+    {
+        // Moving obstacles halve their period each life: the one wait follows it.
+        _updateWait.seconds = waitUpdate;
+        return _updateWait;
+    }
+
+    /// <summary>The wait, then the return to the pool, as a step routine; ending or being stopped frees it for the next.</summary>
+    sealed class ReturnRoutine(Interactable owner) : IEnumerator, IDisposable
+    {
+        int _state; // 0: not started, 1: waiting
+        public float time;
+
+        public bool busy => _state != 0;
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (_state == 0)
             {
-                Tween.Move(this, transform.position - SinkDepth, 1f);
-                StartRoutine(GoBackToPool(1.1f));
-                yield break;
+                _state = 1;
+                Current = ReturnWait(time);
+                return true;
             }
-            if (playerCrashed)
+            Dispose();
+            owner.Return();
+            return false;
+        }
+
+        public void Reset() => Dispose();
+
+        public void Dispose()
+        {
+            _state = 0;
+            Current = null;
+        }
+    }
+
+    /// <summary>The check every <see cref="waitUpdate"/> seconds until the object leaves play, as a step routine.</summary>
+    sealed class UpdateRoutine(Interactable owner) : IEnumerator, IDisposable
+    {
+        public bool busy { get; private set; }
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            busy = true;
+            if (owner.Check())
             {
-                Action();
-                yield break;
+                Current = owner.UpdateWait();
+                return true;
             }
-            if (cam != null && cam.WorldToViewportPoint(transform.position).X < -0.05f)
-            {
-                GoBackToPool();
-                yield break;
-            }
-            if (_updateWait == null || _updateWait.seconds != waitUpdate) _updateWait = new WaitForSeconds(waitUpdate);
-            yield return _updateWait;
+            Dispose();
+            return false;
+        }
+
+        public void Reset() => Dispose();
+
+        public void Dispose()
+        {
+            busy = false;
+            Current = null;
         }
     }
 
