@@ -16,6 +16,13 @@ internal sealed class RoutineScheduler
 
     public int activeCount => _active.Count;
 
+    public void MakeRoom(int more)
+    {
+        _active.EnsureCapacity(_active.Count + more);
+        _walk.EnsureCapacity(_active.Count + more);
+        for (int i = 0; i < more; i++) _pool.Push(new Routine());
+    }
+
     public RoutineHandle Start(Behaviour owner, IEnumerator body, Routine? parent)
     {
         var r = _pool.Count > 0 ? _pool.Pop() : new Routine();

@@ -27,6 +27,17 @@ public sealed class Scene
 
     internal static void ResetStatics() => _current = null;
 
+    /// <summary>Room in the scene's lists for this many more objects to come into play at once (a pool's members, each with
+    /// a behaviour, a renderer and a routine or two): their first spawns then grow no list on the frame loop.</summary>
+    public void MakeRoom(int objects)
+    {
+        _roots.EnsureCapacity(_roots.Count + objects);
+        _updating.EnsureCapacity(_updating.Count + objects * 2);
+        _toStart.EnsureCapacity(_toStart.Count + objects * 2);
+        routines.MakeRoom(objects * 2);
+        Rendering.RenderRegistry.For(this).MakeRoom(objects * 2);
+    }
+
     public int rootCount => _roots.Count;
     public GameObject GetRoot(int i) => _roots[i];
     public int runningRoutines => routines.activeCount;

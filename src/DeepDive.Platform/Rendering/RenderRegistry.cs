@@ -29,6 +29,12 @@ public sealed class RenderRegistry
 
     public int count => _renderers.Count;
 
+    internal void MakeRoom(int more)
+    {
+        _renderers.EnsureCapacity(_renderers.Count + more);
+        _sorted.EnsureCapacity(_renderers.Count + more);
+    }
+
     /// <summary>Renderers by sorting order, ties in the order they were enabled. Reused list: don't keep it.</summary>
     public List<Renderer> Sorted()
     {

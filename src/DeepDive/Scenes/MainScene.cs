@@ -58,6 +58,12 @@ public static class MainScene
 
         Wire(s.refs);
         rootGo.SetActive(true);
+        // Every pooled object may be in play at once: room for them all now, not on their first spawns.
+        int pooled = 0;
+        foreach (var pool in s.refs.spawner.garbagePools) pooled += pool.poolObjects.Length;
+        foreach (var pool in s.refs.spawner.obstaclePools) pooled += pool.poolObjects.Length;
+        rootGo.scene.MakeRoom(pooled);
+        DeepDive.World.Interactable.currentInteractables.EnsureCapacity(pooled);
         return s.refs;
     }
 

@@ -14,7 +14,16 @@ public sealed class SharkBite : Behaviour
     public Sprite? close;
     public float timeBetween = 0.5f;
 
-    WaitForSeconds? _wait;
+    readonly WaitForSeconds _wait;
+    readonly Jaws _jaws;
+
+    // Made with the pool, not on a spawn: a shark's lives allocate nothing on the frame loop.
+    public SharkBite()
+    {
+        _wait = new WaitForSeconds(timeBetween);
+        _jaws = new Jaws(this);
+        ReserveRoutines(1);
+    }
 
     protected override void Awake()
     {
@@ -26,25 +35,46 @@ public sealed class SharkBite : Behaviour
 
     protected override void OnDisable() => StopAllRoutines();
 
-    IEnumerator StartAnimation()
+    IEnumerator StartAnimation() => _jaws.busy ? new Jaws(this) : _jaws;
+
+    void Snap()
     {
-        while (true)
+        if (sprRend!.sprite == open)
         {
-            if (sprRend!.sprite == open)
+            sprRend.sprite = close;
+            if (biteSound != null)
             {
-                sprRend.sprite = close;
-                if (biteSound != null)
-                {
-                    biteSound.pitch = Rng.Range(0.825f, 1.175f);
-                    biteSound.Play();
-                }
+                biteSound.pitch = Rng.Range(0.825f, 1.175f);
+                biteSound.Play();
             }
-            else
-            {
-                sprRend.sprite = open;
-            }
-            if (_wait == null || _wait.seconds != timeBetween) _wait = new WaitForSeconds(timeBetween);
-            yield return _wait;
+        }
+        else
+        {
+            sprRend.sprite = open;
+        }
+    }
+
+    /// <summary>The snapping, every <see cref="timeBetween"/> seconds while the shark is in play, as a step routine.</summary>
+    sealed class Jaws(SharkBite owner) : IEnumerator, IDisposable
+    {
+        public bool busy { get; private set; }
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            busy = true;
+            owner.Snap();
+            owner._wait.seconds = owner.timeBetween;
+            Current = owner._wait;
+            return true;
+        }
+
+        public void Reset() => Dispose();
+
+        public void Dispose()
+        {
+            busy = false;
+            Current = null;
         }
     }
 }
