@@ -69,7 +69,7 @@ public sealed class Score : Behaviour
 
     void ShowScore()
     {
-        if (scoreText != null) scoreText.text = Decode().ToString();
+        if (scoreText != null) scoreText.text = DeepDive.Flow.Digits.Of(Decode());
     }
 
     internal static void ResetStatics() => script = null;
