@@ -98,6 +98,8 @@ public static class MainScene
         r.customization.optionalMoneyAd = r.moneyWindow;
         r.outfitKeys.overlay = r.moneyWindow.gameObject;
         foreach (var card in r.shopButtons) card.moneyAd = r.moneyWindow;
+        // The settings' box reaches into the purse's corner: the purse gives way rather than show through it.
+        r.purseMakesWay.covers = new[] { r.settingsScreen.GetComponent<CanvasGroup>()! };
 
         // The ad manager reads the remote settings and the probe; the in-house player plays the cached trailers.
         // The kept copies: after a reload the scene's new ones have removed themselves.

@@ -57,6 +57,7 @@ public sealed class SceneRefs
     public DeepDive.Flow.LeaderboardPrompt leaderboardPrompt = null!;
     public DeepDive.Services.LeaderboardSender leaderboardSender = null!;
     public EconomyDisplay purse = null!;
+    public MakesWay purseMakesWay = null!;
     public TransitionManager curtain = null!;
     public PauseScreen pause = null!;
 

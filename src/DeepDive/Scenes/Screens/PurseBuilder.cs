@@ -1,6 +1,8 @@
 using System.Numerics;
 using DeepDive.Art;
+using DeepDive.Flow;
 using DeepDive.Platform.Audio;
+using DeepDive.Platform.UI;
 using DeepDive.Progression;
 using DeepDive.Sound;
 using static DeepDive.Scenes.Screens.UiKit;
@@ -24,6 +26,10 @@ internal static class PurseBuilder
         ding.outputGroup = AudioMixer.SFX;
         ding.volume = 0.5f;
         display.audioSource = ding;
+        // Under the settings there is no money to show: it fades out as they fade in (wired in MainScene).
+        var fade = box.gameObject.AddComponent<CanvasGroup>();
+        s.refs.purseMakesWay = box.gameObject.AddComponent<MakesWay>();
+        s.refs.purseMakesWay.group = fade;
         s.refs.purse = display;
     }
 }

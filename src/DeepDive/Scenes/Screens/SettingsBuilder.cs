@@ -25,7 +25,7 @@ internal static class SettingsBuilder
     public static void Build(SceneContext s)
     {
         var (go, panel) = FadingPanel(s.canvas, "Settings", 0.5f, needsToBlur: true);
-        // A wide screen: the title's purse lies under it, so the box is shaded and nearly opaque.
+        // A wide screen over the title: the box is shaded and nearly opaque (the purse in its corner fades out, see MainScene).
         var shade = go.AddComponent<Image>();
         shade.color = new Color(0f, 0.03f, 0.08f, 0.4f);
         var box = Panel(go.transform, "Box", Centre, new Vector2(SettingsWidth, SettingsHeight), new Vector2(0, -8), fill: PanelFill.WithAlpha(0.97f));

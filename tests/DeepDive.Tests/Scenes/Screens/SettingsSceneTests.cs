@@ -94,6 +94,47 @@ public class SettingsSceneTests
         Assert.Equal("English", Label(f.s.screenSettings.languageButtons[1]));
     }
 
+    /// <summary>How strongly the purse is drawn this frame: the strongest alpha among its drawn graphics, 0 when none is drawn.</summary>
+    static float PurseDrawn(SceneFixture f)
+    {
+        var list = new UIDrawList();
+        list.Build();
+        float strongest = 0f;
+        foreach (ref readonly var it in list.items)
+            for (var t = it.graphic.transform; t != null; t = t.parent)
+                if (t == f.s.purse.transform) { strongest = MathF.Max(strongest, it.alpha); break; }
+        return strongest;
+    }
+
+    [Fact]
+    public void The_purse_gives_way_to_the_settings_and_comes_back_with_the_title()
+    {
+        using var f = WithLocale("en_US.UTF-8");
+        Assert.True(f.host.StepUntil(() => SettingsButton(f).IsInteractable(), 300));
+        Assert.Equal(1f, PurseDrawn(f));
+        // The box's corner and its sound column reach where the purse stands.
+        var purse = f.s.purse.GetComponent<Image>()!.rectTransform.GetWorldRect();
+        var box = f.s.settingsScreen.transform.Find("Box")!.gameObject.GetComponent<Image>()!.rectTransform.GetWorldRect();
+        var mute = f.s.settingsScreen.transform.Find("Box")!.Find("Mute Caption")!.gameObject.GetComponent<Text>()!.rectTransform.GetWorldRect();
+        static bool Overlap(UIRect a, UIRect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+        Assert.True(Overlap(purse, box) && Overlap(purse, mute), $"purse {purse}, box {box}, mute {mute}");
+
+        f.Click(SettingsButton(f));
+        f.Seconds(0.25f);
+        // A cross-fade: never both at full strength.
+        float settings = f.s.settingsScreen.GetComponent<CanvasGroup>()!.alpha;
+        Assert.InRange(settings, 0.2f, 0.8f);
+        Assert.InRange(PurseDrawn(f) + settings, 0.9f, 1.1f);
+        f.Seconds(0.5f);
+        Assert.Equal(0f, PurseDrawn(f));
+
+        Press(f, f.s.settingsBack);
+        Assert.True(f.host.StepUntil(() => !f.s.settingsScreen.activeSelf, 120), "the settings close");
+        Assert.InRange(PurseDrawn(f), 0.9f, 1f);
+        f.host.Step();
+        Assert.Equal(1f, PurseDrawn(f));
+    }
+
     static IEnumerable<LocalizedText> AllLabels(Transform t)
     {
         var own = t.gameObject.GetComponent<LocalizedText>();
