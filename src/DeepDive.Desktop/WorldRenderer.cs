@@ -17,9 +17,9 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
 
     public void Draw(Camera cam, int targetWidth, int targetHeight, RenderRegistry registry)
     {
-        LookThrough(cam, targetWidth, targetHeight);
         BeginAlpha();
         var list = registry.Sorted();
+        // Measuring sets the camera mapping for the frame too.
         if (!Measure(cam, targetWidth, targetHeight, list))
         {
             Raylib.ClearBackground(ToRl(cam.backgroundColor));

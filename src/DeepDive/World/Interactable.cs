@@ -35,7 +35,7 @@ public abstract class Interactable : Behaviour
     // Made with the pool (a pooled object wakes on its first spawn): no life of the object allocates on the frame loop.
     protected Interactable()
     {
-        _update = new UpdateRoutine(this);
+        _update = new RepeatingRoutine(Check, UpdateWait);
         _return = new ReturnRoutine(this);
         _updateWait = new WaitForSeconds(waitUpdate);
         ReserveRoutines(4); // the check loop, the return, and room to spare
@@ -91,13 +91,10 @@ public abstract class Interactable : Behaviour
         return r;
     }
 
-    IEnumerator InteractableUpdate()
-    {
-        return _update.busy ? new UpdateRoutine(this) : _update;
-    }
+    IEnumerator InteractableUpdate() => _update.Fresh();
 
     readonly ReturnRoutine _return;
-    readonly UpdateRoutine _update;
+    readonly RepeatingRoutine _update;
 
     static WaitForSeconds ReturnWait(float time) =>
         time switch { 1.05f => Wait105, 1.1f => Wait110, 2f => Wait200, _ => new WaitForSeconds(time) };
@@ -166,33 +163,6 @@ public abstract class Interactable : Behaviour
         public void Dispose()
         {
             _state = 0;
-            Current = null;
-        }
-    }
-
-    /// <summary>The check every <see cref="waitUpdate"/> seconds until the object leaves play, as a step routine.</summary>
-    sealed class UpdateRoutine(Interactable owner) : IEnumerator, IDisposable
-    {
-        public bool busy { get; private set; }
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
-        {
-            busy = true;
-            if (owner.Check())
-            {
-                Current = owner.UpdateWait();
-                return true;
-            }
-            Dispose();
-            return false;
-        }
-
-        public void Reset() => Dispose();
-
-        public void Dispose()
-        {
-            busy = false;
             Current = null;
         }
     }

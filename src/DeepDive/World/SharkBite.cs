@@ -15,13 +15,13 @@ public sealed class SharkBite : Behaviour
     public float timeBetween = 0.5f;
 
     readonly WaitForSeconds _wait;
-    readonly Jaws _jaws;
+    readonly RepeatingRoutine _jaws;
 
     // Made with the pool, not on a spawn: a shark's lives allocate nothing on the frame loop.
     public SharkBite()
     {
         _wait = new WaitForSeconds(timeBetween);
-        _jaws = new Jaws(this);
+        _jaws = new RepeatingRoutine(Snap, NextWait);
         ReserveRoutines(1);
     }
 
@@ -35,9 +35,10 @@ public sealed class SharkBite : Behaviour
 
     protected override void OnDisable() => StopAllRoutines();
 
-    IEnumerator StartAnimation() => _jaws.busy ? new Jaws(this) : _jaws;
+    IEnumerator StartAnimation() => _jaws.Fresh();
 
-    void Snap()
+    /// <summary>One snap of the jaws; a shark snaps for as long as it is in play.</summary>
+    bool Snap()
     {
         if (sprRend!.sprite == open)
         {
@@ -52,29 +53,12 @@ public sealed class SharkBite : Behaviour
         {
             sprRend.sprite = open;
         }
+        return true;
     }
 
-    /// <summary>The snapping, every <see cref="timeBetween"/> seconds while the shark is in play, as a step routine.</summary>
-    sealed class Jaws(SharkBite owner) : IEnumerator, IDisposable
+    WaitForSeconds NextWait()
     {
-        public bool busy { get; private set; }
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
-        {
-            busy = true;
-            owner.Snap();
-            owner._wait.seconds = owner.timeBetween;
-            Current = owner._wait;
-            return true;
-        }
-
-        public void Reset() => Dispose();
-
-        public void Dispose()
-        {
-            busy = false;
-            Current = null;
-        }
+        _wait.seconds = timeBetween;
+        return _wait;
     }
 }
