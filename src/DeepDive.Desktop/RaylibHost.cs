@@ -117,10 +117,7 @@ public sealed class RaylibHost : IDisposable
             bool focused = Raylib.IsWindowFocused();
             if (pause != null)
             {
-                // A screen with its own way back (Esc presses its Back button) keeps Esc for itself.
-                // So does a text field, whose Esc undoes the typing.
-                var events = DeepDive.Platform.UI.EventSystem.current;
-                bool back = events != null && (events.isTyping || events.cancelButton is { } cancel && cancel.IsInteractable());
+                bool back = DeepDive.Platform.UI.EventSystem.current is { screenKeepsEscape: true };
                 // An open question answers Esc itself (as Resume or No); the pad's Start opens and closes it.
                 bool esc = _sampler.KeyPressed(KeyboardKey.Escape) && !pause.open && !back;
                 pause.Take(esc || PadStartPressed(), wasFocused && !focused);

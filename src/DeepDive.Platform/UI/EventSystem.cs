@@ -55,6 +55,10 @@ public sealed class EventSystem : Behaviour
         UpdateFocused();
     }
 
+    /// <summary>Esc belongs to what is on screen, not to the quit question: a text field (Esc undoes the typing) or a screen
+    /// with its own way back, also while it fades in or out and its Back cannot be pressed yet.</summary>
+    public bool screenKeepsEscape => isTyping || cancelButton is { isActiveAndEnabled: true };
+
     /// <summary>True when the pointer is over a graphic that takes hits, so the game should not treat it as a tap on the world.</summary>
     public bool IsPointerOverUI()
     {

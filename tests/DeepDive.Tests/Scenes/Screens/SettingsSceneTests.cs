@@ -135,6 +135,28 @@ public class SettingsSceneTests
         Assert.Equal(1f, PurseDrawn(f));
     }
 
+    [Fact]
+    public void Esc_stays_with_the_settings_while_they_fade_in_and_out_and_goes_to_the_title_once_they_are_gone()
+    {
+        using var f = WithLocale("en_US.UTF-8");
+        var events = EventSystem.current!;
+        Assert.True(f.host.StepUntil(() => SettingsButton(f).IsInteractable(), 300));
+        Assert.False(events.screenKeepsEscape);
+        f.Click(SettingsButton(f));
+        f.host.Step();
+        Assert.False(f.s.settingsBack.IsInteractable());
+        Assert.True(events.screenKeepsEscape, "fading in");
+        f.Seconds(0.7f);
+        Assert.True(f.s.settingsBack.IsInteractable());
+        Assert.True(events.screenKeepsEscape);
+        Press(f, f.s.settingsBack);
+        f.host.Step();
+        Assert.True(f.s.settingsScreen.activeSelf);
+        Assert.True(events.screenKeepsEscape, "fading out");
+        Assert.True(f.host.StepUntil(() => !f.s.settingsScreen.activeSelf, 120), "the settings close");
+        Assert.False(events.screenKeepsEscape);
+    }
+
     static IEnumerable<LocalizedText> AllLabels(Transform t)
     {
         var own = t.gameObject.GetComponent<LocalizedText>();
