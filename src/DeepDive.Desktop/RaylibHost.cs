@@ -382,6 +382,7 @@ public sealed class RaylibHost : IDisposable
         _audio?.Dispose();
         _ui?.Dispose();
         _fonts?.Dispose();
+        _world.Dispose();
         if (_internal.Id != 0) Raylib.UnloadRenderTexture(_internal);
         _textures.Dispose();
         _sampler.Dispose();

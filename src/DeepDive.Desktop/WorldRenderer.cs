@@ -8,8 +8,18 @@ using RlColor = Raylib_cs.Color;
 namespace DeepDive.Desktop;
 
 /// <summary>Draws the scene's renderers as one camera sees them into the current raylib target.</summary>
-public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
+public sealed class WorldRenderer(TextureCache textures, FrameStats stats) : IDisposable
 {
+    // Vertex colours only: gradients shaded without a texture fetch per pixel.
+    const string ShadedFragment = """
+        #version 330
+        in vec4 fragColor; out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    Shader _shaded;
+    bool _shadedLoaded;
+
     // Camera mapping for the frame being drawn: world units → target pixels (y down).
     Vector3 _centre;
     float _ppu, _halfW, _halfH;
@@ -170,7 +180,9 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
             // Repeat wraps both ways: keep half a texel off the top and bottom rows so they don't bleed into each other.
             var tsrc = new Rectangle(rect.x + offsetTex, rect.y + 0.5f, rect.width * (stripPx / tilePx), src.Height - MathF.CopySign(1f, src.Height));
             var dst = StripRect(s);
-            DrawStrip(s, tex, tsrc, dst, ToRl(s.color), s.additive ? Mode.Additive : s.opaque && s.color.a >= 1f ? Mode.Opaque : Mode.Alpha);
+            var tint = ToRl(s.color);
+            var picture = sprite.column is { } column ? new StripPicture(column, fy, tint) : new StripPicture(tex, tsrc, tint);
+            DrawStrip(s, picture, dst, s.additive ? Mode.Additive : s.opaque && s.color.a >= 1f ? Mode.Opaque : Mode.Alpha);
         }
         else
         {
@@ -190,13 +202,13 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
     }
 
     /// <summary>A strip on the rows where it shows and nothing drawn later hides it; its opaque rows without blending.</summary>
-    void DrawStrip(SpriteRenderer s, Raylib_cs.Texture2D tex, Rectangle tsrc, Rectangle dst, RlColor tint, Mode mode)
+    void DrawStrip(SpriteRenderer s, in StripPicture picture, Rectangle dst, Mode mode)
     {
         int k = _stripNext < _stripCount && ReferenceEquals(_strips[_stripNext], s) ? _stripNext++ : -1;
         if (k < 0)
         {
             SetMode(mode);
-            DrawStripRows(tex, tsrc, dst, tint, dst.Y, dst.Y + dst.Height);
+            DrawStripRows(picture, dst, dst.Y, dst.Y + dst.Height);
             return;
         }
         Span<(float top, float bottom)> pieces = stackalloc (float, float)[MaxStrips + 1];
@@ -209,22 +221,22 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
             for (int i = 0; i < n; i++)
             {
                 float a = MathF.Max(pieces[i].top, solidTop), b = MathF.Min(pieces[i].bottom, solidBottom);
-                if (b > a) DrawStripRows(tex, tsrc, dst, tint, a, b);
+                if (b > a) DrawStripRows(picture, dst, a, b);
             }
         }
         SetMode(mode);
         for (int i = 0; i < n; i++)
         {
             var (a, b) = pieces[i];
-            if (solidBottom <= solidTop || b <= solidTop || a >= solidBottom) { DrawStripRows(tex, tsrc, dst, tint, a, b); continue; }
-            if (solidTop > a) DrawStripRows(tex, tsrc, dst, tint, a, solidTop);
-            if (b > solidBottom) DrawStripRows(tex, tsrc, dst, tint, solidBottom, b);
+            if (solidBottom <= solidTop || b <= solidTop || a >= solidBottom) { DrawStripRows(picture, dst, a, b); continue; }
+            if (solidTop > a) DrawStripRows(picture, dst, a, solidTop);
+            if (b > solidBottom) DrawStripRows(picture, dst, solidBottom, b);
         }
     }
 
     /// <summary>The pixel rows of a strip whose centres lie in [<paramref name="top"/>, <paramref name="bottom"/>): the whole
     /// strip's quad cut by a scissor, so each pixel samples the texture exactly where the whole strip samples it.</summary>
-    void DrawStripRows(Raylib_cs.Texture2D tex, Rectangle tsrc, Rectangle dst, RlColor tint, float top, float bottom)
+    void DrawStripRows(in StripPicture picture, Rectangle dst, float top, float bottom)
     {
         bool whole = top <= dst.Y && bottom >= dst.Y + dst.Height;
         int rowTop = (int)MathF.Ceiling(top - 0.5f), rowBottom = (int)MathF.Ceiling(bottom - 0.5f);
@@ -233,13 +245,73 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats)
             if (rowBottom <= rowTop) return;
             Raylib.BeginScissorMode(0, rowTop, _targetW, rowBottom - rowTop);
         }
-        Raylib.DrawTexturePro(tex, tsrc, dst, Vector2.Zero, 0f, tint);
-        if (whole) stats.Draw(tex.Id, dst.X, dst.Y, dst.Width, dst.Height);
+        uint id = picture.column is { } column ? DrawShaded(column, picture.flipped, dst, picture.tint) : DrawTextured(picture, dst);
+        if (whole) stats.Draw(id, dst.X, dst.Y, dst.Width, dst.Height);
         else
         {
-            stats.Draw(tex.Id, dst.X, rowTop, dst.Width, rowBottom - rowTop);
+            stats.Draw(id, dst.X, rowTop, dst.Width, rowBottom - rowTop);
             Raylib.EndScissorMode();
         }
+    }
+
+    static uint DrawTextured(in StripPicture p, Rectangle dst)
+    {
+        Raylib.DrawTexturePro(p.texture, p.source, dst, Vector2.Zero, 0f, p.tint);
+        return p.texture.Id;
+    }
+
+    /// <summary>A gradient strip as bands between its knots, each shaded from one knot's colour to the next: what filtering
+    /// the texture across <paramref name="dst"/> gives, row centres at the band edges, without sampling it.</summary>
+    uint DrawShaded(SpriteColumn column, bool flipped, Rectangle dst, RlColor tint)
+    {
+        if (!_shadedLoaded)
+        {
+            _shaded = Raylib.LoadShaderFromMemory(null, ShadedFragment);
+            _shadedLoaded = true;
+        }
+        // The first row's centre at the strip's top edge, the last row's at its bottom, as the texture is mapped.
+        float k = dst.Height / column.RowAt(column.count - 1);
+        float Y(int knot) => flipped ? dst.Y + dst.Height - column.RowAt(knot) * k : dst.Y + column.RowAt(knot) * k;
+        // Kept near the target: long edges far outside it would cost the interpolation its precision.
+        float left = MathF.Max(dst.X, -1f), right = MathF.Min(dst.X + dst.Width, _targetW + 1f);
+        Raylib.BeginShaderMode(_shaded);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 1 < column.count; i++)
+        {
+            float y0 = Y(i), y1 = Y(i + 1);
+            var c0 = Tinted(column.ColourAt(i), tint);
+            var c1 = Tinted(column.ColourAt(i + 1), tint);
+            if (y1 < y0) { (y0, y1) = (y1, y0); (c0, c1) = (c1, c0); }
+            // Counter-clockwise as raylib's own quads, or they are culled.
+            Vertex(new Vector2(left, y0), c0);
+            Vertex(new Vector2(left, y1), c1);
+            Vertex(new Vector2(right, y1), c1);
+            Vertex(new Vector2(right, y0), c0);
+        }
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        return 0;
+    }
+
+    static RlColor Tinted(DeepDive.Platform.Color32 c, RlColor tint) => new(
+        (byte)((c.r * tint.R + 127) / 255), (byte)((c.g * tint.G + 127) / 255), (byte)((c.b * tint.B + 127) / 255), (byte)((c.a * tint.A + 127) / 255));
+
+    /// <summary>What a strip is drawn from: its texture and the part of it the strip spans, or its rows' colours.</summary>
+    readonly struct StripPicture
+    {
+        public StripPicture(Raylib_cs.Texture2D texture, Rectangle source, RlColor tint) { this.texture = texture; this.source = source; this.tint = tint; column = null; flipped = false; }
+        public StripPicture(SpriteColumn column, bool flipped, RlColor tint) { this.column = column; this.flipped = flipped; this.tint = tint; texture = default; source = default; }
+        public readonly Raylib_cs.Texture2D texture;
+        public readonly Rectangle source;
+        public readonly SpriteColumn? column;
+        public readonly bool flipped;
+        public readonly RlColor tint;
+    }
+
+    public void Dispose()
+    {
+        if (_shadedLoaded) Raylib.UnloadShader(_shaded);
+        _shadedLoaded = false;
     }
 
     /// <summary>Only the outlined part of a sprite: the quad raylib would draw, cut to the outline along the same texture

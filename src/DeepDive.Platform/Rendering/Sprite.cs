@@ -29,6 +29,8 @@ public sealed class Sprite
     public SpriteRows? rows { get; set; }
     /// <summary>The shape holding all that shows, when measured (light shafts); null draws the whole rect.</summary>
     public SpriteOutline? outline { get; set; }
+    /// <summary>The rows' colours, when every row is one opaque colour (gradients); null samples the texture.</summary>
+    public SpriteColumn? column { get; set; }
 
     public Vector2 worldSize => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
 }

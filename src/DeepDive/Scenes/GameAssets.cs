@@ -38,7 +38,11 @@ public sealed class GameAssets
             {
                 var sprite = Platform.Rendering.Sprite.Whole(new Texture2D(entry.Image, key), ArtScale.PixelsPerUnit, Flip(entry.Pivot), key);
                 // Strips span the view: the renderer trims them to the rows they show in and skips what their opaque rows hide.
-                if (OwnTexture.Contains(key)) sprite.rows = SpriteRows.Measure(entry.Image, sprite.rect);
+                if (OwnTexture.Contains(key))
+                {
+                    sprite.rows = SpriteRows.Measure(entry.Image, sprite.rect);
+                    sprite.column = SpriteColumn.Measure(entry.Image, sprite.rect);
+                }
                 _sprites[key] = sprite;
             }
             else packed.Add(key);
