@@ -48,7 +48,7 @@ public static class AudioEngine
     {
         if (v.finished) return;
         v.finished = true;
-        _voices.Remove(v);
+        _voices.RemoveReference(v);
         v.source = null; v.clip = null;
         _pool.Push(v);
     }

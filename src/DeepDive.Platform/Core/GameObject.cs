@@ -93,7 +93,7 @@ public sealed class GameObject
         if (_activeInHierarchy) c.OnObjectActivated();
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    internal void DetachComponent(Component c) => _components.RemoveReference(c);
 
     public T? GetComponent<T>() where T : class
     {

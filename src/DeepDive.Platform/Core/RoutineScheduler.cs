@@ -151,14 +151,14 @@ internal sealed class RoutineScheduler
     void Release(Routine r)
     {
         r.running = false;
-        r.owner?.routines.Remove(r);
+        r.owner?.routines.RemoveReference(r);
         (r.body as IDisposable)?.Dispose();
         r.owner = null;
         r.body = null;
         r.parent = null;
         r.child = null;
         r.condition = null;
-        int i = _active.IndexOf(r);
+        int i = _active.IndexOfReference(r);
         if (i >= 0) _active.RemoveAt(i);
         _pool.Push(r);
     }

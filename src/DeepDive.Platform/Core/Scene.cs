@@ -44,8 +44,8 @@ public sealed class Scene
     /// <summary>Enabled, active behaviours, in the order they were enabled.</summary>
     public int behaviourSlots => _updating.Count;
 
-    internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void AddRoot(GameObject go) { if (!_roots.ContainsReference(go)) _roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => _roots.RemoveReference(go);
 
     /// <summary>A per-frame engine service (physics, tweens) stepped at a fixed point of the loop.</summary>
     public void AddSystem(IFrameSystem system)
@@ -228,7 +228,7 @@ public sealed class Scene
             c.destroyed = true;
         }
         go.destroyed = true;
-        go.transform.parent?.childList.Remove(go.transform);
-        _roots.Remove(go);
+        go.transform.parent?.childList.RemoveReference(go.transform);
+        _roots.RemoveReference(go);
     }
 }

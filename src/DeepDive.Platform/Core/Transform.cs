@@ -24,7 +24,7 @@ public sealed class Transform
     public Transform root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
     public int childCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
-    public int GetSiblingIndex() => _parent == null ? 0 : _parent._children.IndexOf(this);
+    public int GetSiblingIndex() => _parent == null ? 0 : _parent._children.IndexOfReference(this);
 
     public Vector3 localPosition { get => _localPosition; set { _localPosition = value; s_epoch++; } }
     public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); s_epoch++; } }
@@ -131,7 +131,7 @@ public sealed class Transform
         Vector3 wp = default, ws = default; Quaternion wr = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
         bool wasActive = gameObject.activeInHierarchy;
-        _parent?._children.Remove(this);
+        _parent?._children.RemoveReference(this);
         _parent = newParent;
         newParent?._children.Add(this);
         s_epoch++;

@@ -16,8 +16,8 @@ public sealed class PhysicsSystem : IFrameSystem
         return s;
     }
 
-    internal void Add(Body2D b) { if (!_bodies.Contains(b)) _bodies.Add(b); }
-    internal void Remove(Body2D b) => _bodies.Remove(b);
+    internal void Add(Body2D b) { if (!_bodies.ContainsReference(b)) _bodies.Add(b); }
+    internal void Remove(Body2D b) => _bodies.RemoveReference(b);
 
     public void Step()
     {

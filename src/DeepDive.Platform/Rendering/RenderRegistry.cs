@@ -25,7 +25,7 @@ public sealed class RenderRegistry
     internal static void ResetStatics() => _byScene.Clear();
 
     internal void Add(Renderer r) { r.registrySeq = ++_seq; _renderers.Add(r); _dirty = true; }
-    internal void Remove(Renderer r) { _renderers.Remove(r); _dirty = true; }
+    internal void Remove(Renderer r) { _renderers.RemoveReference(r); _dirty = true; }
 
     public int count => _renderers.Count;
 

@@ -66,7 +66,7 @@ public sealed class TweenSystem : IFrameSystem
     {
         if (!t.active) return;
         t.active = false;
-        _running.Remove(t);
+        _running.RemoveReference(t);
         Recycle(t);
     }
 
@@ -115,7 +115,7 @@ public sealed class TweenSystem : IFrameSystem
             {
                 var done = t.onComplete;
                 t.active = false;
-                _running.Remove(t);
+                _running.RemoveReference(t);
                 Recycle(t);
                 try { done?.Invoke(); }
                 catch (Exception e) { Debug.LogException("tween completion", e); }

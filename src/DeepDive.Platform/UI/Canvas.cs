@@ -52,7 +52,7 @@ public sealed class Canvas : Behaviour
     }
 
     protected override void OnEnable() => enabledCanvases.Add(this);
-    protected override void OnDisable() => enabledCanvases.Remove(this);
+    protected override void OnDisable() => enabledCanvases.RemoveReference(this);
 
     internal static void ResetStatics() => enabledCanvases.Clear();
 }

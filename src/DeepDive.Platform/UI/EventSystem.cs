@@ -216,7 +216,7 @@ public sealed class EventSystem : Behaviour
     bool IsCandidate(Selectable s)
     {
         if (!s.IsInteractable() || !CanvasGroup.BlocksRaycastsAt(s.transform)) return false;
-        return _list.selectables.Contains(s); // only widgets on a shown canvas
+        return _list.selectables.ContainsReference(s); // only widgets on a shown canvas
     }
 
     /// <summary>A candidate, or a widget that keeps the focus while it cannot be pressed, on a screen that takes input.</summary>
@@ -224,7 +224,7 @@ public sealed class EventSystem : Behaviour
     {
         if (IsCandidate(s)) return true;
         if (!Focusable(s) || !CanvasGroup.BlocksRaycastsAt(s.transform)) return false;
-        return _list.selectables.Contains(s);
+        return _list.selectables.ContainsReference(s);
     }
 
     static bool Focusable(Selectable s) => s.IsInteractable()
@@ -235,7 +235,7 @@ public sealed class EventSystem : Behaviour
     {
         var list = _list.selectables;
         if (selected == null && defaultButton != null && IsCandidate(defaultButton)) { selected = defaultButton; return; }
-        int start = selected == null ? (step > 0 ? -1 : list.Count) : list.IndexOf(selected);
+        int start = selected == null ? (step > 0 ? -1 : list.Count) : list.IndexOfReference(selected);
         for (int n = 1; n <= list.Count; n++)
         {
             int i = ((start + step * n) % list.Count + list.Count) % list.Count;

@@ -10,7 +10,7 @@ public sealed class IKManager2D : Behaviour
     /// <summary>Adds a solver once; adding it again changes nothing.</summary>
     public void AddSolver(LimbSolver2D solver)
     {
-        if (!solvers.Contains(solver)) solvers.Add(solver);
+        if (!solvers.ContainsReference(solver)) solvers.Add(solver);
     }
 
     protected override void LateUpdate()

@@ -37,7 +37,7 @@ public sealed class LocalizedText : Behaviour
 
     protected override void OnDestroy()
     {
-        txts.Remove(this);
+        txts.RemoveReference(this);
     }
 
     public void Translate()

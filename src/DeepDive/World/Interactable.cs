@@ -103,7 +103,7 @@ public abstract class Interactable : Behaviour
     {
         particles?.gameObject.SetActive(false);
         transform.SetParent(parentPool, true);
-        currentInteractables.Remove(this);
+        currentInteractables.RemoveReference(this);
         gameObject.SetActive(false);
     }
 

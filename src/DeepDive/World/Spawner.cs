@@ -60,7 +60,7 @@ public sealed class Spawner : Behaviour
                     var pool = pools[Rng.Range(0, pools.Length)];
                     instance = pool.poolObjects[Rng.Range(0, pool.poolObjects.Length)];
                     yield return null;
-                } while (Interactable.currentInteractables.Contains(instance));
+                } while (Interactable.currentInteractables.ContainsReference(instance));
 
                 SpawnObj(instance.gameObject);
 

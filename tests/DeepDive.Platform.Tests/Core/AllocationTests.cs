@@ -129,4 +129,34 @@ public sealed class AllocationTests
         Assert.Equal(routines, t.scene.runningRoutines); // the loops kept running
         Assert.True(t.scene.runningRoutines >= 12);
     }
+
+    // Element types no other test looks up: the runtime has made no comparer for them yet.
+    sealed class Found;
+    sealed class Held;
+    sealed class Removed;
+
+    [Fact]
+    public void TheFirstLookupInAListOfObjectsAllocatesNothing()
+    {
+        var found = new List<Found> { new(), new() };
+        var held = new List<Held> { new() };
+        var removed = new List<Removed> { new(), new() };
+        var last = found[1];
+        var gone = removed[0];
+        var stranger = new Held();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int at = found.IndexOfReference(last);
+        bool has = held.ContainsReference(held[0]), hasStranger = held.ContainsReference(stranger);
+        bool took = removed.RemoveReference(gone);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, at);
+        Assert.True(has);
+        Assert.False(hasStranger);
+        Assert.True(took);
+        Assert.DoesNotContain(gone, removed);
+        Assert.Single(removed);
+    }
 }

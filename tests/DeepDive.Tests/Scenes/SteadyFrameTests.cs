@@ -40,23 +40,30 @@ public class SteadyFrameTests
         }
     }
 
-    [Fact]
-    public void A_second_dive_allocates_nothing_while_it_spawns_collects_and_returns_objects()
+    public static TheoryData<string> Dives => new() { "first", "second" };
+
+    [Theory]
+    [MemberData(nameof(Dives))]
+    public void A_dive_allocates_nothing_while_it_spawns_collects_and_returns_objects(string dive)
     {
         using var f = new SceneFixture();
         Rng.Seed(11);
         var bot = new DeepDive.Autoplay.Autoplayer(f.s) { gameOverPause = 1f };
         f.host.beforeStep = () => bot.Drive(f.host.input, f.host.frameTime);
-        // Warm-up run: every pooled object has a first life, the routine pool reaches its size.
-        Assert.True(f.host.StepUntil(() => f.s.gameOver.gameObject.activeSelf, 60 * 600), "the first run ends");
-        Assert.True(f.host.StepUntil(() => f.s.menu.gameObject.activeSelf, 60 * 10), "back at the title");
-        Assert.True(f.host.StepUntil(() => f.s.swimmer.enabled, 60 * 20), "the second run starts");
+        if (dive == "second")
+        {
+            // Warm-up run: every pooled object has a first life, the routine pool reaches its size.
+            Assert.True(f.host.StepUntil(() => f.s.gameOver.gameObject.activeSelf, 60 * 600), "the first run ends");
+            Assert.True(f.host.StepUntil(() => f.s.menu.gameObject.activeSelf, 60 * 10), "back at the title");
+            Assert.True(f.host.StepUntil(() => f.s.swimmer.enabled, 60 * 20), "the second run starts");
+        }
         // The run's own routines (spawning, oxygen, steering) start with its dive, once a run.
-        Assert.True(f.host.StepUntil(() => DeepDive.World.Spawner.spawner is { isSpawning: true }, 60 * 30), "the second dive spawns");
-        f.host.Step();
+        Assert.True(f.host.StepUntil(() => DeepDive.World.Spawner.spawner is { isSpawning: true }, 60 * 30), $"the {dive} dive spawns");
+        if (dive == "second") f.host.Step();
 
         int gen0 = GC.CollectionCount(0);
-        int spawned = 0;
+        int spawned = 0, returned = 0;
+        int score = f.s.score.GetScore();
         long allocated = 0;
         for (int frame = 0; frame < 60 * 20 && f.s.swimmer.enabled; frame++)
         {
@@ -64,11 +71,15 @@ public class SteadyFrameTests
             long before = GC.GetAllocatedBytesForCurrentThread();
             f.host.Step();
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            if (DeepDive.World.Interactable.currentInteractables.Count > inPlay) spawned++;
+            int now = DeepDive.World.Interactable.currentInteractables.Count;
+            if (now > inPlay) spawned++;
+            if (now < inPlay) returned++;
         }
 
         Assert.Equal(0, allocated);
         Assert.Equal(0, GC.CollectionCount(0) - gen0);
         Assert.True(spawned > 10, $"the dive spawned ({spawned} times)");
+        Assert.True(returned > 5, $"objects went back to their pools ({returned} times)");
+        Assert.True(f.s.score.GetScore() > score, "trash was collected");
     }
 }

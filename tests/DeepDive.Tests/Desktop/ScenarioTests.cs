@@ -1,0 +1,34 @@
+using System.Text.Json;
+
+namespace DeepDive.Tests.Desktop;
+
+/// <summary>The benchmark's situations, measured by the real game in a process of their own.</summary>
+public class ScenarioTests
+{
+    public static TheoryData<string> Measured => new() { "title", "dive", "floor", "menu", "gameover" };
+
+    // A fresh process makes, for the first time, what the runtime makes once (a type's default comparer, a
+    // native binding): a player's first dive meets those, the tests' own process has made most of them already.
+    [Theory]
+    [MemberData(nameof(Measured))]
+    public void A_measured_scenario_allocates_nothing_in_a_fresh_process(string scenario)
+    {
+        var dir = Directory.CreateTempSubdirectory("dd-scenario-").FullName;
+        try
+        {
+            using var game = new GameProcess(["--benchmark", "--scenario", scenario, "--headless", "--data-dir", dir]);
+            Assert.Equal(0, game.WaitForExit());
+            var report = game.Stdout.Split('\n').Last(l => l.StartsWith("{\"scene\":", StringComparison.Ordinal));
+            using var json = JsonDocument.Parse(report);
+            var r = json.RootElement;
+            Assert.Equal(scenario, r.GetProperty("scene").GetString());
+            Assert.True(r.GetProperty("frames").GetInt32() > 0, report);
+            Assert.Equal(0.0, r.GetProperty("bytes_per_frame").GetDouble());
+            foreach (var gen in new[] { "gen0", "gen1", "gen2" }) Assert.Equal(0, r.GetProperty(gen).GetInt32());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
