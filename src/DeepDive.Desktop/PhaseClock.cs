@@ -7,12 +7,21 @@ namespace DeepDive.Desktop;
 /// <remarks>A software GL driver rasterises when it is flushed, mostly at the swap: without waiting at each
 /// boundary nearly every millisecond would show up as "present". A synced frame is slower than a free one,
 /// so the benchmark syncs only a sample of frames and leaves those out of the frame-time figures.</remarks>
-public sealed partial class PhaseClock
+public sealed unsafe class PhaseClock
 {
     public const int PhaseCount = (int)FramePhase.Present + 1;
     readonly double[] _ms = new double[PhaseCount];
     long _mark;
-    bool _glMissing;
+    // Bound when the clock is made: a library import binds on its first call, allocating, and that call
+    // would come in the first measured frame that waits.
+    readonly delegate* unmanaged<void> _glFinish;
+
+    /// <param name="gpu">The window's clock: it can wait for the GPU. The headless one never does.</param>
+    public PhaseClock(bool gpu = false)
+    {
+        if (gpu && NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glFinish", out var finish))
+            _glFinish = (delegate* unmanaged<void>)finish;
+    }
 
     /// <summary>Wait for the GPU at each boundary of this frame.</summary>
     public bool sync;
@@ -37,11 +46,6 @@ public sealed partial class PhaseClock
     void Finish()
     {
         Raylib_cs.Rlgl.DrawRenderBatchActive();
-        if (_glMissing) return;
-        try { GlFinish(); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _glMissing = true; }
+        if (_glFinish != null) _glFinish();
     }
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static partial void GlFinish();
 }

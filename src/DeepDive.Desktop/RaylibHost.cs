@@ -18,7 +18,7 @@ public sealed class RaylibHost : IDisposable
     readonly InputState _input = new();
     readonly InputSampler _sampler = new();
     readonly FrameStats _stats = new();
-    readonly PhaseClock _phases = new();
+    readonly PhaseClock _phases = new(gpu: true);
     readonly TextureCache _textures = new();
     readonly WorldRenderer _world;
     // The game's real clock starts with the frame loop, not when the window is made (while the art is still painted).
