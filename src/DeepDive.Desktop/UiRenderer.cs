@@ -453,7 +453,8 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
     void PruneLayouts()
     {
         if (++_pruneTick % 600 != 0) return;
-        foreach (var t in _layouts.Keys) if (t.destroyed) _dead.Add(t);
+        // The dictionary itself, not its Keys: that view is made, allocating, the first time it is asked for.
+        foreach (var (t, _) in _layouts) if (t.destroyed) _dead.Add(t);
         foreach (var t in _dead) _layouts.Remove(t);
         _dead.Clear();
     }
