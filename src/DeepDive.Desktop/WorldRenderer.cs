@@ -23,7 +23,7 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats) : IDi
     // Camera mapping for the frame being drawn: world units → target pixels (y down).
     Vector3 _centre;
     float _ppu, _halfW, _halfH;
-    int _targetW;
+    int _targetW, _targetH;
 
     public void Draw(Camera cam, int targetWidth, int targetHeight, RenderRegistry registry)
     {
@@ -124,6 +124,7 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats) : IDi
         _halfW = targetWidth * 0.5f;
         _halfH = targetHeight * 0.5f;
         _targetW = targetWidth;
+        _targetH = targetHeight;
     }
 
     enum Mode { Alpha, Additive, Opaque }
@@ -161,6 +162,8 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats) : IDi
     {
         var sprite = s.sprite;
         if (sprite == null || s.color.a <= 0f) return;
+        // Counted drawn or not: the benchmark's floor draws a quad for every sprite in play.
+        stats.sprites++;
         var tex = textures.Get(sprite.texture);
         var t = s.transform;
         var scale = t.lossyScale;
@@ -186,10 +189,11 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats) : IDi
         }
         else
         {
-            SetMode(s.additive ? Mode.Additive : s.opaque && s.color.a >= 1f ? Mode.Opaque : Mode.Alpha);
-            var dst = new Rectangle(pos.X, pos.Y, w, h);
             float px = fx ? 1f - sprite.pivot.X : sprite.pivot.X;
             float py = fy ? sprite.pivot.Y : 1f - sprite.pivot.Y;
+            if (OffTarget(pos, px * w, py * h, w, h)) return;
+            SetMode(s.additive ? Mode.Additive : s.opaque && s.color.a >= 1f ? Mode.Opaque : Mode.Alpha);
+            var dst = new Rectangle(pos.X, pos.Y, w, h);
             if (sprite.outline is { } outline && !fx && !fy)
                 DrawOutlined(tex, rect, outline, dst, new Vector2(px * w, py * h), -ZDegrees(t.rotation), ToRl(s.color));
             else
@@ -198,7 +202,17 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats) : IDi
                 stats.Draw(tex.Id, w, h);
             }
         }
-        stats.sprites++;
+    }
+
+    /// <summary>Whether a sprite's quad, turned any way about its pivot at <paramref name="pivotAt"/>, lies wholly outside the
+    /// target. Drawn, it would colour nothing yet cost its vertices and, on another texture than the sprites around it, a
+    /// break in the batch (the floor's rocks and weed alternate atlas pages, and most of them are off screen).</summary>
+    internal bool OffTarget(Vector2 pivotAt, float pivotX, float pivotY, float w, float h)
+    {
+        // No corner is farther from the pivot than this, whatever the turn; a pixel more keeps rounding out of it.
+        float rx = MathF.Max(MathF.Abs(pivotX), MathF.Abs(w - pivotX)), ry = MathF.Max(MathF.Abs(pivotY), MathF.Abs(h - pivotY));
+        float reach = MathF.Sqrt(rx * rx + ry * ry) + 1f;
+        return pivotAt.X + reach < 0f || pivotAt.X - reach > _targetW || pivotAt.Y + reach < 0f || pivotAt.Y - reach > _targetH;
     }
 
     /// <summary>A strip on the rows where it shows and nothing drawn later hides it; its opaque rows without blending.</summary>

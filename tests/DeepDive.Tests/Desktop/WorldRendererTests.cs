@@ -36,5 +36,22 @@ public class WorldRendererTests
         }
     }
 
+    // A 100×100 quad turned about its centre reaches 70.7 px from it; one turned about a corner, 141.4 px.
+    [Theory]
+    [InlineData(-60f, 270f, 50f, 50f, false)]   // square-on it ends 10 px left of the target, turned 45° its corner shows
+    [InlineData(-72f, 270f, 50f, 50f, true)]    // no turn brings it in
+    [InlineData(480f, -71f, 50f, 50f, false)]   // above, a corner's reach away
+    [InlineData(480f, 613f, 50f, 50f, true)]    // below, beyond any corner
+    [InlineData(1100f, 270f, 0f, 0f, false)]    // pivot at its top-left corner: the far corner still reaches back in
+    [InlineData(1103f, 270f, 0f, 0f, true)]
+    [InlineData(480f, 270f, 50f, 50f, false)]   // in the middle
+    public void A_sprite_is_left_out_only_when_no_turn_about_its_pivot_brings_it_into_the_target(float x, float y, float pivotX, float pivotY, bool off)
+    {
+        using var f = new SceneFixture();
+        var renderer = new WorldRenderer(new TextureCache(), new FrameStats());
+        renderer.LookThrough(Camera.main!, 960, 540);
+        Assert.Equal(off, renderer.OffTarget(new Vector2(x, y), pivotX, pivotY, 100f, 100f));
+    }
+
     static bool Between(byte v, byte from, byte to) => v >= Math.Min(from, to) && v <= Math.Max(from, to);
 }
