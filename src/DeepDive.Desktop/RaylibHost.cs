@@ -46,6 +46,8 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Runs after the devices were sampled and before the frame: the autoplayer's hook.</summary>
     public Action<InputState, float>? beforeStep { get; set; }
     public TextureCache textures => _textures;
+    /// <summary>Whether sound reaches a device (false without a sound card: the mix is then only counted).</summary>
+    public bool playsSound => _audio is { available: true };
 
     /// <summary>Opens the window; false (with a message) when no display can be opened.</summary>
     public bool Open()

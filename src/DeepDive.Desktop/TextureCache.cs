@@ -7,7 +7,8 @@ using RlRenderTexture = Raylib_cs.RenderTexture2D;
 
 namespace DeepDive.Desktop;
 
-/// <summary>Owns the GPU copies of the engine's textures: each uploaded once, re-uploaded on change, unloaded at exit.</summary>
+/// <summary>Owns the GPU copies of the engine's textures: each uploaded once, re-uploaded on change, unloaded at exit.
+/// The start-up art's pixels are let go once uploaded: the GPU copy is the only one then.</summary>
 public sealed class TextureCache : IDisposable
 {
     readonly Dictionary<int, (RlTexture tex, int version, int w, int h)> _images = new();
@@ -15,14 +16,21 @@ public sealed class TextureCache : IDisposable
     readonly List<(DeepDive.Platform.Rendering.RenderTexture source, RlRenderTexture gpu)> _targets = new();
     readonly Func<int, int, RlRenderTexture> _loadTarget;
     readonly Action<RlRenderTexture> _unloadTarget;
+    readonly Func<PixelImage, bool, RlTexture> _upload;
+    readonly Action<RlTexture, PixelImage> _update;
+    readonly Action<RlTexture> _unload;
 
     public TextureCache() : this(LoadTarget, Raylib.UnloadRenderTexture) { }
 
-    /// <summary>With other GPU calls for render targets (tests count them without a window).</summary>
-    internal TextureCache(Func<int, int, RlRenderTexture> loadTarget, Action<RlRenderTexture> unloadTarget)
+    /// <summary>With other GPU calls (tests count them without a window); the pictures' ones default to raylib's.</summary>
+    internal TextureCache(Func<int, int, RlRenderTexture> loadTarget, Action<RlRenderTexture> unloadTarget,
+        Func<PixelImage, bool, RlTexture>? upload = null, Action<RlTexture, PixelImage>? update = null, Action<RlTexture>? unload = null)
     {
         _loadTarget = loadTarget;
         _unloadTarget = unloadTarget;
+        _upload = upload ?? Upload;
+        _update = update ?? UpdateTexture;
+        _unload = unload ?? Raylib.UnloadTexture;
     }
 
     /// <summary>Render targets alive on the GPU.</summary>
@@ -37,16 +45,22 @@ public sealed class TextureCache : IDisposable
             if (e.version == t2.version) return e.tex;
             if (e.w == t2.width && e.h == t2.height)
             {
-                UpdateTexture(e.tex, t2.image);
+                _update(e.tex, t2.image);
                 _images[t2.id] = (e.tex, t2.version, e.w, e.h);
                 return e.tex;
             }
-            Raylib.UnloadTexture(e.tex);
+            _unload(e.tex);
         }
-        var tex = Upload(t2.image);
-        Raylib.SetTextureFilter(tex, t2.smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        var tex = _upload(t2.image, t2.smooth);
         _images[t2.id] = (tex, t2.version, t2.width, t2.height);
+        if (t2.releaseAfterUpload) t2.ReleaseImage();
         return tex;
+    }
+
+    /// <summary>Uploads these now (before the start's collection, so that the pixels let go are given back with it).</summary>
+    public void UploadAll(IEnumerable<DeepDive.Platform.Rendering.Texture2D> textures)
+    {
+        foreach (var t in textures) Get(t);
     }
 
     public RlRenderTexture GetTarget(DeepDive.Platform.Rendering.RenderTexture rt)
@@ -77,8 +91,9 @@ public sealed class TextureCache : IDisposable
         return t;
     }
 
-    static unsafe RlTexture Upload(PixelImage img)
+    static unsafe RlTexture Upload(PixelImage img, bool smooth)
     {
+        RlTexture tex;
         fixed (Color32* p = img.Pixels)
         {
             var image = new Image
@@ -86,8 +101,10 @@ public sealed class TextureCache : IDisposable
                 Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            return Raylib.LoadTextureFromImage(image);
+            tex = Raylib.LoadTextureFromImage(image);
         }
+        Raylib.SetTextureFilter(tex, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        return tex;
     }
 
     static unsafe void UpdateTexture(RlTexture tex, PixelImage img)
@@ -99,7 +116,7 @@ public sealed class TextureCache : IDisposable
     {
         foreach (var t in _targets) _unloadTarget(t.gpu);
         _targets.Clear();
-        foreach (var e in _images.Values) Raylib.UnloadTexture(e.tex);
+        foreach (var e in _images.Values) _unload(e.tex);
         _images.Clear();
     }
 }

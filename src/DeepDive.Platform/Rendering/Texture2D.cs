@@ -14,10 +14,18 @@ public sealed class Texture2D : Texture
     /// <summary>The pixels the backend uploads; gone once <see cref="ReleaseImage"/> let them go.</summary>
     public PixelImage image => _image ?? throw new InvalidOperationException($"texture '{name}' keeps no pixels: they were released");
     public bool hasImage => _image != null;
+    /// <summary>Pixels made once and never changed (the start-up art): the backend lets go of them once they are on the GPU.</summary>
+    public bool releaseAfterUpload { get; init; }
     /// <summary>The backend re-uploads when this differs from what it uploaded.</summary>
     public int version { get; private set; }
 
-    public void MarkChanged() => version++;
+    /// <summary>After changing the pixels; a texture whose pixels were let go has none to change, and says so here
+    /// rather than in the next frame's upload.</summary>
+    public void MarkChanged()
+    {
+        if (_image == null) throw new InvalidOperationException($"texture '{name}' was changed after its pixels were released");
+        version++;
+    }
 
     /// <summary>Swaps in a new image (video frames, downloaded icons).</summary>
     public void Replace(PixelImage newImage)
@@ -28,6 +36,6 @@ public sealed class Texture2D : Texture
         version++;
     }
 
-    /// <summary>Lets go of the pixels where nothing will upload them (a run without a window); the size stays.</summary>
+    /// <summary>Lets go of the pixels where nothing will upload them again (a run without a window, or once uploaded); the size stays.</summary>
     public void ReleaseImage() => _image = null;
 }

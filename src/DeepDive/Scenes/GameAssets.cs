@@ -22,9 +22,13 @@ public sealed class GameAssets
 
     readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     readonly List<Texture2D> _pages = new();
+    readonly List<Texture2D> _textures = new();
 
     public SoundBank sounds { get; }
     public int atlasPages => _pages.Count;
+    /// <summary>Every texture made here, atlas pages and pictures of their own: a window uploads them all before its
+    /// first frame. None changes after it is made, so each lets go of its pixels once uploaded.</summary>
+    public IReadOnlyList<Texture2D> textures => _textures;
 
     // The book is needed only while packing: its pictures then live on in the textures and atlas pages.
     GameAssets(ArtBook art, SoundBank sounds)
@@ -36,7 +40,8 @@ public sealed class GameAssets
             var entry = art[key];
             if (OwnTexture.Contains(key) || entry.Image.Width > PageSize / 2 || entry.Image.Height > PageSize / 2)
             {
-                var sprite = Platform.Rendering.Sprite.Whole(new Texture2D(entry.Image, key), ArtScale.PixelsPerUnit, Flip(entry.Pivot), key);
+                var sprite = Platform.Rendering.Sprite.Whole(Made(new Texture2D(entry.Image, key) { releaseAfterUpload = true }),
+                    ArtScale.PixelsPerUnit, Flip(entry.Pivot), key);
                 // Strips span the view: the renderer trims them to the rows they show in and skips what their opaque rows hide.
                 if (OwnTexture.Contains(key))
                 {
@@ -48,6 +53,12 @@ public sealed class GameAssets
             else packed.Add(key);
         }
         Pack(art, packed);
+    }
+
+    Texture2D Made(Texture2D texture)
+    {
+        _textures.Add(texture);
+        return texture;
     }
 
     // Art pivots count rows from the top; sprite pivots count from the bottom.
@@ -68,7 +79,7 @@ public sealed class GameAssets
             if (page == null || y + h > PageSize)
             {
                 page = new PixelImage(PageSize, PageSize);
-                tex = new Texture2D(page, $"atlas/{_pages.Count}");
+                tex = Made(new Texture2D(page, $"atlas/{_pages.Count}") { releaseAfterUpload = true });
                 _pages.Add(tex);
                 x = 0; y = 0; shelf = 0;
             }
@@ -99,9 +110,7 @@ public sealed class GameAssets
     /// is kept (tens of megabytes). The sizes and the music's length stay; the effects are small and kept.</summary>
     public void ReleaseUnplayed()
     {
-        foreach (var page in _pages) page.ReleaseImage();
-        foreach (var sprite in _sprites.Values)
-            if (sprite.texture is Texture2D t) t.ReleaseImage();
+        foreach (var t in _textures) t.ReleaseImage();
         sounds.Music.ReleaseSamples();
     }
 
