@@ -93,17 +93,19 @@ namespace DeepDive.Desktop
                 scene.Load(() => refs = DeepDive.Scenes.MainScene.Build(assets));
                 StartClock.Mark("scene");
                 if (host == null) assets.ReleaseUnplayed();
-                else
-                {
-                    // The window draws the art from the GPU's copies: all of it goes up now, and the pixels it lets go
-                    // are given back by the collection below. Without a sound card nothing reads the music's samples.
-                    host.textures.UploadAll(assets.textures);
-                    if (!host.playsSound) assets.music.ReleaseSamples();
-                    StartClock.Mark("upload");
-                }
                 // Start-up painting leaves tens of megabytes of scratch behind: give it back once, before the first frame.
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 StartClock.Mark("collect");
+                if (host != null)
+                {
+                    // The window draws the art from the GPU's copies: all of it goes up now, after the scratch went (so the
+                    // two never add up), and the pixels it lets go are given back in a second, small collection.
+                    // Without a sound card nothing reads the music's samples either.
+                    host.textures.UploadAll(assets.textures);
+                    if (!host.playsSound) assets.music.ReleaseSamples();
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    StartClock.Mark("upload");
+                }
                 autoplayer = options.autoplay ? new DeepDive.Autoplay.Autoplayer(refs!) : null;
                 if (autoplayer != null && options.untilGameOver is float dive)
                 {
