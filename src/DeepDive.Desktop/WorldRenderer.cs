@@ -58,15 +58,19 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats) : IDi
     readonly (float top, float bottom)[] _solid = new (float, float)[MaxStrips];
     int _stripCount, _stripNext;
 
+    /// <summary>The rows each of this frame's strips is drawn on (before later strips hide any), as measured.</summary>
+    internal (SpriteRenderer strip, float top, float bottom) ShownRows(int i) => (_strips[i]!, _shown[i].top, _shown[i].bottom);
+    internal int stripCount => _stripCount;
+
     /// <summary>Finds this frame's strips and where they show; true when their opaque rows cover the whole target.</summary>
     internal bool Measure(Camera cam, int targetWidth, int targetHeight, List<Renderer> list)
     {
         LookThrough(cam, targetWidth, targetHeight);
-        MeasureStrips(list, targetWidth);
+        MeasureStrips(list, targetWidth, targetHeight);
         return StripCover.Covers(_solid.AsSpan(0, _stripCount), targetHeight);
     }
 
-    void MeasureStrips(List<Renderer> list, int targetWidth)
+    void MeasureStrips(List<Renderer> list, int targetWidth, int targetHeight)
     {
         _stripCount = _stripNext = 0;
         for (int i = 0; i < list.Count && _stripCount < MaxStrips; i++)
@@ -99,6 +103,8 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats) : IDi
                     solid = (rows.solidTop == 0 ? top : Row(rows.solidTop + 0.5f) + 1f,
                         rows.solidBottom == rect.height ? bottom : Row(rows.solidBottom - 0.5f) - 1f);
             }
+            // Wholly above or below the target it colours nothing: left out, and no change of blending made for it.
+            if (shown.bottom <= 0f || shown.top >= targetHeight) (shown, solid) = (default, default);
             _strips[_stripCount] = s;
             _shown[_stripCount] = shown;
             _solid[_stripCount] = solid;
@@ -227,6 +233,7 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats) : IDi
         }
         Span<(float top, float bottom)> pieces = stackalloc (float, float)[MaxStrips + 1];
         int n = StripCover.Visible(_shown[k].top, _shown[k].bottom, _solid.AsSpan(k + 1, _stripCount - k - 1), pieces);
+        if (n == 0) return;
         var (solidTop, solidBottom) = _solid[k];
         // Opaque rows first, then the rest: one change of blending in and one out.
         if (solidBottom > solidTop)

@@ -59,4 +59,23 @@ public class StripCoverTests
         sky.color = sky.color with { a = 0.9f };
         Assert.False(renderer.Measure(Camera.main!, 960, 540, list));
     }
+
+    [Fact]
+    public void Strips_wholly_above_or_below_the_view_are_drawn_on_no_row()
+    {
+        using var f = new SceneFixture();
+        f.Seconds(0.5f);
+        var renderer = new WorldRenderer(new TextureCache(), new FrameStats());
+        var list = RenderRegistry.For(DeepDive.Platform.Core.Scene.current).Sorted();
+        renderer.Measure(Camera.main!, 960, 540, list);
+        var rows = Enumerable.Range(0, renderer.stripCount).Select(renderer.ShownRows).ToDictionary(r => r.strip.gameObject.name);
+
+        // At the title the camera is at the surface: the sea floor and what lies under it are far below the view.
+        foreach (var deep in new[] { "Sea Floor", "Seabed", "Ground", "Far Rocks", "Near Layer" })
+            Assert.True(rows[deep].bottom <= rows[deep].top, $"{deep} is drawn on rows {rows[deep].top}..{rows[deep].bottom}");
+        // The view's own strips keep their rows, those reaching past its edges as well.
+        foreach (var shown in new[] { "Sky", "Water", "Surface" })
+            Assert.True(rows[shown].bottom > 0f && rows[shown].top < 540f && rows[shown].bottom > rows[shown].top, shown);
+        Assert.True(rows["Water"].bottom > 540f, "the water reaches below the view and keeps those rows");
+    }
 }
