@@ -235,8 +235,8 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats) : IDi
         int n = StripCover.Visible(_shown[k].top, _shown[k].bottom, _solid.AsSpan(k + 1, _stripCount - k - 1), pieces);
         if (n == 0) return;
         var (solidTop, solidBottom) = _solid[k];
-        // Opaque rows first, then the rest: one change of blending in and one out.
-        if (solidBottom > solidTop)
+        // Opaque rows first, then the rest: one change of blending in and one out (none when they all lie off the target).
+        if (solidBottom > solidTop && solidBottom > 0f && solidTop < _targetH)
         {
             SetMode(Mode.Opaque);
             for (int i = 0; i < n; i++)
@@ -261,6 +261,8 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats) : IDi
     {
         bool whole = top <= dst.Y && bottom >= dst.Y + dst.Height;
         int rowTop = (int)MathF.Ceiling(top - 0.5f), rowBottom = (int)MathF.Ceiling(bottom - 0.5f);
+        // None of them a row of the target (a piece between hiders below it): no scissor, no batch.
+        if (Math.Min(rowBottom, _targetH) <= Math.Max(rowTop, 0)) return;
         if (!whole)
         {
             if (rowBottom <= rowTop) return;
