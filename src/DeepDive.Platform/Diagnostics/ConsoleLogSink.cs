@@ -5,14 +5,27 @@ namespace DeepDive.Platform.Diagnostics;
 /// <summary>Writes log lines to the console: information to stdout, warnings and errors to stderr.</summary>
 public sealed partial class ConsoleLogSink : ILogSink
 {
-    // A repeated line (the probe's every ten seconds) reuses its plain form instead of allocating a new one.
-    string? _lastMessage, _lastPlain;
+    // Repeated lines (the probe's every ten seconds, offline's notices, which take turns) reuse their plain form
+    // instead of allocating a new one each time.
+    const int Remembered = 8;
+    readonly string?[] _messages = new string?[Remembered], _plains = new string?[Remembered];
+    int _next;
 
     public void Write(LogLevel level, string message)
     {
         var writer = level == LogLevel.Info ? Console.Out : Console.Error;
-        if (!ReferenceEquals(message, _lastMessage)) { _lastPlain = Plain(message); _lastMessage = message; }
-        writer.WriteLine(_lastPlain);
+        writer.WriteLine(PlainOf(message));
+    }
+
+    string PlainOf(string message)
+    {
+        for (int i = 0; i < Remembered; i++)
+            if (ReferenceEquals(_messages[i], message)) return _plains[i]!;
+        var plain = Plain(message);
+        _messages[_next] = message;
+        _plains[_next] = plain;
+        _next = (_next + 1) % Remembered;
+        return plain;
     }
 
     /// <summary>The message without its rich-text tags: a terminal shows them as noise (the log file keeps them).</summary>

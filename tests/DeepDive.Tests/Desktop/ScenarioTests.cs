@@ -9,6 +9,8 @@ public class ScenarioTests
 
     // A fresh process makes, for the first time, what the runtime makes once (a type's default comparer, a
     // native binding): a player's first dive meets those, the tests' own process has made most of them already.
+    // Offline, so the frames are the game's alone: the built-in server's threads share the runtime's cast cache,
+    // and when their casts make it grow (one 98 KB table) now and then a frame on the main thread pays for it.
     [Theory]
     [MemberData(nameof(Measured))]
     public void A_measured_scenario_allocates_nothing_in_a_fresh_process(string scenario)
@@ -16,7 +18,7 @@ public class ScenarioTests
         var dir = Directory.CreateTempSubdirectory("dd-scenario-").FullName;
         try
         {
-            using var game = new GameProcess(["--benchmark", "--scenario", scenario, "--headless", "--data-dir", dir]);
+            using var game = new GameProcess(["--benchmark", "--scenario", scenario, "--headless", "--offline", "--data-dir", dir]);
             Assert.Equal(0, game.WaitForExit());
             var report = game.Stdout.Split('\n').Last(l => l.StartsWith("{\"scene\":", StringComparison.Ordinal));
             using var json = JsonDocument.Parse(report);
