@@ -11,6 +11,7 @@ public static class BriefNotice
     {
         if (DisplayCheck.Problem() != null) return;
         Raylib.InitWindow(900, 120, "DeepDive");
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady()) return;
         Raylib.SetTargetFPS(30);
         double until = Raylib.GetTime() + Seconds;

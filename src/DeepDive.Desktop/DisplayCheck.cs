@@ -8,6 +8,10 @@ namespace DeepDive.Desktop;
 /// </summary>
 public static class DisplayCheck
 {
+    // The check's connection is held until the window has its own: an X server whose last client leaves resets
+    // itself and, for that moment, refuses new clients, the window's among them (and raylib then crashes).
+    static nint _x11, _held;
+
     public const string NoDisplayLine =
         "DeepDive needs a display it can open (DISPLAY is not set, or no X server answers there). Use --headless to run without a window.";
 
@@ -18,7 +22,18 @@ public static class DisplayCheck
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         // The window is made through X11 (Xwayland under Wayland), so DISPLAY is what counts.
         if (string.IsNullOrEmpty(display)) return NoDisplayLine;
+        if (_held != 0) return null;
         return CanOpen(display) ? null : NoDisplayLine;
+    }
+
+    /// <summary>Lets the check's connection go: call once the window is made (or could not be).</summary>
+    public static void Release()
+    {
+        if (_held == 0) return;
+        unsafe { ((delegate* unmanaged<nint, int>)NativeLibrary.GetExport(_x11, "XCloseDisplay"))(_held); }
+        NativeLibrary.Free(_x11);
+        _held = 0;
+        _x11 = 0;
     }
 
     static bool CanOpen(string display)
@@ -26,7 +41,7 @@ public static class DisplayCheck
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) && !NativeLibrary.TryLoad("libX11.so", out x11)) return false;
         try
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out _))
                 return false;
             unsafe
             {
@@ -35,7 +50,7 @@ public static class DisplayCheck
                 {
                     nint d = ((delegate* unmanaged<nint, nint>)open)(name);
                     if (d == 0) return false;
-                    ((delegate* unmanaged<nint, int>)close)(d);
+                    (_x11, _held) = (x11, d);
                     return true;
                 }
                 finally
@@ -46,7 +61,7 @@ public static class DisplayCheck
         }
         finally
         {
-            NativeLibrary.Free(x11);
+            if (_held == 0) NativeLibrary.Free(x11);
         }
     }
 }

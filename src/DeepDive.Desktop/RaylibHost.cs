@@ -61,6 +61,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         StartClock.Mark("before window");
         Raylib.InitWindow(_options.width, _options.height, "DeepDive");
+        DisplayCheck.Release();
         StartClock.Mark("window");
         if (!Raylib.IsWindowReady())
         {
