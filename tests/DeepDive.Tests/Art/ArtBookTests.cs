@@ -13,6 +13,16 @@ public class ArtBookTests(ArtBookFixture fixture) : IClassFixture<ArtBookFixture
     readonly ArtBook book = fixture.Book;
 
     [Fact]
+    public void TheWaterIsAGradientTheRendererShadesFromAFewColours()
+    {
+        // Half the game view is water: sampled from its texture it costs the window about twice as much.
+        var water = book[ArtKeys.Water].Image;
+        var column = SpriteColumn.Measure(water, new RectInt(0, 0, water.Width, water.Height));
+        Assert.NotNull(column);
+        Assert.InRange(column.count, 2, 8);
+    }
+
+    [Fact]
     public void EveryKeyHasVisiblePixelsAndAPivotInside()
     {
         Assert.NotEmpty(book.Keys);
