@@ -84,7 +84,7 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats) : IDi
             (float, float) solid = default;
             var rect = s.sprite.rect;
             bool flipped = s.flipY ^ s.transform.lossyScale.Y < 0;
-            if (s.opaque && s.color.a >= 1f)
+            if (ModeOf(s) == Mode.Opaque)
             {
                 // Drawn without blending: every pixel it covers is replaced, whatever the picture's alpha.
                 if (fullWidth) solid = shown;
@@ -191,14 +191,14 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats) : IDi
             var dst = StripRect(s);
             var tint = ToRl(s.color);
             var picture = sprite.column is { } column ? new StripPicture(column, fy, tint) : new StripPicture(tex, tsrc, tint);
-            DrawStrip(s, picture, dst, s.additive ? Mode.Additive : s.opaque && s.color.a >= 1f ? Mode.Opaque : Mode.Alpha);
+            DrawStrip(s, picture, dst, ModeOf(s));
         }
         else
         {
             float px = fx ? 1f - sprite.pivot.X : sprite.pivot.X;
             float py = fy ? sprite.pivot.Y : 1f - sprite.pivot.Y;
             if (OffTarget(pos, px * w, py * h, w, h)) return;
-            SetMode(s.additive ? Mode.Additive : s.opaque && s.color.a >= 1f ? Mode.Opaque : Mode.Alpha);
+            SetMode(ModeOf(s));
             var dst = new Rectangle(pos.X, pos.Y, w, h);
             if (sprite.outline is { } outline && !fx && !fy)
                 DrawOutlined(tex, rect, outline, dst, new Vector2(px * w, py * h), -ZDegrees(t.rotation), ToRl(s.color));
@@ -209,6 +209,8 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats) : IDi
             }
         }
     }
+
+    static Mode ModeOf(SpriteRenderer s) => s.additive ? Mode.Additive : s.opaque && s.color.a >= 1f ? Mode.Opaque : Mode.Alpha;
 
     /// <summary>Whether a sprite's quad, turned any way about its pivot at <paramref name="pivotAt"/>, lies wholly outside the
     /// target. Drawn, it would colour nothing yet cost its vertices and, on another texture than the sprites around it, a
@@ -265,7 +267,6 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats) : IDi
         if (Math.Min(rowBottom, _targetH) <= Math.Max(rowTop, 0)) return;
         if (!whole)
         {
-            if (rowBottom <= rowTop) return;
             Raylib.BeginScissorMode(0, rowTop, _targetW, rowBottom - rowTop);
         }
         uint id = picture.column is { } column ? DrawShaded(column, picture.flipped, dst, picture.tint) : DrawTextured(picture, dst);

@@ -21,6 +21,9 @@ public sealed class PixelImage
         set => Pixels[y * Width + x] = value;
     }
 
+    /// <summary>Row <paramref name="row"/> of <paramref name="rect"/>, counted from the rect's top.</summary>
+    public Span<Color32> Row(RectInt rect, int row) => Pixels.AsSpan((rect.y + row) * Width + rect.x, rect.width);
+
     public bool Contains(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height;
 
     public void Fill(Color32 c) => Array.Fill(Pixels, c);

@@ -31,7 +31,7 @@ public sealed class SpriteColumn
         var column = new Color32[rect.height];
         for (int row = 0; row < rect.height; row++)
         {
-            var line = image.Pixels.AsSpan((rect.y + row) * image.Width + rect.x, rect.width);
+            var line = image.Row(rect, row);
             var first = line[0];
             if (first.a != 255) return null;
             foreach (var p in line)

@@ -17,7 +17,7 @@ public readonly record struct SpriteOutline(float top, float bottom, float leftT
         int first = -1, last = -1;
         for (int row = 0; row < h; row++)
         {
-            var line = image.Pixels.AsSpan((rect.y + row) * image.Width + rect.x, w);
+            var line = image.Row(rect, row);
             left[row] = -1;
             for (int x = 0; x < w; x++)
             {

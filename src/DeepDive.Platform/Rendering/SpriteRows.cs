@@ -13,7 +13,7 @@ public readonly record struct SpriteRows(int shownTop, int shownBottom, int soli
         int shownTop = -1, shownBottom = 0, solidTop = 0, solidBottom = 0, runTop = -1;
         for (int row = 0; row < rect.height; row++)
         {
-            var line = image.Pixels.AsSpan((rect.y + row) * image.Width + rect.x, rect.width);
+            var line = image.Row(rect, row);
             bool any = false, all = true;
             foreach (var p in line)
             {
