@@ -54,7 +54,25 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
     }
 
     protected override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken)
-        => ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+    {
+        var sqlite = (SqliteConnection)connection;
+        try
+        {
+            return ValueTask.FromResult<DbTransaction>(sqlite.BeginTransaction(deferred: false));
+        }
+        catch (SqliteException) when (SQLitePCL.raw.sqlite3_get_autocommit(sqlite.Handle) == 0)
+        {
+            // The driver tries BEGIN IMMEDIATE again when the file is busy; when its first try had begun the transaction
+            // after all, the second fails with "cannot start a transaction within a transaction" and the connection is
+            // left in one that nothing owns. Roll that back and begin once more.
+            using (var rollback = sqlite.CreateCommand())
+            {
+                rollback.CommandText = "ROLLBACK";
+                rollback.ExecuteNonQuery();
+            }
+            return ValueTask.FromResult<DbTransaction>(sqlite.BeginTransaction(deferred: false));
+        }
+    }
 
     // BEGIN IMMEDIATE already holds the file's write lock.
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) => Task.CompletedTask;

@@ -215,7 +215,10 @@ public sealed class EndpointTests(PostgresServer postgres)
             }
             return codes;
         })));
-        Assert.All(statuses.SelectMany(s => s), s => Assert.Equal(HttpStatusCode.NoContent, s));
+        // A refused submission says why in the leaderboard's log: shown with the failure.
+        var refused = statuses.SelectMany(s => s).Count(s => s != HttpStatusCode.NoContent);
+        Assert.True(refused == 0, $"{refused} of {clients * each} submissions refused:\n"
+            + string.Join("\n", host.LeaderboardLog.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).Distinct().Take(5)));
         var top = await host.Store.TopAsync(Board.Week, options.Time.GetUtcNow(), 100);
         Assert.Equal(clients, top.Count);
         Assert.All(top, e => Assert.Equal(int.Parse(e.PlayerId[7..]) * 100 + 33, e.Score));
