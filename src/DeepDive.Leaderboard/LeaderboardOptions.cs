@@ -11,6 +11,9 @@ public sealed class LeaderboardOptions
     /// <summary>A PostgreSQL connection string: several server processes can then share one database.</summary>
     public string? PostgresConnectionString { get; set; }
 
+    /// <summary>The game whose boards this server keeps: the maker's games may share one database, each under its own id.</summary>
+    public string Game { get; set; } = LeaderboardSchema.FirstGame;
+
     /// <summary>Submissions one player may make in a minute; more get 429.</summary>
     public int SubmissionsPerMinute { get; set; } = 5;
 
@@ -28,4 +31,13 @@ public sealed class LeaderboardOptions
 
     /// <summary>The clock that decides the week; tests set their own.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>1 to 32 lower-case ASCII letters, digits or '-'.</summary>
+    public static bool IsGameId(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || id.Length > 32) return false;
+        foreach (char c in id)
+            if (!(char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '-')) return false;
+        return true;
+    }
 }

@@ -19,6 +19,6 @@ public static class LeaderboardServices
 
     public static ILeaderboardStore CreateStore(LeaderboardOptions options)
         => string.IsNullOrWhiteSpace(options.PostgresConnectionString)
-            ? new SqliteLeaderboardStore(options.DataDir!, options.SqliteBusyTimeout)
-            : new PostgresLeaderboardStore(options.PostgresConnectionString);
+            ? new SqliteLeaderboardStore(options.DataDir!, options.SqliteBusyTimeout, options.Game)
+            : new PostgresLeaderboardStore(options.PostgresConnectionString, options.Game);
 }

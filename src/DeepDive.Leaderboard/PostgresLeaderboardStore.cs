@@ -11,10 +11,16 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
 
     readonly NpgsqlDataSource dataSource;
 
-    public PostgresLeaderboardStore(string connectionString)
+    public PostgresLeaderboardStore(string connectionString, string game = LeaderboardSchema.FirstGame) : base(game)
     {
         dataSource = NpgsqlDataSource.Create(connectionString);
     }
+
+    // Our own tables only: those of the schema the connection writes to (its search_path's first).
+    protected override string TableNamesSql => "SELECT table_name FROM information_schema.tables WHERE table_schema = current_schema()";
+
+    // Read committed: the row is locked until the transaction ends, so two submissions of one player queue.
+    protected override string LockRow => " FOR UPDATE";
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
         => await dataSource.OpenConnectionAsync(cancellationToken);

@@ -10,34 +10,53 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 {
     const string T = LeaderboardSchema.AllTimeTable;
     const string W = LeaderboardSchema.WeeklyTable;
+    const string C = LeaderboardSchema.CountsTable;
+    const int Bucket = LeaderboardSchema.RankBucket;
 
-    // A lower score never replaces a best; the name follows the latest submission (the player may rename).
-    const string UpsertAllTime = $"""
-        INSERT INTO {T} (player_id, name, score, version, achieved_at) VALUES (@player, @name, @score, @version, @at)
-        ON CONFLICT (player_id) DO UPDATE SET
-            name = excluded.name,
-            version = CASE WHEN excluded.score > {T}.score THEN excluded.version ELSE {T}.version END,
-            achieved_at = CASE WHEN excluded.score > {T}.score THEN excluded.achieved_at ELSE {T}.achieved_at END,
-            score = CASE WHEN excluded.score > {T}.score THEN excluded.score ELSE {T}.score END
+    // Each board's row is made if the player has none (and then RETURNING tells it was new), else locked and read:
+    // a best only ever rises, the name follows the latest submission (the player may rename), and the counts
+    // move with the score. {0} is the board's table, {1} its extra key column and value.
+    const string InsertAllTime = $"INSERT INTO {T} (game, player_id, name, score, version, achieved_at) VALUES (@game, @player, @name, @score, @version, @at) ON CONFLICT DO NOTHING RETURNING score";
+    const string InsertWeek = $"INSERT INTO {W} (game, week, player_id, name, score, version, achieved_at) VALUES (@game, @week, @player, @name, @score, @version, @at) ON CONFLICT DO NOTHING RETURNING score";
+    const string ReadAllTime = $"SELECT score FROM {T} WHERE game = @game AND player_id = @player";
+    const string ReadWeek = $"SELECT score FROM {W} WHERE game = @game AND week = @week AND player_id = @player";
+    const string RaiseAllTime = $"UPDATE {T} SET name = @name, score = @score, version = @version, achieved_at = @at WHERE game = @game AND player_id = @player";
+    const string RaiseWeek = $"UPDATE {W} SET name = @name, score = @score, version = @version, achieved_at = @at WHERE game = @game AND week = @week AND player_id = @player";
+    const string RenameAllTime = $"UPDATE {T} SET name = @name WHERE game = @game AND player_id = @player AND name <> @name";
+    const string RenameWeek = $"UPDATE {W} SET name = @name WHERE game = @game AND week = @week AND player_id = @player AND name <> @name";
+    const string CountUp = $"INSERT INTO {C} (game, week, tier, score_key, players) VALUES (@game, @week, @tier, @key, 1) ON CONFLICT (game, week, tier, score_key) DO UPDATE SET players = {C}.players + 1";
+    const string CountDown = $"UPDATE {C} SET players = players - 1 WHERE game = @game AND week = @week AND tier = @tier AND score_key = @key";
+
+    const string TopAllTime = $"SELECT player_id, name, score, achieved_at FROM {T} WHERE game = @game ORDER BY score DESC, achieved_at, player_id LIMIT @count";
+    const string TopWeek = $"SELECT player_id, name, score, achieved_at FROM {W} WHERE game = @game AND week = @week ORDER BY score DESC, achieved_at, player_id LIMIT @count";
+
+    // The players above: every bucket of higher scores, then the higher scores inside the player's own bucket.
+    static readonly string Above = $"""
+        COALESCE((SELECT SUM(c.players) FROM {C} c WHERE c.game = s.game AND c.week = @countWeek AND c.tier = 1 AND c.score_key > s.score / {Bucket}), 0)
+        + COALESCE((SELECT SUM(c.players) FROM {C} c WHERE c.game = s.game AND c.week = @countWeek AND c.tier = 0 AND c.score_key > s.score AND c.score_key < (s.score / {Bucket} + 1) * {Bucket}), 0)
         """;
-
-    const string UpsertWeek = $"""
-        INSERT INTO {W} (week, player_id, name, score, version, achieved_at) VALUES (@week, @player, @name, @score, @version, @at)
-        ON CONFLICT (week, player_id) DO UPDATE SET
-            name = excluded.name,
-            version = CASE WHEN excluded.score > {W}.score THEN excluded.version ELSE {W}.version END,
-            achieved_at = CASE WHEN excluded.score > {W}.score THEN excluded.achieved_at ELSE {W}.achieved_at END,
-            score = CASE WHEN excluded.score > {W}.score THEN excluded.score ELSE {W}.score END
-        """;
-
-    const string TopAllTime = $"SELECT player_id, name, score, achieved_at FROM {T} ORDER BY score DESC, achieved_at, player_id LIMIT @count";
-    const string TopWeek = $"SELECT player_id, name, score, achieved_at FROM {W} WHERE week = @week ORDER BY score DESC, achieved_at, player_id LIMIT @count";
-
-    const string StandingAllTime = $"SELECT s.name, s.score, (SELECT COUNT(*) FROM {T} o WHERE o.score > s.score) FROM {T} s WHERE s.player_id = @player";
-    const string StandingWeek = $"SELECT s.name, s.score, (SELECT COUNT(*) FROM {W} o WHERE o.week = @week AND o.score > s.score) FROM {W} s WHERE s.week = @week AND s.player_id = @player";
+    static readonly string StandingAllTime = $"SELECT s.name, s.score, {Above} FROM {T} s WHERE s.game = @game AND s.player_id = @player";
+    static readonly string StandingWeek = $"SELECT s.name, s.score, {Above} FROM {W} s WHERE s.game = @game AND s.week = @week AND s.player_id = @player";
 
     readonly SemaphoreSlim readyGate = new(1, 1);
     volatile bool ready;
+    // A database this server must not touch stays refused until the operator has seen to it and restarted.
+    volatile LeaderboardStoreException? refusal;
+
+    protected SqlLeaderboardStore(string game)
+    {
+        if (!LeaderboardOptions.IsGameId(game)) throw new ArgumentException($"'{game}' is not a game id (1 to 32 lower-case letters, digits or '-')", nameof(game));
+        Game = game;
+    }
+
+    /// <summary>The game whose boards this store reads and writes; the database may hold other games' too.</summary>
+    public string Game { get; }
+
+    /// <summary>What a write transaction appends to a read of the row it is about to change.</summary>
+    protected virtual string LockRow => "";
+
+    /// <summary>The names of the tables in the database (in the connection's own schema).</summary>
+    protected abstract string TableNamesSql { get; }
 
     /// <summary>An open connection, set up for this engine.</summary>
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
@@ -60,26 +79,82 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
         await using var connection = await OpenAsync(cancellationToken);
         await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         long atMs = at.ToUnixTimeMilliseconds();
-        await using (var all = Command(connection, transaction, UpsertAllTime))
-        {
-            Add(all, "player", submission.PlayerId);
-            Add(all, "name", submission.Name);
-            Add(all, "score", submission.Score);
-            Add(all, "version", submission.Version);
-            Add(all, "at", atMs);
-            await all.ExecuteNonQueryAsync(cancellationToken);
-        }
-        await using (var week = Command(connection, transaction, UpsertWeek))
-        {
-            Add(week, "week", LeaderboardWeek.Of(at));
-            Add(week, "player", submission.PlayerId);
-            Add(week, "name", submission.Name);
-            Add(week, "score", submission.Score);
-            Add(week, "version", submission.Version);
-            Add(week, "at", atMs);
-            await week.ExecuteNonQueryAsync(cancellationToken);
-        }
+        // Always the all-time row first, and counts in rising order: two writers never wait on each other in a circle.
+        await SubmitToBoardAsync(connection, transaction, submission, null, atMs, cancellationToken);
+        await SubmitToBoardAsync(connection, transaction, submission, LeaderboardWeek.Of(at), atMs, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
+        Changed?.Invoke();
+    }
+
+    /// <summary>Raised after any write that may have changed a board (for caches of this process).</summary>
+    public event Action? Changed;
+
+    protected void OnChanged() => Changed?.Invoke();
+
+    async Task SubmitToBoardAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission submission, int? week, long atMs, CancellationToken ct)
+    {
+        int countWeek = week ?? LeaderboardSchema.AllTimeWeek;
+        void Key(DbCommand c)
+        {
+            Add(c, "game", Game);
+            Add(c, "player", submission.PlayerId);
+            if (week is { } w) Add(c, "week", w);
+        }
+        void Values(DbCommand c)
+        {
+            Key(c);
+            Add(c, "name", submission.Name);
+            Add(c, "score", submission.Score);
+            Add(c, "version", submission.Version);
+            Add(c, "at", atMs);
+        }
+        await using (var insert = Command(connection, transaction, week == null ? InsertAllTime : InsertWeek))
+        {
+            Values(insert);
+            if (await insert.ExecuteScalarAsync(ct) is not (null or DBNull))
+            {
+                await CountAsync(connection, transaction, CountUp, countWeek, 0, submission.Score, ct);
+                await CountAsync(connection, transaction, CountUp, countWeek, 1, submission.Score / LeaderboardSchema.RankBucket, ct);
+                return;
+            }
+        }
+        int old;
+        await using (var read = Command(connection, transaction, (week == null ? ReadAllTime : ReadWeek) + LockRow))
+        {
+            Key(read);
+            old = Convert.ToInt32(await read.ExecuteScalarAsync(ct));
+        }
+        if (submission.Score <= old)
+        {
+            await using var rename = Command(connection, transaction, week == null ? RenameAllTime : RenameWeek);
+            Key(rename);
+            Add(rename, "name", submission.Name);
+            await rename.ExecuteNonQueryAsync(ct);
+            return;
+        }
+        await using (var raise = Command(connection, transaction, week == null ? RaiseAllTime : RaiseWeek))
+        {
+            Values(raise);
+            await raise.ExecuteNonQueryAsync(ct);
+        }
+        await CountAsync(connection, transaction, CountDown, countWeek, 0, old, ct);
+        await CountAsync(connection, transaction, CountUp, countWeek, 0, submission.Score, ct);
+        int oldBucket = old / LeaderboardSchema.RankBucket, newBucket = submission.Score / LeaderboardSchema.RankBucket;
+        if (oldBucket != newBucket)
+        {
+            await CountAsync(connection, transaction, CountDown, countWeek, 1, oldBucket, ct);
+            await CountAsync(connection, transaction, CountUp, countWeek, 1, newBucket, ct);
+        }
+    }
+
+    async Task CountAsync(DbConnection connection, DbTransaction transaction, string sql, int week, int tier, int key, CancellationToken ct)
+    {
+        await using var command = Command(connection, transaction, sql);
+        Add(command, "game", Game);
+        Add(command, "week", week);
+        Add(command, "tier", tier);
+        Add(command, "key", key);
+        await command.ExecuteNonQueryAsync(ct);
     }
 
     public async Task<IReadOnlyList<LeaderboardEntry>> TopAsync(Board board, DateTimeOffset now, int count, CancellationToken cancellationToken = default)
@@ -88,6 +163,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
         await EnsureReadyAsync(cancellationToken);
         await using var connection = await OpenAsync(cancellationToken);
         await using var command = Command(connection, null, board == Board.Week ? TopWeek : TopAllTime);
+        Add(command, "game", Game);
         Add(command, "count", count);
         if (board == Board.Week) Add(command, "week", LeaderboardWeek.Of(now));
         var rows = new List<LeaderboardEntry>(count);
@@ -110,25 +186,45 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
         await EnsureReadyAsync(cancellationToken);
         await using var connection = await OpenAsync(cancellationToken);
         await using var command = Command(connection, null, board == Board.Week ? StandingWeek : StandingAllTime);
+        Add(command, "game", Game);
         Add(command, "player", playerId);
-        if (board == Board.Week) Add(command, "week", LeaderboardWeek.Of(now));
+        int week = LeaderboardWeek.Of(now);
+        if (board == Board.Week) Add(command, "week", week);
+        Add(command, "countWeek", board == Board.Week ? week : LeaderboardSchema.AllTimeWeek);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         if (!await reader.ReadAsync(cancellationToken)) return null;
-        return new PlayerStanding(checked((int)reader.GetInt64(2)) + 1, reader.GetString(0), reader.GetInt32(1));
+        return new PlayerStanding(checked((int)Convert.ToInt64(reader.GetValue(2))) + 1, reader.GetString(0), reader.GetInt32(1));
     }
 
-    /// <summary>Creates or migrates the schema the first time it is needed; a failure is retried by the next call.</summary>
-    public async Task EnsureReadyAsync(CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Creates or migrates the schema the first time it is needed. A database that is out of reach is tried again by
+    /// the next call; one that is not ours (a newer schema, someone else's tables) is refused for good.
+    /// </summary>
+    public Task EnsureReadyAsync(CancellationToken cancellationToken = default)
+        => ready ? Task.CompletedTask : EnsureReadyAsync(LeaderboardSchema.CurrentVersion, cancellationToken);
+
+    /// <summary>Brings the schema to <paramref name="version"/> (tests build older databases with it).</summary>
+    internal async Task EnsureReadyAsync(int version, CancellationToken cancellationToken)
     {
+        if (refusal is { } refused) throw refused;
         if (ready) return;
         await readyGate.WaitAsync(cancellationToken);
         try
         {
+            if (refusal is { } again) throw again;
             if (ready) return;
             await using var connection = await OpenAsync(cancellationToken);
             await PrepareDatabaseAsync(connection, cancellationToken);
-            SchemaVersion = await MigrateAsync(connection, cancellationToken);
-            ready = true;
+            try
+            {
+                SchemaVersion = await MigrateAsync(connection, version, cancellationToken);
+            }
+            catch (LeaderboardStoreException e)
+            {
+                refusal = e;
+                throw;
+            }
+            ready = version == LeaderboardSchema.CurrentVersion;
         }
         finally
         {
@@ -136,33 +232,73 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
         }
     }
 
-    async Task<int> MigrateAsync(DbConnection connection, CancellationToken cancellationToken)
+    /// <summary>The schema version the database holds now, read without changing anything (0 for an empty database).</summary>
+    public async Task<int> ReadSchemaVersionAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        return await FoundVersionAsync(connection, null, cancellationToken);
+    }
+
+    async Task<int> FoundVersionAsync(DbConnection connection, DbTransaction? transaction, CancellationToken cancellationToken)
+    {
+        var tables = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        await using (var list = Command(connection, transaction, TableNamesSql))
+        await using (var reader = await list.ExecuteReaderAsync(cancellationToken))
+            while (await reader.ReadAsync(cancellationToken)) tables.Add(reader.GetString(0));
+        if (!tables.Contains(LeaderboardSchema.VersionTable))
+        {
+            // Tables of our names without our version table: another program's, or a half-made copy. Never build over them.
+            foreach (var t in LeaderboardSchema.KnownTables)
+                if (tables.Contains(t))
+                    throw new LeaderboardStoreException($"the leaderboard database already has a table '{t}' that this server did not make (no {LeaderboardSchema.VersionTable} table); give the leaderboard a database of its own");
+            return 0;
+        }
+        try
+        {
+            await using var read = Command(connection, transaction, $"SELECT MAX(version), COUNT(*) FROM {LeaderboardSchema.VersionTable}");
+            await using var reader = await read.ExecuteReaderAsync(cancellationToken);
+            await reader.ReadAsync(cancellationToken);
+            if (reader.IsDBNull(0))
+                throw new LeaderboardStoreException($"the leaderboard database's {LeaderboardSchema.VersionTable} table is empty: it was not made by this server");
+            return Convert.ToInt32(reader.GetValue(0));
+        }
+        catch (DbException e)
+        {
+            throw new LeaderboardStoreException($"the leaderboard database's {LeaderboardSchema.VersionTable} table is not this server's ({e.Message.Trim()})");
+        }
+    }
+
+    async Task<int> MigrateAsync(DbConnection connection, int target, CancellationToken cancellationToken)
     {
         await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         await LockSchemaAsync(connection, transaction, cancellationToken);
-        await ExecuteAsync(connection, transaction, $"CREATE TABLE IF NOT EXISTS {LeaderboardSchema.VersionTable} (version INTEGER NOT NULL)", cancellationToken);
-        int found;
-        await using (var read = Command(connection, transaction, $"SELECT MAX(version) FROM {LeaderboardSchema.VersionTable}"))
-        {
-            object? v = await read.ExecuteScalarAsync(cancellationToken);
-            found = v is null or DBNull ? 0 : Convert.ToInt32(v);
-        }
+        int found = await FoundVersionAsync(connection, transaction, cancellationToken);
         int current = LeaderboardSchema.CurrentVersion;
         // A newer server has been here: its data may not mean what ours does, so touch nothing.
         if (found > current)
-            throw new LeaderboardStoreException($"the leaderboard database has schema version {found}, newer than this server's {current}");
-        for (int step = found; step < current; step++)
-            await ExecuteAsync(connection, transaction, LeaderboardSchema.Migrations[step], cancellationToken);
-        if (found < current)
+            throw new LeaderboardStoreException($"the leaderboard database has schema version {found}, newer than this server's {current}: run the newer server, or restore a backup made for this one");
+        if (found >= target)
         {
-            await ExecuteAsync(connection, transaction, $"DELETE FROM {LeaderboardSchema.VersionTable}", cancellationToken);
-            await using var write = Command(connection, transaction, $"INSERT INTO {LeaderboardSchema.VersionTable} (version) VALUES (@version)");
-            Add(write, "version", current);
+            await transaction.RollbackAsync(cancellationToken);
+            return found;
+        }
+        if (found == 0)
+            await ExecuteAsync(connection, transaction, $"CREATE TABLE {LeaderboardSchema.VersionTable} (version INTEGER NOT NULL)", cancellationToken);
+        for (int step = found; step < target; step++)
+            await ExecuteAsync(connection, transaction, LeaderboardSchema.Steps[step].Sql, cancellationToken);
+        await ExecuteAsync(connection, transaction, $"DELETE FROM {LeaderboardSchema.VersionTable}", cancellationToken);
+        await using (var write = Command(connection, transaction, $"INSERT INTO {LeaderboardSchema.VersionTable} (version) VALUES (@version)"))
+        {
+            Add(write, "version", target);
             await write.ExecuteNonQueryAsync(cancellationToken);
         }
         await transaction.CommitAsync(cancellationToken);
-        return current;
+        Migrated?.Invoke(found, target);
+        return target;
     }
+
+    /// <summary>Raised after the schema was brought from one version to another (for the log).</summary>
+    public event Action<int, int>? Migrated;
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql)
     {

@@ -14,7 +14,7 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
     bool folderMade;
 
     /// <param name="busyTimeout">How long a statement waits for another writer (another process on the same file) before failing.</param>
-    public SqliteLeaderboardStore(string dataDir, TimeSpan busyTimeout)
+    public SqliteLeaderboardStore(string dataDir, TimeSpan busyTimeout, string game = LeaderboardSchema.FirstGame) : base(game)
     {
         this.dataDir = dataDir;
         FilePath = Path.Combine(dataDir, FileName);
@@ -73,6 +73,8 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
             return ValueTask.FromResult<DbTransaction>(sqlite.BeginTransaction(deferred: false));
         }
     }
+
+    protected override string TableNamesSql => "SELECT name FROM sqlite_master WHERE type = 'table'";
 
     // BEGIN IMMEDIATE already holds the file's write lock.
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) => Task.CompletedTask;

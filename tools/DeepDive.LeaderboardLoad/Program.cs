@@ -125,11 +125,13 @@ static async Task Preload(string store, LeaderboardOptions options, int rows, Da
         foreach (var (table, weekColumn) in new[] { (LeaderboardSchema.AllTimeTable, ""), (LeaderboardSchema.WeeklyTable, "week, ") })
         {
             string weekValue = weekColumn.Length > 0 ? $"{week}, " : "";
-            await using var cmd = new NpgsqlCommand($"INSERT INTO {table} ({weekColumn}player_id, name, score, version, achieved_at) " +
-                $"SELECT {weekValue}'seed-' || g, 'Seed ' || (g % 100000), (g::bigint * 7919) % 100001, 'seed', {at} - g FROM generate_series(1, {rows}) g ON CONFLICT DO NOTHING", c)
+            await using var cmd = new NpgsqlCommand($"INSERT INTO {table} (game, {weekColumn}player_id, name, score, version, achieved_at) " +
+                $"SELECT '{options.Game}', {weekValue}'seed-player-' || g, 'Seed ' || (g % 100000), (g::bigint * 7919) % 100001, 'seed', {at} - g FROM generate_series(1, {rows}) g ON CONFLICT DO NOTHING", c)
             { CommandTimeout = 600 };
             await cmd.ExecuteNonQueryAsync();
         }
+        await using (var counts = new NpgsqlCommand(RecountSql(options.Game, week), c) { CommandTimeout = 600 })
+            await counts.ExecuteNonQueryAsync();
         await using var analyze = new NpgsqlCommand("VACUUM ANALYZE", c) { CommandTimeout = 600 };
         await analyze.ExecuteNonQueryAsync();
         return;
@@ -140,10 +142,26 @@ static async Task Preload(string store, LeaderboardOptions options, int rows, Da
     {
         string weekValue = weekColumn.Length > 0 ? $"{week}, " : "";
         await using var cmd = new SqliteCommand($"WITH RECURSIVE g(n) AS (SELECT 1 UNION ALL SELECT n + 1 FROM g WHERE n < {rows}) " +
-            $"INSERT OR IGNORE INTO {table} ({weekColumn}player_id, name, score, version, achieved_at) " +
-            $"SELECT {weekValue}'seed-' || n, 'Seed ' || (n % 100000), (n * 7919) % 100001, 'seed', {at} - n FROM g", s) { CommandTimeout = 600 };
+            $"INSERT OR IGNORE INTO {table} (game, {weekColumn}player_id, name, score, version, achieved_at) " +
+            $"SELECT '{options.Game}', {weekValue}'seed-player-' || n, 'Seed ' || (n % 100000), (n * 7919) % 100001, 'seed', {at} - n FROM g", s) { CommandTimeout = 600 };
         await cmd.ExecuteNonQueryAsync();
     }
+    await using (var counts = new SqliteCommand(RecountSql(options.Game, week), s) { CommandTimeout = 600 })
+        await counts.ExecuteNonQueryAsync();
     await using var an = new SqliteCommand("ANALYZE", s);
     await an.ExecuteNonQueryAsync();
+}
+
+// The rank counts of the preloaded rows, made afresh (the rows went in behind the store's back).
+static string RecountSql(string game, int week)
+{
+    const string T = LeaderboardSchema.AllTimeTable, W = LeaderboardSchema.WeeklyTable, C = LeaderboardSchema.CountsTable;
+    const int B = LeaderboardSchema.RankBucket;
+    return $"""
+        DELETE FROM {C} WHERE game = '{game}';
+        INSERT INTO {C} (game, week, tier, score_key, players) SELECT game, {LeaderboardSchema.AllTimeWeek}, 0, score, COUNT(*) FROM {T} WHERE game = '{game}' GROUP BY game, score;
+        INSERT INTO {C} (game, week, tier, score_key, players) SELECT game, {LeaderboardSchema.AllTimeWeek}, 1, score / {B}, COUNT(*) FROM {T} WHERE game = '{game}' GROUP BY game, score / {B};
+        INSERT INTO {C} (game, week, tier, score_key, players) SELECT game, week, 0, score, COUNT(*) FROM {W} WHERE game = '{game}' AND week = {week} GROUP BY game, week, score;
+        INSERT INTO {C} (game, week, tier, score_key, players) SELECT game, week, 1, score / {B}, COUNT(*) FROM {W} WHERE game = '{game}' AND week = {week} GROUP BY game, week, score / {B};
+        """;
 }
