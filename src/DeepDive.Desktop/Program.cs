@@ -70,6 +70,8 @@ namespace DeepDive.Desktop
                 // The leaderboard's name field starts from the desktop user's name.
                 DeepDive.Services.LeaderboardChoice.systemUserName = Environment.UserName;
                 DeepDive.Platform.Video.VideoBackend.create = static () => new DeepDive.Desktop.Video.FfmpegVideoDecoder();
+                DeepDive.Platform.Video.VideoBackend.check = DeepDive.Desktop.Video.FfmpegVideoDecoder.CheckPlayable;
+                DeepDive.Desktop.Video.FfmpegVideoDecoder.KillAllOnExit();
                 DeepDive.Platform.Rendering.ImageDecoding.decode = RaylibImageDecoder.Decode;
                 // Every address points at the maker's server (built in, given, or none); the first frame waits for none of it.
                 StartClock.Mark("set-up");
@@ -133,6 +135,8 @@ namespace DeepDive.Desktop
                 try { painting.Wait(); } catch (AggregateException) { } // a failure of its own surfaced where it was awaited
                 // Quitting by any road saves everything first.
                 if (autoplayer != null) Debug.Log($"Autoplayed {autoplayer.runsEnded} runs to the game-over screen");
+                // No decoder child outlives the game, however the run ended.
+                DeepDive.Desktop.Video.FfmpegVideoDecoder.KillAll();
                 Prefs.FlushIfDirty(force: true);
                 settings.SaveIfDirty();
                 Debug.RemoveSink(fileLog);

@@ -4,11 +4,11 @@ using Raylib_cs;
 
 namespace DeepDive.Desktop;
 
-/// <summary>Decodes downloaded icons with raylib's image loader; pictures larger than an icon needs are refused.</summary>
+/// <summary>Decodes downloaded icons with raylib's image loader (any thread: it touches no GPU); pictures larger than an icon needs are refused by their header.</summary>
 public static class RaylibImageDecoder
 {
     /// <summary>An icon is shown at a few hundred pixels; anything beyond this is not an icon.</summary>
-    public const int MaxSide = 1024;
+    public const int MaxSide = ImageHeader.MaxSide;
 
     public static unsafe PixelImage? Decode(byte[] data)
     {
@@ -17,7 +17,7 @@ public static class RaylibImageDecoder
             : null;
         if (type == null) return null;
         // The claimed size is read before decoding, so a tiny file cannot ask for gigabytes.
-        if (type == ".png" && (data.Length < 24 || BigEndian(data, 16) is < 1 or > MaxSide || BigEndian(data, 20) is < 1 or > MaxSide)) return null;
+        if (ImageHeader.Problem(data) != null) return null;
         var image = Raylib.LoadImageFromMemory(type, data);
         try
         {
@@ -34,6 +34,4 @@ public static class RaylibImageDecoder
             if (image.Data != null) Raylib.UnloadImage(image);
         }
     }
-
-    static long BigEndian(byte[] d, int at) => (long)d[at] << 24 | (long)d[at + 1] << 16 | (long)d[at + 2] << 8 | d[at + 3];
 }

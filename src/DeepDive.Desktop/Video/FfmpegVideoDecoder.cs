@@ -1,14 +1,18 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using DeepDive.Platform.Audio;
 using DeepDive.Platform.Video;
+using DeepDive.Services;
 
 namespace DeepDive.Desktop.Video;
 
 /// <summary>
 /// Decodes a video file in an ffmpeg child process (a downloaded file never runs inside the game): ffprobe for
 /// the size, rate and frame count, raw RGBA frames read off a pipe on a thread of its own into a few reusable
-/// buffers, and the soundtrack decoded whole at the engine's rate.
+/// buffers, and the soundtrack decoded whole at the engine's rate. The programs are found by absolute path;
+/// each child runs in a process group of its own that the kernel kills when the game dies, and that the game
+/// kills on every way out, so no decoder, hung or not, outlives it.
 /// </summary>
 public sealed class FfmpegVideoDecoder : IVideoDecoder
 {
@@ -18,8 +22,15 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     const int QueueFrames = 4;
     static readonly TimeSpan ProbeLimit = TimeSpan.FromSeconds(15);
 
-    /// <summary>The programs used; on the PATH unless told otherwise.</summary>
-    public static string ffmpegPath = "ffmpeg", ffprobePath = "ffprobe";
+    /// <summary>The programs used, by absolute path from PATH's absolute folders (never the current folder); null when missing.</summary>
+    public static string? ffmpegPath = ExecutablePath.Resolve("ffmpeg"), ffprobePath = ExecutablePath.Resolve("ffprobe");
+
+    // setpriv gives the child the kernel's death signal (it comes when the game dies, even by SIGKILL or a crash);
+    // setsid then makes it the leader of a group of its own, which is killed whole. Both exec in place.
+    static readonly string? SetPriv = ExecutablePath.Resolve("setpriv"), SetSid = ExecutablePath.Resolve("setsid");
+
+    // Every decoder child alive in this process, whoever started it.
+    static readonly HashSet<Process> Live = new();
 
     readonly object _lock = new();
     readonly List<Process> _children = new();
@@ -87,27 +98,9 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 
     bool Probe(string input)
     {
-        var psi = Start(ffprobePath, "-v", "error", "-select_streams", "v:0", "-count_packets",
-            "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate,nb_read_packets",
-            "-of", "default=noprint_wrappers=1", input);
-        using var p = Launch(psi);
-        if (p == null) return false;
-        var outText = p.StandardOutput.ReadToEndAsync();
-        var errText = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(ProbeLimit)) { Kill(p); Fail("ffprobe took too long"); return false; }
-        p.WaitForExit();
-        var fields = new Dictionary<string, string>();
-        foreach (var line in outText.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            int eq = line.IndexOf('=');
-            if (eq > 0) fields[line[..eq]] = line[(eq + 1)..];
-        }
+        var (fields, problem) = ProbeInput(input, p => Launch(p));
+        if (problem != null) { Fail(problem); return false; }
         int w = ParseInt(fields, "width"), h = ParseInt(fields, "height");
-        if (p.ExitCode != 0 || w <= 0 || h <= 0)
-        {
-            Fail(FirstLine(errText.Result, "not a video"));
-            return false;
-        }
         double rate = ParseRate(fields.GetValueOrDefault("avg_frame_rate"));
         if (rate <= 0) rate = ParseRate(fields.GetValueOrDefault("r_frame_rate"));
         if (rate <= 0 || rate > 240) rate = 30;
@@ -120,16 +113,68 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         return true;
     }
 
+    /// <summary>
+    /// Whether a downloaded file plays: ffprobe reads the container to its end, counting the video's packets, and
+    /// any error it reports (no moov atom, a truncated file, garbage after the first box) refuses the file. Null
+    /// when it plays, else why not. Blocks for the probe: call it off the frame loop.
+    /// </summary>
+    public static string? CheckPlayable(string path)
+    {
+        var (_, problem) = ProbeInput("file:" + Path.GetFullPath(path), static psi => LaunchChild(psi, out _));
+        return problem;
+    }
+
+    static (Dictionary<string, string> fields, string? problem) ProbeInput(string input, Func<ProcessStartInfo, Process?> launch)
+    {
+        var fields = new Dictionary<string, string>();
+        if (ffprobePath == null) return (fields, "ffprobe is not installed (not found on PATH)");
+        var psi = Start(ffprobePath, "-v", "error", "-select_streams", "v:0", "-count_packets",
+            "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate,nb_read_packets",
+            "-of", "default=noprint_wrappers=1", input);
+        using var p = launch(psi);
+        if (p == null) return (fields, "ffprobe could not be started");
+        try
+        {
+            var outText = p.StandardOutput.ReadToEndAsync();
+            var errText = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(ProbeLimit)) { Kill(p); return (fields, "ffprobe took too long"); }
+            p.WaitForExit();
+            foreach (var line in outText.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                int eq = line.IndexOf('=');
+                if (eq > 0) fields[line[..eq]] = line[(eq + 1)..];
+            }
+            string errors = errText.Result;
+            if (p.ExitCode != 0 || ParseInt(fields, "width") <= 0 || ParseInt(fields, "height") <= 0)
+                return (fields, FirstLine(errors, "not a video"));
+            if (ParseInt(fields, "nb_read_packets") <= 0) return (fields, "the video has no pictures");
+            if (!string.IsNullOrWhiteSpace(errors)) return (fields, FirstLine(errors, "damaged"));
+            return (fields, null);
+        }
+        finally
+        {
+            Forget(p);
+        }
+    }
+
     AudioClip? DecodeSound(string input)
     {
+        if (ffmpegPath == null) return null;
         var psi = Start(ffmpegPath, "-v", "error", "-nostdin", "-i", input, "-vn", "-f", "f32le", "-ac", "2",
             "-ar", AudioEngine.SampleRate.ToString(CultureInfo.InvariantCulture), "-t", MaxSeconds.ToString(CultureInfo.InvariantCulture), "-");
         using var p = Launch(psi, quiet: true);
         if (p == null) return null;
-        _ = p.StandardError.ReadToEndAsync();
         using var pcm = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(pcm);
-        p.WaitForExit();
+        try
+        {
+            _ = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.BaseStream.CopyTo(pcm);
+            p.WaitForExit();
+        }
+        finally
+        {
+            Forget(p);
+        }
         int floats = (int)(pcm.Length / 4) & ~1;
         if (floats == 0) return null; // a silent trailer is fine
         var samples = new float[floats];
@@ -141,9 +186,22 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     {
         var args = new List<string> { "-v", "error", "-nostdin", "-i", input, "-an", "-t", MaxSeconds.ToString(CultureInfo.InvariantCulture) };
         args.AddRange(new[] { "-vf", $"scale={width}:{height}", "-f", "rawvideo", "-pix_fmt", "rgba", "-" });
+        if (ffmpegPath == null) { Fail("ffmpeg is not installed (not found on PATH)"); return; }
         var psi = Start(ffmpegPath, args.ToArray());
         using var p = Launch(psi);
         if (p == null) return;
+        try
+        {
+            ReadFrames(p);
+        }
+        finally
+        {
+            Forget(p);
+        }
+    }
+
+    void ReadFrames(Process p)
+    {
         var errText = p.StandardError.ReadToEndAsync();
         int frameBytes = width * height * 4;
         lock (_lock)
@@ -185,7 +243,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     static ProcessStartInfo Start(string program, params string[] args)
     {
         // Arguments one by one, no shell: a file name is never read as a command.
-        var psi = new ProcessStartInfo(program)
+        var psi = new ProcessStartInfo(SetPriv != null && SetSid != null ? SetPriv : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -193,26 +251,70 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             UseShellExecute = false,
             CreateNoWindow = true,
         };
+        if (SetPriv != null && SetSid != null)
+            foreach (var a in new[] { "--pdeathsig", "KILL", "--", SetSid, "--", program }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;
+    }
+
+    /// <summary>Starts a child and counts it among the live ones; null when it could not start.</summary>
+    static Process? LaunchChild(ProcessStartInfo psi, out string? problem)
+    {
+        problem = null;
+        Process p;
+        lock (Live)
+        {
+            try
+            {
+                p = Process.Start(psi) ?? throw new InvalidOperationException("no process");
+            }
+            catch (Exception e)
+            {
+                problem = $"{psi.FileName} could not be started ({e.Message})";
+                return null;
+            }
+            Live.Add(p);
+        }
+        return p;
+    }
+
+    static void Forget(Process p)
+    {
+        lock (Live) Live.Remove(p);
+    }
+
+    /// <summary>Kills every decoder child still alive, with its group: on every way out of the game.</summary>
+    public static int KillAll()
+    {
+        Process[] all;
+        lock (Live)
+        {
+            all = Live.ToArray();
+            Live.Clear();
+        }
+        foreach (var p in all) Kill(p);
+        return all.Length;
+    }
+
+    /// <summary>Makes sure no child outlives the process: a normal end, an unhandled exception, a signal's exit.</summary>
+    public static void KillAllOnExit()
+    {
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => KillAll();
+        AppDomain.CurrentDomain.UnhandledException += static (_, _) => KillAll();
     }
 
     Process? Launch(ProcessStartInfo psi, bool quiet = false)
     {
         if (_disposed) return null;
-        Process p;
-        try
+        var p = LaunchChild(psi, out var problem);
+        if (p == null)
         {
-            p = Process.Start(psi) ?? throw new InvalidOperationException("no process");
-        }
-        catch (Exception e)
-        {
-            if (!quiet) Fail($"{psi.FileName} could not be started ({e.Message})");
+            if (!quiet) Fail(problem!);
             return null;
         }
         lock (_lock)
         {
-            if (_disposed) { Kill(p); p.Dispose(); return null; }
+            if (_disposed) { Kill(p); Forget(p); p.Dispose(); return null; }
             _children.Add(p);
         }
         return p;
@@ -231,8 +333,18 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 
     static void Kill(Process p)
     {
-        try { if (!p.HasExited) p.Kill(entireProcessTree: true); } catch (Exception) { /* already gone */ }
+        try
+        {
+            if (p.HasExited) return;
+            // The child leads its own group (through setsid): the whole group goes at once.
+            if (SetPriv != null && SetSid != null && OperatingSystem.IsLinux()) _ = kill(-p.Id, 9);
+            p.Kill(entireProcessTree: true);
+        }
+        catch (Exception) { /* already gone */ }
     }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
 
     static int ParseInt(Dictionary<string, string> f, string key) =>
         f.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;

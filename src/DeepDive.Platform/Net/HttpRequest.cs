@@ -23,8 +23,15 @@ public sealed class HttpRequest : IDisposable, IThreadPoolWorkItem
     public bool succeeded { get; private set; }
     /// <summary>The HTTP status, or 0 when no answer came.</summary>
     public int statusCode { get; private set; }
-    /// <summary>The body of a successful GET.</summary>
+    /// <summary>The body of a successful GET (none when it went to <see cref="downloadPath"/>).</summary>
     public byte[]? data { get; private set; }
+    /// <summary>Where a download's body is streamed to, through the stored-file writer; null for a body kept in memory.</summary>
+    public string? downloadPath { get; private set; }
+    /// <summary>Checks a download's finished file (by its temporary path) before it takes its name, on the client's
+    /// thread: null when it is what it claims, else why not.</summary>
+    public Func<string, string?>? verify { get; private set; }
+    /// <summary>The bytes a successful download wrote.</summary>
+    public long downloadedBytes { get; private set; }
     /// <summary>Why it failed, in words for the log.</summary>
     public string? error { get; private set; }
 
@@ -41,6 +48,9 @@ public sealed class HttpRequest : IDisposable, IThreadPoolWorkItem
         this.limits = limits;
         body = null;
         contentType = null;
+        downloadPath = null;
+        verify = null;
+        downloadedBytes = 0;
         succeeded = false;
         statusCode = 0;
         data = null;
@@ -56,6 +66,29 @@ public sealed class HttpRequest : IDisposable, IThreadPoolWorkItem
         body = content;
         contentType = mediaType;
         return this;
+    }
+
+    /// <summary>
+    /// A GET whose body goes straight to <paramref name="path"/>, never whole in memory: written whole or not at
+    /// all, and only once <paramref name="check"/> found the finished file good.
+    /// </summary>
+    public HttpRequest PrepareDownload(string url, HttpLimits limits, string path, Func<string, string?>? check)
+    {
+        Prepare(HttpVerb.Get, url, limits);
+        downloadPath = path;
+        verify = check;
+        return this;
+    }
+
+    /// <summary>Publishes a download's outcome: the bytes now stored under <see cref="downloadPath"/>.</summary>
+    public void CompleteDownload(int generation, int statusCode, long bytes)
+    {
+        lock (this)
+        {
+            if (!IsCurrent(generation)) return;
+            downloadedBytes = bytes;
+            Complete(generation, true, statusCode, null, null);
+        }
     }
 
     /// <summary>Called by a client when it takes the request; the answer must carry the generation back.</summary>

@@ -95,51 +95,14 @@ public static class StoredFile
 
     static void WriteWhole(string path, ReadOnlySpan<byte> bytes)
     {
-        path = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(folder);
-        string temp = CreateTemporary(path, out var stream);
-        bool renamed = false;
-        try
-        {
-            using (stream)
-            {
-                stream.Write(bytes);
-                stream.Flush();
-                if (Posix.Available)
-                {
-                    // .NET's own flush to disk may swallow a failed sync; a file that never reached the disk must not replace one that did.
-                    if (Posix.Fsync((int)stream.SafeFileHandle.DangerousGetHandle()) != 0)
-                        throw new IOException("the new file could not be synced to disk (" + Posix.Describe(Posix.Errno) + ")");
-                }
-                else
-                {
-                    stream.Flush(flushToDisk: true);
-                }
-            }
-            File.Move(temp, path, overwrite: true);
-            renamed = true;
-            if (Posix.Available)
-            {
-                int errno = Posix.SyncFolder(folder);
-                if (errno != 0) throw new IOException("the folder could not be synced to disk after the rename (" + Posix.Describe(errno) + ")");
-            }
-        }
-        catch (Exception e) when (e is not IOException)
-        {
-            if (!renamed) TryDelete(temp);
-            throw new IOException(e.Message, e);
-        }
-        catch (IOException)
-        {
-            if (!renamed) TryDelete(temp);
-            throw;
-        }
+        using var writer = StoredFileWriter.Begin(path);
+        writer.Write(bytes);
+        writer.Commit();
     }
 
     // Each write gets a name of its own, created exclusively: another writer's temporary, or anything
     // planted under the next name, is never opened, emptied or deleted.
-    static string CreateTemporary(string path, out FileStream stream)
+    internal static string CreateTemporary(string path, out FileStream stream)
     {
         string prefix = path + TempInfix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-";
         for (int attempt = 0; ; attempt++)
@@ -239,7 +202,7 @@ public static class StoredFile
 
     static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || IsLink(path);
 
-    static void TryDelete(string path)
+    internal static void TryDelete(string path)
     {
         try
         {

@@ -3,6 +3,10 @@ namespace DeepDive.Services;
 /// <summary>Finds a program the way a careful shell would: on PATH's absolute folders only, never the current folder.</summary>
 public static class ExecutablePath
 {
+    /// <summary>The program named <paramref name="name"/> on this process's PATH, by absolute path, or null: the one way
+    /// the game finds a program it starts (the browser opener, the video decoder).</summary>
+    public static string? Resolve(string name) => Find(name, Environment.GetEnvironmentVariable("PATH"));
+
     /// <summary>The absolute path of the first executable plain file named <paramref name="name"/>, or null.</summary>
     public static string? Find(string name, string? pathVariable)
     {

@@ -12,7 +12,7 @@ public sealed class SystemUrlOpener : IUrlOpener
         // A bare name would be looked up in the current folder first: only an absolute path is ever run.
         string? program = OperatingSystem.IsWindows() ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "explorer.exe")
             : OperatingSystem.IsMacOS() ? "/usr/bin/open"
-            : ExecutablePath.Find("xdg-open", Environment.GetEnvironmentVariable("PATH"));
+            : ExecutablePath.Resolve("xdg-open");
         if (program == null || !Path.IsPathFullyQualified(program))
         {
             ExternalLinks.ReportFailure(address, "no xdg-open on PATH");
