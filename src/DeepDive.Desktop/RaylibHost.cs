@@ -120,9 +120,9 @@ public sealed class RaylibHost : IDisposable
             bool focused = Raylib.IsWindowFocused();
             if (pause != null)
             {
-                bool back = DeepDive.Platform.UI.EventSystem.current is { screenKeepsEscape: true };
-                // An open question answers Esc itself (as Resume or No); the pad's Start opens and closes it.
-                bool esc = _sampler.KeyPressed(KeyboardKey.Escape) && !pause.open && !back;
+                // An open question answers Esc itself (as Resume or No); the pad's Start opens and closes it. Whatever
+                // else keeps Esc (a text field, a screen's way back, an open window) the question itself knows.
+                bool esc = _sampler.KeyPressed(KeyboardKey.Escape) && !pause.open;
                 pause.Take(esc || PadStartPressed(), wasFocused && !focused);
             }
             wasFocused = focused;

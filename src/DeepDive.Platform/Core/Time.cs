@@ -8,10 +8,11 @@ public static class Time
 
     public static float deltaTime { get; internal set; }
     public static float unscaledDeltaTime { get; internal set; }
+    /// <summary>Written by the window stack alone (open windows that freeze the game); the engine's tests set it directly.</summary>
     public static float timeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+        internal set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
     /// <summary>Scaled seconds since the scene started.</summary>
     public static float time => (float)timeAsDouble;

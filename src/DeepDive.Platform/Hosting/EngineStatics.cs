@@ -22,6 +22,8 @@ public static class EngineStatics
         DeepDive.Platform.UI.UIScreen.Reset();
         DeepDive.Platform.UI.Canvas.ResetStatics();
         DeepDive.Platform.UI.EventSystem.ResetStatics();
+        DeepDive.Platform.UI.WindowStack.ResetStatics();
+        DeepDive.Platform.UI.UIDrawList.ResetStatics();
         CameraShaker.ResetStatics();
         RenderRegistry.ResetStatics();
         Texture.ResetStatics();

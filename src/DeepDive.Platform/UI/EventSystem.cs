@@ -21,12 +21,27 @@ public sealed class EventSystem : Behaviour
 
     /// <summary>The selectable the keyboard acts on; pointer presses clear it.</summary>
     public Selectable? selected { get; set; }
-    /// <summary>Pressed by Enter or Space when nothing is selected; the shown panel sets it.</summary>
-    public Button? defaultButton { get; set; }
-    /// <summary>Pressed by Escape.</summary>
-    public Button? cancelButton { get; set; }
-    /// <summary>Up, down, left and right move the selection as Tab does.</summary>
-    public bool navigateWithArrows { get; set; } = true;
+    Button? _baseDefault, _baseCancel;
+    bool _baseArrows = true;
+
+    /// <summary>Pressed by Enter or Space when nothing is selected: the open window's, or with none open the screen's own.</summary>
+    public Button? defaultButton
+    {
+        get => WindowStack.top is { } w ? w.defaultButton : _baseDefault;
+        set => _baseDefault = value;
+    }
+    /// <summary>Pressed by Escape and the pad's B: the open window's, or with none open the screen's own.</summary>
+    public Button? cancelButton
+    {
+        get => WindowStack.top is { } w ? w.cancelButton : _baseCancel;
+        set => _baseCancel = value;
+    }
+    /// <summary>Up, down, left and right move the selection as Tab does (the open window says, when there is one).</summary>
+    public bool navigateWithArrows
+    {
+        get => WindowStack.top is { } w ? w.navigateWithArrows : _baseArrows;
+        set => _baseArrows = value;
+    }
 
     /// <summary>Where Enter lands this frame: the selected widget, or the default button; what the focus ring shows.</summary>
     public Selectable? focused { get; private set; }
@@ -56,8 +71,9 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <summary>Esc belongs to what is on screen, not to the quit question: a text field (Esc undoes the typing) or a screen
-    /// with its own way back, also while it fades in or out and its Back cannot be pressed yet.</summary>
-    public bool screenKeepsEscape => isTyping || cancelButton is { isActiveAndEnabled: true };
+    /// with its own way back, also while it fades in or out and its Back cannot be pressed yet.
+    /// An open window keeps it too, even while its way back is not offered yet (an ad's first seconds).</summary>
+    public bool screenKeepsEscape => isTyping || WindowStack.keepsEscape || (WindowStack.top == null && cancelButton is { isActiveAndEnabled: true });
 
     /// <summary>True when the pointer is over a graphic that takes hits, so the game should not treat it as a tap on the world.</summary>
     public bool IsPointerOverUI()
@@ -65,9 +81,6 @@ public sealed class EventSystem : Behaviour
         Process();
         return _hoveredGraphic != null;
     }
-
-    /// <summary>Lets a panel drop its default button when it hides, without clearing another panel's.</summary>
-    public void ReleaseDefaultButton(Button b) { if (defaultButton == b) defaultButton = null; }
 
     protected override void OnEnable() => current = this;
 
@@ -119,6 +132,8 @@ public sealed class EventSystem : Behaviour
         pointerPosition = p;
         _hoveredGraphic = present ? HitTest(p) : null;
         hoveredSelectable = _hoveredGraphic == null ? null : HandlerOf(_hoveredGraphic);
+        // A widget behind the open window is seen, not touched.
+        if (hoveredSelectable != null && !WindowStack.Reaches(hoveredSelectable.transform)) hoveredSelectable = null;
 
         if (down && !_wasDown)
         {
@@ -215,7 +230,7 @@ public sealed class EventSystem : Behaviour
 
     bool IsCandidate(Selectable s)
     {
-        if (!s.IsInteractable() || !CanvasGroup.BlocksRaycastsAt(s.transform)) return false;
+        if (!s.IsInteractable() || !CanvasGroup.BlocksRaycastsAt(s.transform) || !WindowStack.Reaches(s.transform)) return false;
         return _list.selectables.ContainsReference(s); // only widgets on a shown canvas
     }
 
@@ -223,14 +238,14 @@ public sealed class EventSystem : Behaviour
     bool CanFocus(Selectable s)
     {
         if (IsCandidate(s)) return true;
-        if (!Focusable(s) || !CanvasGroup.BlocksRaycastsAt(s.transform)) return false;
+        if (!Focusable(s) || !CanvasGroup.BlocksRaycastsAt(s.transform) || !WindowStack.Reaches(s.transform)) return false;
         return _list.selectables.ContainsReference(s);
     }
 
     static bool Focusable(Selectable s) => s.IsInteractable()
         || (s.focusableWhenDisabled && s.isActiveAndEnabled && CanvasGroup.InteractableAt(s.transform));
 
-    /// <summary>Next or previous interactable widget in hierarchy order, wrapping; from nothing, the default button first.</summary>
+    /// <summary>Next or previous interactable widget of the open window in hierarchy order, wrapping; from nothing, the default button first.</summary>
     void Move(int step)
     {
         var list = _list.selectables;
@@ -240,7 +255,7 @@ public sealed class EventSystem : Behaviour
         {
             int i = ((start + step * n) % list.Count + list.Count) % list.Count;
             var s = list[i];
-            if (Focusable(s) && CanvasGroup.BlocksRaycastsAt(s.transform)) { selected = s; return; }
+            if (Focusable(s) && CanvasGroup.BlocksRaycastsAt(s.transform) && WindowStack.Reaches(s.transform)) { selected = s; return; }
         }
     }
 

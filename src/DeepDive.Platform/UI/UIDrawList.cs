@@ -10,7 +10,10 @@ public sealed class UIDrawList
     readonly List<UIDrawItem> _items = new();
     readonly List<Canvas> _canvases = new();
     readonly List<Selectable> _selectables = new();
+    readonly List<Transform> _path = new();
     bool _includeInvisible;
+    int _build;
+    static int _builds;
 
     public ReadOnlySpan<UIDrawItem> items => CollectionsMarshal.AsSpan(_items);
     public int count => _items.Count;
@@ -24,6 +27,7 @@ public sealed class UIDrawList
         _items.Clear();
         _selectables.Clear();
         _includeInvisible = includeInvisible;
+        _build = ++_builds;
         CollectRootCanvases();
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -38,8 +42,69 @@ public sealed class UIDrawList
             bool interact = parent == null || CanvasGroup.InteractableAt(parent);
             bool blocks = parent == null || CanvasGroup.BlocksRaycastsAt(parent);
             Walk(c, t, isCanvasRoot: true, screen, k, screen, k, alpha, interact, blocks);
+            // Windows opened over one that lies elsewhere in the tree, if that one was not in this canvas.
+            WalkWindowsAbove(c, 0);
         }
     }
+
+    /// <summary>The open windows above the <paramref name="from"/>-th, in the order they opened, each drawn whole where
+    /// its parents would have put it: a note opened from a window shows above that window, wherever it was built.</summary>
+    void WalkWindowsAbove(Canvas canvas, int from)
+    {
+        int lowest = WindowStack.lowestShown;
+        for (int i = Math.Max(from + 1, 1); i < WindowStack.count; i++)
+        {
+            var w = WindowStack.At(i);
+            if (w.drawnInBuild == _build || i < lowest || !w.gameObject.activeInHierarchy || CanvasOf(w.transform) != canvas) continue;
+            w.drawnInBuild = _build;
+            WalkFromRoot(canvas, w.transform);
+        }
+    }
+
+    static Canvas? CanvasOf(Transform t)
+    {
+        Canvas? root = null;
+        for (var p = t; p != null; p = p.parent)
+            if (p.gameObject.GetComponent<Canvas>() is { } c) root = c;
+        return root;
+    }
+
+    /// <summary>Walks <paramref name="t"/>'s subtree with the layout, fade and switches its parents give it.</summary>
+    void WalkFromRoot(Canvas canvas, Transform t)
+    {
+        _path.Clear();
+        for (var p = t.parent; p != null && p != canvas.transform; p = p.parent) _path.Add(p);
+        float f = canvas.scaleFactor;
+        var visK = new Vector2(f, f);
+        var hitK = visK;
+        var vis = UIScreen.rect;
+        var hit = vis;
+        var above = canvas.transform.parent;
+        float alpha = above == null ? 1f : CanvasGroup.AlphaAt(above);
+        bool interact = above == null || CanvasGroup.InteractableAt(above);
+        bool blocks = above == null || CanvasGroup.BlocksRaycastsAt(above);
+        ApplyGroup(canvas.gameObject, ref alpha, ref interact, ref blocks);
+        for (int i = _path.Count - 1; i >= 0; i--)
+        {
+            var go = _path[i].gameObject;
+            if (go.GetComponent<RectTransform>() is { destroyed: false } rt)
+            {
+                rt.Apply(vis, visK, visual: true, out vis, out visK);
+                rt.Apply(hit, hitK, visual: false, out hit, out hitK);
+            }
+            ApplyGroup(go, ref alpha, ref interact, ref blocks);
+        }
+        Walk(canvas, t, isCanvasRoot: false, vis, visK, hit, hitK, alpha, interact, blocks, windowRoot: true);
+    }
+
+    static void ApplyGroup(GameObject go, ref float alpha, ref bool interact, ref bool blocks)
+    {
+        if (go.GetComponent<CanvasGroup>() is not { isActiveAndEnabled: true } g) return;
+        if (g.ignoreParentGroups) { alpha = g.alpha; interact = g.interactable; blocks = g.blocksRaycasts; }
+        else { alpha *= g.alpha; interact &= g.interactable; blocks &= g.blocksRaycasts; }
+    }
+
+    internal static void ResetStatics() => _builds = 0;
 
     void CollectRootCanvases()
     {
@@ -63,11 +128,22 @@ public sealed class UIDrawList
     }
 
     void Walk(Canvas canvas, Transform t, bool isCanvasRoot, UIRect vis, Vector2 visK, UIRect hit, Vector2 hitK,
-        float alpha, bool interact, bool blocks)
+        float alpha, bool interact, bool blocks, bool windowRoot = false)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         int n = go.componentCount;
+        // An open window is drawn in the order the windows opened: the first in its place, the later ones right after it.
+        int window = -1;
+        if (go.GetComponent<Window>() is { } w && (window = WindowStack.IndexOf(w)) >= 0)
+        {
+            if (window > 0 && !windowRoot) return;
+            if (window < WindowStack.lowestShown)
+            {
+                if (window == 0) WalkWindowsAbove(canvas, 0);
+                return;
+            }
+        }
         if (!isCanvasRoot)
         {
             for (int i = 0; i < n; i++)
@@ -103,5 +179,6 @@ public sealed class UIDrawList
         }
         for (int i = 0; i < t.childCount; i++)
             Walk(canvas, t.GetChild(i), isCanvasRoot: false, vis, visK, hit, hitK, alpha, interact, blocks);
+        if (window == 0) WalkWindowsAbove(canvas, 0);
     }
 }

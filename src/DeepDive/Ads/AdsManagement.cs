@@ -137,14 +137,13 @@ public sealed class AdsManagement : Behaviour
             noVideoNotice?.Show();
             return;
         }
+        // The overlay is a window that stands the game still until it closes.
         if (loadingCanvas != null) loadingCanvas.SetActive(true);
-        Time.timeScale = 0f;
         _current?.Cancel();
         var request = new RewardedRequest(rewardCallback, () =>
         {
             endCallback?.Invoke();
             if (loadingCanvas != null) loadingCanvas.SetActive(false);
-            Time.timeScale = 1f;
         });
         _current = request;
         CheckFakeAdFrequency();

@@ -35,9 +35,26 @@ public sealed class FakeAdsManager : Behaviour
     public GameObject? brokenNotice;
     public Action? endCallback;
     public Action? rewardCallback;
+    /// <summary>The player's window: Esc is the overlay's cancel while the trailer plays, then the skip.</summary>
+    public Window? window;
+    Button? _cancelWhilePlaying;
 
     /// <summary>The ad now shown, for the screen's own checks.</summary>
     public InHouseAd? currentAd { get; private set; }
+
+    /// <summary>The trailer has played out (the end card) or its skip is offered: the reward is earned, and the skip,
+    /// which pays it, is the one way out.</summary>
+    public bool rewardOnOffer => _rewarded && (fsDownloadButton is { gameObject.activeSelf: true } || skipButton?.skipButton is { gameObject.activeSelf: true });
+
+    bool _rewarded;
+
+    protected override void LateUpdate()
+    {
+        if (window == null) return;
+        if (_cancelWhilePlaying == null && window.cancelButton != skipButton?.skipButton) _cancelWhilePlaying = window.cancelButton;
+        var way = rewardOnOffer ? skipButton?.skipButton : _cancelWhilePlaying;
+        if (window.cancelButton != way) window.cancelButton = way;
+    }
 
     public bool AreFakeAdsAvailable() => adsDownloader != null && adsDownloader.videoCount > 0 && adsDownloader.iconCount > 0;
 
@@ -51,6 +68,7 @@ public sealed class FakeAdsManager : Behaviour
     public void PlayAd(bool rewarded)
     {
         StopAllRoutines();
+        _rewarded = rewarded;
         gameObject.SetActive(true);
         fsDownloadButton?.gameObject.SetActive(false);
         downloadButton?.gameObject.SetActive(true);
@@ -104,6 +122,7 @@ public sealed class FakeAdsManager : Behaviour
         {
             Debug.LogWarning($"In-house ad {currentAd?.id} cannot be played: {(player == null ? "no player" : player.hasError ? player.error : "it took too long")}");
             player?.Stop();
+            _rewarded = false; // nothing earned: the overlay's cancel stays a way out beside the skip
             brokenNotice?.SetActive(true);
             skipButton?.SetSkipButton(BrokenVideoSkipSeconds, () => OnSkip(false));
             yield break;

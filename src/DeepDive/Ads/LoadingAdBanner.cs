@@ -10,6 +10,8 @@ public sealed class LoadingAdBanner : Behaviour
 {
     public Text? loadingText;
     public GameObject? cancelButton;
+    /// <summary>The trailer player over the overlay: once its reward is on offer, its skip is the one way out.</summary>
+    public FakeAdsManager? player;
     public string loadingTextString = "Loading ad...\n";
     /// <summary>When set, the text before the counter follows the player's language.</summary>
     public string? loadingTextKey;
@@ -18,6 +20,7 @@ public sealed class LoadingAdBanner : Behaviour
     // The counter's texts, made once per prefix: the overlay stays up under every trailer.
     readonly string?[] _texts = new string?[128];
     string _textsFor = "";
+    int _counter;
 
     protected override void OnEnable()
     {
@@ -31,14 +34,23 @@ public sealed class LoadingAdBanner : Behaviour
 
     IEnumerator Timer()
     {
-        int counter = 0;
+        _counter = 0;
         while (true)
         {
-            if (loadingText != null) loadingText.text = CounterText(counter);
-            cancelButton?.SetActive(counter > 9);
+            if (loadingText != null) loadingText.text = CounterText(_counter);
+            ShowCancel();
             yield return OneSecond;
-            counter++;
+            _counter++;
         }
+    }
+
+    protected override void LateUpdate() => ShowCancel();
+
+    // Offered from the tenth second, and withdrawn once a trailer has earned its reward: then cancelling would throw it away.
+    void ShowCancel()
+    {
+        bool offered = _counter > 9 && !(player is { isActiveAndEnabled: true, rewardOnOffer: true });
+        if (cancelButton != null && cancelButton.activeSelf != offered) cancelButton.SetActive(offered);
     }
 
     string CounterText(int counter)
@@ -56,7 +68,7 @@ public sealed class LoadingAdBanner : Behaviour
     {
         StopAllRoutines();
         AdsManagement.instance?.CancelRequest();
-        Time.timeScale = 1f;
+        // Closing the overlay's window lets the game run again.
         gameObject.SetActive(false);
     }
 }

@@ -18,9 +18,12 @@ public sealed class PanelBehaviour : Behaviour
     TweenHandle _interactableCall;
     TweenHandle _deactivateCall;
 
+    Window? _window;
+
     protected override void Awake()
     {
         canvasGroup = GetComponent<CanvasGroup>();
+        _window = GetComponent<Window>();
         _makeInteractable = MakeInteractable;
         _deactivate = Deactivate;
     }
@@ -40,6 +43,9 @@ public sealed class PanelBehaviour : Behaviour
             _fade = Tween.Fade(canvasGroup, 1f, 0.5f);
         }
         _interactableCall = Tween.DelayedCall(0.6f, _makeInteractable!, this);
+        // Shown again while it faded out: still the window on top. It closes when the fade-out switches it off, so the
+        // keys (Esc too) stay with it until then.
+        _window?.Open();
         if (needsToBlur) BlurManager.BlurIn(0.5f);
     }
 

@@ -5,7 +5,7 @@ using DeepDive.Platform.UI;
 namespace DeepDive.Flow;
 
 /// <summary>The pause and quit questions, drawn with the game's own widgets over everything but the curtain.
-/// While a question is open the game's time stands still; the questions themselves run on real time.</summary>
+/// Its layer is a window that stands the game still while a question is open; the questions themselves run on real time.</summary>
 public sealed class PauseScreen : Behaviour
 {
     /// <summary>The shade over the game and the three boxes; shown while a question is open.</summary>
@@ -21,9 +21,7 @@ public sealed class PauseScreen : Behaviour
     public bool open => controller.frozen;
 
     PauseController.Screen _shown;
-    float _timeScaleBehind = 1f;
-    Button? _cancelBehind, _defaultBehind;
-    bool _arrowsBehind = true;
+    Window? _window;
     System.Numerics.Vector2 _pointerWas;
 
     protected override void Awake()
@@ -32,6 +30,7 @@ public sealed class PauseScreen : Behaviour
         for (int i = 0; i < pausedButtons.Length; i++) pausedButtons[i].onClick.AddListener(Activator(i));
         for (int i = 0; i < confirmButtons.Length; i++) confirmButtons[i].onClick.AddListener(Activator(i));
         for (int i = 0; i < leaveButtons.Length; i++) leaveButtons[i].onClick.AddListener(Activator(i));
+        _window = layer?.GetComponent<Window>();
     }
 
     Action Activator(int entry) => () =>
@@ -45,9 +44,11 @@ public sealed class PauseScreen : Behaviour
     /// <summary>Leaving now would lose the trash this dive has collected.</summary>
     static bool UnpaidDive() => Gameplay.Score.script is { } score && score.GetScore() > 0;
 
-    /// <summary>Once per frame, before the step: the host's Esc (or the pad's Start) and a lost focus.</summary>
+    /// <summary>Once per frame, before the step: the host's Esc (or the pad's Start) and a lost focus. Esc opens the question
+    /// only when nothing on screen keeps it: a text field, a screen's own way back, an open window (an ad's first seconds).</summary>
     public void Take(bool escape, bool focusLost)
     {
+        if (escape && !open && EventSystem.current is { screenKeepsEscape: true }) escape = false;
         controller.Update(escape, focusLost);
         Show();
     }
@@ -55,12 +56,6 @@ public sealed class PauseScreen : Behaviour
     protected override void Update()
     {
         if (!open) return;
-        // Whatever froze or unfroze the game behind the question (an ad ending) is what resuming goes back to.
-        if (Time.timeScale != 0f)
-        {
-            _timeScaleBehind = Time.timeScale;
-            Time.timeScale = 0f;
-        }
         var events = EventSystem.current;
         var buttons = Buttons();
         if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.PadDown) || Input.GetKeyDown(Key.PadRight)) controller.Move(1);
@@ -72,8 +67,8 @@ public sealed class PauseScreen : Behaviour
             bool moved = events.pointerPosition != _pointerWas;
             _pointerWas = events.pointerPosition;
             if (hovered >= 0 && moved) controller.Hover(hovered);
-            // Tab walks every widget of the screen; here it stays among the question's own.
-            else if (events.selected != null && IndexOf(buttons, events.selected) < 0) controller.Move(1);
+            // Tab walks the question's widgets, which are its entries.
+            else if (events.selected != null && IndexOf(buttons, events.selected) >= 0) controller.Hover(IndexOf(buttons, events.selected));
         }
         if (events != null && buttons.Length > 0) events.selected = buttons[controller.selected];
     }
@@ -82,50 +77,25 @@ public sealed class PauseScreen : Behaviour
     {
         var screen = controller.screen;
         if (screen == _shown) return;
-        var events = EventSystem.current;
-        if (_shown == PauseController.Screen.None)
-        {
-            _timeScaleBehind = Time.timeScale;
-            Time.timeScale = 0f;
-            if (events != null)
-            {
-                _cancelBehind = events.cancelButton;
-                _defaultBehind = events.defaultButton;
-                _arrowsBehind = events.navigateWithArrows;
-                events.navigateWithArrows = false;
-            }
-        }
         _shown = screen;
+        // The layer is the question's window: opening it stands the game still, closing it lets the game go on
+        // (or stay still, if an ad's window is still open under it).
         layer?.SetActive(screen != PauseController.Screen.None);
         pausedBox?.SetActive(screen == PauseController.Screen.Paused);
         confirmBox?.SetActive(screen == PauseController.Screen.ConfirmQuit);
         leaveBox?.SetActive(screen == PauseController.Screen.ConfirmLeave);
-        if (screen == PauseController.Screen.None)
-        {
-            Time.timeScale = _timeScaleBehind;
-            if (events != null)
-            {
-                events.cancelButton = _cancelBehind is { destroyed: false } ? _cancelBehind : null;
-                events.defaultButton = _defaultBehind is { destroyed: false } ? _defaultBehind : null;
-                events.navigateWithArrows = _arrowsBehind;
-                events.selected = null;
-            }
-            return;
-        }
-        if (events == null) return;
+        if (screen == PauseController.Screen.None || _window == null) return;
         // The Esc that opened the question must not answer it too: Esc gets its answer at the end of the frame.
-        events.cancelButton = null;
-        events.defaultButton = null;
-        events.selected = Buttons()[controller.selected];
+        _window.cancelButton = null;
+        if (EventSystem.current is { } events) events.selected = Buttons()[controller.selected];
     }
 
     protected override void LateUpdate()
     {
-        var events = EventSystem.current;
-        if (!open || events == null) return;
+        if (!open || _window == null) return;
         // Esc answers as Resume or No does; Enter presses the highlighted entry.
         var buttons = Buttons();
-        events.cancelButton = buttons[controller.screen == PauseController.Screen.Paused ? 0 : buttons.Length - 1];
+        _window.cancelButton = buttons[controller.screen == PauseController.Screen.Paused ? 0 : buttons.Length - 1];
     }
 
     Button[] Buttons() => controller.screen switch

@@ -20,22 +20,9 @@ public sealed class OutfitBrowser : Behaviour
     /// <summary>A window over the screen (the money offer) that takes the keys while it is open.</summary>
     public GameObject? overlay;
 
-    bool _arrowsNavigated;
+    Window? _window;
 
-    protected override void OnEnable()
-    {
-        // The arrows belong to the browsing here, not to moving the highlight between buttons.
-        var events = EventSystem.current;
-        if (events == null) return;
-        _arrowsNavigated = events.navigateWithArrows;
-        events.navigateWithArrows = false;
-    }
-
-    protected override void OnDisable()
-    {
-        var events = EventSystem.current;
-        if (events != null) events.navigateWithArrows = _arrowsNavigated;
-    }
+    protected override void Awake() => _window = GetComponent<Window>();
 
     protected override void Update()
     {
@@ -78,5 +65,6 @@ public sealed class OutfitBrowser : Behaviour
 
     /// <summary>Not while the screen fades in or out, nor under a window opened over it, nor while the game stands
     /// still under an ad or the pause question, whose keys these are then.</summary>
-    bool Usable() => (overlay == null || !overlay.activeInHierarchy) && (back == null || back.IsInteractable()) && Time.timeScale != 0f;
+    bool Usable() => (_window == null || WindowStack.top == _window) && (overlay == null || !overlay.activeInHierarchy)
+        && (back == null || back.IsInteractable()) && Time.timeScale != 0f;
 }

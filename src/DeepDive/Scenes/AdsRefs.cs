@@ -10,6 +10,8 @@ public sealed class AdsRefs
 {
     public AdsManagement manager = null!;
     public GameObject overlay = null!;
+    /// <summary>The trailer player's window, over the overlay's.</summary>
+    public Window playerWindow = null!;
     public LoadingAdBanner banner = null!;
     public Text loadingText = null!;
     public Button cancel = null!;

@@ -132,8 +132,9 @@ public sealed class DemoAdPump : Behaviour
         _close.targetGraphic = closeImage;
         _close.onClick.AddListener(Close);
         // Keys only: Enter and Esc close the card, as a click on its button does.
-        _card.AddComponent<DefaultButton>().button = _close;
-        _card.AddComponent<CancelButton>().button = _close;
+        var window = _card.AddComponent<Window>();
+        window.defaultButton = _close;
+        window.cancelButton = _close;
         _closeLabel = Label(closeGo.transform, 26, Backdrop, new Vector2(340, 60), Vector2.Zero, bold: true);
     }
 

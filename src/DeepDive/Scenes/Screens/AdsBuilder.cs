@@ -129,8 +129,9 @@ internal static class AdsBuilder
         skip.skipButton.gameObject.SetActive(false);
         fake.skipButton = skip;
 
-        // Keys only: Enter skips once skipping is allowed.
-        go.AddComponent<DefaultButton>().button = skip.skipButton;
+        // Keys only: Enter skips once skipping is allowed; Esc is the overlay's cancel until the end card (see BuildCancel).
+        refs.playerWindow = UiKit.Window(go, defaultButton: skip.skipButton);
+        fake.window = refs.playerWindow;
         refs.fake = fake;
         refs.video = video;
         refs.skip = skip;
@@ -146,9 +147,15 @@ internal static class AdsBuilder
             key: LocalizationKeys.CANCEL, fontSize: 22);
         refs.cancel.gameObject.SetActive(false);
         refs.banner.cancelButton = refs.cancel.gameObject;
-        // While the overlay is up, Esc belongs to its cancel (and does nothing until the cancel is offered).
-        refs.overlay.AddComponent<CancelButton>().button = refs.cancel;
-        refs.overlay.AddComponent<DefaultButton>().button = refs.cancel;
+        // While the overlay is up, Esc belongs to its cancel (and does nothing until the cancel is offered); the game stands
+        // still, and the question that asked for the ad is not drawn under the counter.
+        var overlay = UiKit.Window(refs.overlay, defaultButton: refs.cancel, cancelButton: refs.cancel);
+        overlay.freezesTime = true;
+        overlay.hidesBelow = true;
+        overlay.parts = new[] { holder.transform };
+        refs.playerWindow.parts = overlay.parts;
+        refs.playerWindow.cancelButton = refs.cancel;
+        refs.banner.player = refs.fake;
     }
 
     /// <summary>The personalised-ads choice at the foot of the settings' right column, offered in the EU/EEA only.</summary>
@@ -170,6 +177,7 @@ internal static class AdsBuilder
         var box = Panel(s.canvas, "No Video Notice", Bottom, new Vector2(640, 76), new Vector2(0, 120), radius: 38);
         Label(box.transform, "Text", "No video available right now", 28, Centre, new Vector2(620, 70), Vector2.Zero, key: LocalizationKeys.NO_VIDEO_NOW, bold: true);
         refs.noVideo = box.gameObject.AddComponent<TimedNotice>();
+        UiKit.Note(box.gameObject);
         box.gameObject.SetActive(false);
     }
 
@@ -188,8 +196,7 @@ internal static class AdsBuilder
         refs.consentNo = Button(t, "No", "No, thanks", Bottom, new Vector2(300, 76), new Vector2(165, 120), null, key: LocalizationKeys.CONSENT_NO);
         refs.consentPrivacy = Button(t, "Privacy", "Privacy policy", Bottom, new Vector2(300, 56), new Vector2(0, 42), null, key: LocalizationKeys.CONSENT_PRIVACY, fontSize: 22);
         // Enter and Esc answer no: nothing is personalised unless the player says so.
-        window.AddComponent<DefaultButton>().button = refs.consentNo;
-        window.AddComponent<CancelButton>().button = refs.consentNo;
+        UiKit.Window(window, defaultButton: refs.consentNo, cancelButton: refs.consentNo);
         var consent = holder.AddComponent<ConsentWindowInstance>();
         consent.consentWindow = window;
         consent.yesButton = refs.consentYes;

@@ -23,7 +23,8 @@ internal static class ChooserBuilder
             panel.HidePanel, key: LocalizationKeys.CHOOSER_MOUSE, fill: ButtonFill);
         Label(t, "Drag Hint", "Hold the left button and drag up or down", 22, Centre, new Vector2(330, 60), new Vector2(175, -95), key: LocalizationKeys.CHOOSER_MOUSE_HINT);
         // Enter answers with the keys: whoever presses Enter is at the keyboard.
-        go.AddComponent<DefaultButton>().button = selector.accelButton;
+        // Asked at a dive's start: Esc pauses the run, as it would without the question.
+        UiKit.Window(go, defaultButton: selector.accelButton).letsPauseOpen = true;
         s.refs.chooser = selector;
     }
 }

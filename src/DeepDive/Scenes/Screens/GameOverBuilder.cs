@@ -40,7 +40,6 @@ internal static class GameOverBuilder
         s.refs.gameOverMenuButton = Button(t, "Menu", "Menu", Bottom, new Vector2(280, 84), new Vector2(0, 70), over.MenuButton, key: LocalizationKeys.GAMEOVER_MENU);
         s.refs.gameOver = over;
         // The menu button leads back; Enter presses it, and Esc is this screen's way back, not a pause of a run that is over.
-        go.AddComponent<DefaultButton>().button = s.refs.gameOverMenuButton;
-        go.AddComponent<CancelButton>().button = s.refs.gameOverMenuButton;
+        UiKit.Window(go, defaultButton: s.refs.gameOverMenuButton, cancelButton: s.refs.gameOverMenuButton);
     }
 }

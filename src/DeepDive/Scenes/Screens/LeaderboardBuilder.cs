@@ -44,6 +44,9 @@ internal static class LeaderboardBuilder
         var services = new GameObject("Leaderboard", s.root);
         var prompt = services.AddComponent<LeaderboardPrompt>();
         prompt.window = window.gameObject;
+        // Its own window, focused on its answer, but beside the game-over box, whose buttons it leaves free.
+        var asks = UiKit.Window(window.gameObject, defaultButton: yes, cancelButton: no);
+        asks.parts = new[] { s.refs.gameOver.transform.Find("Box")! };
         prompt.nameField = field;
         prompt.yesButton = yes;
         prompt.noButton = no;

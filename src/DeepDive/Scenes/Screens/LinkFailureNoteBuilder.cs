@@ -7,7 +7,7 @@ using static DeepDive.Scenes.Screens.UiKit;
 
 namespace DeepDive.Scenes.Screens;
 
-/// <summary>The title's note with the address of a link no browser could open.</summary>
+/// <summary>The note with the address of a link no browser could open: drawn above the window whose link it was.</summary>
 internal static class LinkFailureNoteBuilder
 {
     public static LinkFailureNote Build(Transform title)
@@ -22,6 +22,7 @@ internal static class LinkFailureNoteBuilder
             key: LocalizationKeys.LINK_FAILED, bold: true);
         note.address = Label(box.transform, "Address", "", 20, Bottom, new Vector2(600, 32), new Vector2(0, 22), color: AccentFill);
         note.note = box.gameObject;
+        Note(box.gameObject);
         box.gameObject.SetActive(false);
         return note;
     }

@@ -21,6 +21,8 @@ internal static class LoadingScreenBuilder
         loading.slider = Bar(t, "Bar", Centre, new Vector2(560, 30), new Vector2(0, -30), AccentFill, 0f, 1f, interactive: false);
         Label(t, "Text", "Loading…", 28, Centre, new Vector2(560, 44), new Vector2(0, -90), key: "LOADING");
         loading.loadingScreen = screen;
+        // Nothing to press while it covers the game: Enter, Space and Esc reach nothing behind it.
+        UiKit.Window(screen);
         s.refs.loadingScreen = loading;
     }
 }

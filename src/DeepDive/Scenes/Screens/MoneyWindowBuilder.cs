@@ -23,10 +23,11 @@ internal static class MoneyWindowBuilder
         var t = box.transform;
         Icon(t, "Coin", s.Sprite(ArtKeys.Icon(IconKind.Coin)), Top, new Vector2(80, 80), new Vector2(0, -62));
         Label(t, "Question", "Watch a video for 50 coins?", 32, Centre, new Vector2(560, 60), new Vector2(0, 10), key: LocalizationKeys.MONEY_WATCH_QUESTION, bold: true);
-        Button(t, "Watch", "Watch", Bottom, new Vector2(230, 76), new Vector2(-125, 60), window.WatchRewardedVideo, key: LocalizationKeys.MONEY_WATCH,
+        var watch = Button(t, "Watch", "Watch", Bottom, new Vector2(230, 76), new Vector2(-125, 60), window.WatchRewardedVideo, key: LocalizationKeys.MONEY_WATCH,
             fill: AccentFill, icon: s.Sprite(ArtKeys.Icon(IconKind.Play)));
         var cancel = Button(t, "Cancel", "Cancel", Bottom, new Vector2(230, 76), new Vector2(125, 60), () => go.SetActive(false), key: LocalizationKeys.CANCEL);
-        go.AddComponent<CancelButton>().button = cancel;
+        // It opens on Watch: the player asked for the coins by pressing the button that opened it.
+        UiKit.Window(go, defaultButton: watch, cancelButton: cancel);
         s.refs.moneyWindow = window;
     }
 }

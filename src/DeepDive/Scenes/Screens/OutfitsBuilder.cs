@@ -109,9 +109,9 @@ internal static class OutfitsBuilder
         unlockLabel.gameObject.SetActive(false);
 
         screen.onClosing.AddListener(keys.PutBackStoredOutfit);
-        go.AddComponent<CancelButton>().button = back;
         // Enter (the pad's A) buys or unlocks what is for sale; on an owned outfit it presses nothing rather than leave.
-        go.AddComponent<DefaultButton>().button = custom.purchaseButton;
+        // The arrows belong to the browsing here, not to moving the highlight between buttons.
+        UiKit.Window(go, defaultButton: custom.purchaseButton, cancelButton: back).navigateWithArrows = false;
         s.refs.outfitsScreen = go;
         s.refs.outfits = screen;
         s.refs.customization = custom;

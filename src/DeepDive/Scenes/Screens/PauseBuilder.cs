@@ -24,6 +24,10 @@ internal static class PauseBuilder
         Full(layer);
         // The shade takes every click meant for the frozen game under it.
         layer.AddComponent<Image>().color = Shade;
+        var window = UiKit.Window(layer);
+        window.freezesTime = true;
+        // Up and down move the highlight through the controller, which knows the question's entries.
+        window.navigateWithArrows = false;
 
         var paused = Panel(layer.transform, "Paused", Centre, new Vector2(520, 420), new Vector2(0, -10), fill: BoxFill);
         Label(paused.transform, "Title", "Paused", 48, Centre, new Vector2(480, 70), new Vector2(0, 150), key: LocalizationKeys.PAUSE_TITLE, bold: true);

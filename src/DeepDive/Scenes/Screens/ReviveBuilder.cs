@@ -37,5 +37,7 @@ internal static class ReviveBuilder
             fill: AccentFill, icon: s.Sprite(ArtKeys.Icon(IconKind.Play)));
         s.refs.reviveNo = Button(t, "No", "No, thanks", Bottom, new Vector2(230, 78), new Vector2(135, 70), revive.DisableRevive, key: LocalizationKeys.REVIVE_NO);
         s.refs.revive = revive;
+        // Inside a run, with no way back but its own buttons: Esc pauses the run as ever.
+        UiKit.Window(go, defaultButton: s.refs.reviveYes).letsPauseOpen = true;
     }
 }

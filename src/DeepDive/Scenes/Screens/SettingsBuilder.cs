@@ -102,8 +102,6 @@ internal static class SettingsBuilder
 
         var back = Button(t, "Back", "Back", Bottom, new Vector2(240, 66), new Vector2(0, 50), null, key: LocalizationKeys.BACK,
             icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
-        // Enter leaves the screen as the back button does.
-        go.AddComponent<DefaultButton>().button = back;
 
         var subScreen = go.AddComponent<SubScreen>();
         subScreen.panel = panel;
@@ -111,7 +109,8 @@ internal static class SettingsBuilder
         subScreen.showAfresh = false;
         back.onClick.AddListener(subScreen.Close);
 
-        go.AddComponent<CancelButton>().button = back;
+        // Enter leaves the screen as the back button does.
+        UiKit.Window(go, defaultButton: back, cancelButton: back);
         s.refs.settingsScreen = go;
         s.refs.settings = subScreen;
         s.refs.controlSettings = controls;

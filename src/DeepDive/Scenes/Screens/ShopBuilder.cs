@@ -45,9 +45,8 @@ internal static class ShopBuilder
         var screen = go.AddComponent<SubScreen>();
         screen.panel = panel;
         back.onClick.AddListener(screen.Close);
-        go.AddComponent<CancelButton>().button = back;
         // As on the settings, Enter with nothing chosen leaves: the focus ring opens on a widget, never on nothing.
-        go.AddComponent<DefaultButton>().button = back;
+        UiKit.Window(go, defaultButton: back, cancelButton: back);
 
         s.refs.shopScreen = go;
         s.refs.shop = screen;

@@ -52,7 +52,7 @@ internal static class TitleBuilder
         BuildSideColumn(s, t);
         BuildPromotion(t);
         ProgressNoticeBuilder.Build(t);
-        s.refs.linkFailureNote = LinkFailureNoteBuilder.Build(t);
+        s.refs.linkFailureNote = LinkFailureNoteBuilder.Build(s.canvas);
         BuildHideAnimation(go, group, anim, menu);
 
         s.refs.menu = menu;

@@ -136,6 +136,23 @@ public static class UiKit
     }
 
     /// <summary>A full-screen panel that fades with <see cref="PanelBehaviour"/>; inactive until shown.</summary>
+    /// <summary>Makes <paramref name="go"/> a window: while it is open only its widgets take the keys, the pad and the pointer.</summary>
+    public static Window Window(GameObject go, Button? defaultButton = null, Button? cancelButton = null)
+    {
+        var w = go.AddComponent<Window>();
+        w.defaultButton = defaultButton;
+        w.cancelButton = cancelButton;
+        return w;
+    }
+
+    /// <summary>A note: drawn above whatever window was open when it showed, taking no keys from it.</summary>
+    public static Window Note(GameObject go)
+    {
+        var w = go.AddComponent<Window>();
+        w.takesInput = false;
+        return w;
+    }
+
     public static (GameObject go, PanelBehaviour panel) FadingPanel(Transform parent, string name, float disableDelay, bool needsToBlur, bool active = false)
     {
         var go = Node(parent, name, active);

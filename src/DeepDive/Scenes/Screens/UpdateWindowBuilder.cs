@@ -21,9 +21,8 @@ internal static class UpdateWindowBuilder
         var check = s.refs.versionCheck;
         Button(t, "Update", "Update", Bottom, new Vector2(240, 76), new Vector2(-130, 60), check.GoToPlaystore, key: "UPDATE_NOW", fill: AccentFill);
         var later = Button(t, "Later", "Later", Bottom, new Vector2(240, 76), new Vector2(130, 60), () => go.SetActive(false), key: "UPDATE_LATER");
-        go.AddComponent<CancelButton>().button = later;
         // Enter puts it away: a player pressing Enter to dive must not land in the store.
-        go.AddComponent<DefaultButton>().button = later;
+        UiKit.Window(go, defaultButton: later, cancelButton: later);
         check.versionMismatchWarning = go;
         s.refs.updateWindow = go;
     }
