@@ -25,6 +25,8 @@ public static class StoredKeys
     public const string LeaderboardPending = "LeaderboardPending";
     /// <summary>How many processes opened the loading screen.</summary>
     public const string OpenCount = "OpenCount";
+    /// <summary>1 allows personalised ads; anything else, or nothing stored, does not. The consent window and the settings write it.</summary>
+    public const string PersonalizedAds = "PersonalizedAds";
     /// <summary>Followed by 0, 1, 2…: the cached trailers ("id,path,gameLink,nameGame") and icons ("id,path,buttonType").</summary>
     public const string Trailer = "TRAILER";
     public const string Icon = "ICON";

@@ -7,6 +7,8 @@ public static class Tunables
 {
     /// <summary>The surface line: a dive ends when the swimmer rises to it; the swimmer floats there in the menus.</summary>
     public const float SurfaceY = -4f;
+    /// <summary>What one rewarded ad of a money window pays: the game-over screen's, the outfits' and the shop's.</summary>
+    public const int AdRewardCoins = 50;
     public const float SeaFloorY = -25.85f;
     /// <summary>The swimmer's speeds without a power-up; a power-up taken off puts these back.</summary>
     public const float HorizontalVelocity = 13f;

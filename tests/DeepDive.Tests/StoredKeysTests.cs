@@ -17,5 +17,9 @@ public class StoredKeysTests
     [InlineData(StoredKeys.Quality, "Quality")]
     [InlineData(StoredKeys.BlurDisabled, "BlurDisabled")]
     [InlineData(StoredKeys.UnlockedSuffix, "Unlocked")]
+    [InlineData(StoredKeys.OpenCount, "OpenCount")]
+    [InlineData(StoredKeys.PersonalizedAds, "PersonalizedAds")]
+    [InlineData(StoredKeys.Trailer, "TRAILER")]
+    [InlineData(StoredKeys.Icon, "ICON")]
     public void Keys_keep_the_names_stored_files_hold(string key, string stored) => Assert.Equal(stored, key);
 }

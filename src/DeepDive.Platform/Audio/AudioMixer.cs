@@ -9,6 +9,9 @@ public sealed class AudioMixer
     /// <summary>A video's own soundtrack: outside Master, so muting the game for a trailer leaves the trailer audible.</summary>
     public const string Video = "Video";
 
+    /// <summary>The exposed volume parameters every mixer starts with, in decibels.</summary>
+    public const string MasterVolume = "MasterVolume", MusicVolume = "MusicVolume", SFXVolume = "SFXVolume";
+
     /// <summary>At or below this level a group is silent.</summary>
     public const float SilenceDb = -80f;
 
@@ -30,9 +33,9 @@ public sealed class AudioMixer
     /// <summary>A mixer with the usual parameters "MasterVolume", "MusicVolume" and "SFXVolume" already exposed.</summary>
     public AudioMixer()
     {
-        ExposeParameter("MasterVolume", Master);
-        ExposeParameter("MusicVolume", Music);
-        ExposeParameter("SFXVolume", SFX);
+        ExposeParameter(MasterVolume, Master);
+        ExposeParameter(MusicVolume, Music);
+        ExposeParameter(SFXVolume, SFX);
     }
 
     /// <summary>Makes <paramref name="name"/> drive the volume of <paramref name="group"/> (replacing any earlier mapping).</summary>

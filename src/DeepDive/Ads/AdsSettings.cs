@@ -14,8 +14,8 @@ public sealed class AdsSettings : Behaviour
     {
         if (!AdsManagement.IsFromEU()) return;
         personalizedWindow?.SetActive(true);
-        if (personalizedAds != null) personalizedAds.isOn = Prefs.GetInt(NetworkRewardedAd.PersonalizedAdsKey, 0) == 1;
+        if (personalizedAds != null) personalizedAds.isOn = Prefs.GetInt(StoredKeys.PersonalizedAds, 0) == 1;
     }
 
-    public void SetPersonalizedAds(bool value) => Prefs.SetInt(NetworkRewardedAd.PersonalizedAdsKey, value ? 1 : 0);
+    public void SetPersonalizedAds(bool value) => Prefs.SetInt(StoredKeys.PersonalizedAds, value ? 1 : 0);
 }

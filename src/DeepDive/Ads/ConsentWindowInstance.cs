@@ -30,9 +30,9 @@ public sealed class ConsentWindowInstance : Behaviour, IConsentForm
 
     public void ShowConsent(Action<bool> answered)
     {
-        if (Prefs.HasKey(NetworkRewardedAd.PersonalizedAdsKey))
+        if (Prefs.HasKey(StoredKeys.PersonalizedAds))
         {
-            answered(Prefs.GetInt(NetworkRewardedAd.PersonalizedAdsKey) == 1);
+            answered(Prefs.GetInt(StoredKeys.PersonalizedAds) == 1);
             return;
         }
         _answered = answered;
@@ -41,7 +41,7 @@ public sealed class ConsentWindowInstance : Behaviour, IConsentForm
 
     void Answer(bool yes)
     {
-        Prefs.SetInt(NetworkRewardedAd.PersonalizedAdsKey, yes ? 1 : 0);
+        Prefs.SetInt(StoredKeys.PersonalizedAds, yes ? 1 : 0);
         var answered = _answered;
         _answered = null;
         answered?.Invoke(yes);

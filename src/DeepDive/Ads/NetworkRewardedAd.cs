@@ -7,9 +7,6 @@ namespace DeepDive.Ads;
 /// <summary>Wraps the ad network's rewarded ad: one SDK object per load, its events turned into the two flags and our callbacks.</summary>
 public sealed class NetworkRewardedAd : RewardedAd
 {
-    /// <summary>1 allows personalised ads; anything else, or nothing stored, does not.</summary>
-    public const string PersonalizedAdsKey = "PersonalizedAds";
-
     readonly IAdNetwork _network;
     public INetworkRewardedAd? rewardedAd;
 
@@ -28,7 +25,7 @@ public sealed class NetworkRewardedAd : RewardedAd
         ad.OnAdFailedToShow += () => { if (ad == rewardedAd) OnNetworkAdShowFailure(); };
         ad.OnAdDismissed += () => { if (ad == rewardedAd) OnNetworkAdShowClosed(); };
         ad.OnAdCompleted += reward => { if (ad == rewardedAd) OnNetworkAdShowReward(reward); };
-        ad.Load(new AdRequest(personalized: Prefs.HasKey(PersonalizedAdsKey) && Prefs.GetInt(PersonalizedAdsKey) == 1));
+        ad.Load(new AdRequest(personalized: Prefs.HasKey(StoredKeys.PersonalizedAds) && Prefs.GetInt(StoredKeys.PersonalizedAds) == 1));
     }
 
     public override void Show()

@@ -59,7 +59,7 @@ public sealed class GameOverMenu : Behaviour
 
         Action extraCoins = () =>
         {
-            EconomySystem.SetMoney(EconomySystem.SaturatingSum(EconomySystem.GetCurrentMoney(), 50));
+            EconomySystem.AddMoney(Tunables.AdRewardCoins);
             optionalMoneyAd?.gameObject.SetActive(false);
             extraConfirmation?.SetActive(true);
         };

@@ -3,6 +3,7 @@ using DeepDive.Platform.Animation;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Storage;
 using DeepDive.Platform.UI;
+using DeepDive.Site.Contract;
 
 namespace DeepDive.Gameplay;
 
@@ -11,7 +12,6 @@ public sealed class Score : Behaviour
 {
     /// <summary>The fixed offset of the score encoding; the menus decode with the same value.</summary>
     public const int K = 513_487;
-    public const int MaxScore = 100000;
 
     public static Score? script;
 
@@ -48,7 +48,8 @@ public sealed class Score : Behaviour
         scoreAnim?.Play();
     }
 
-    public int GetScore() => Math.Clamp(Decode(), 0, MaxScore);
+    // Held to the leaderboard's limit, so that every run's score can be sent.
+    public int GetScore() => Math.Clamp(Decode(), 0, SubmissionRules.MaxScore);
 
     public int GetEncriptedScore() => score;
 

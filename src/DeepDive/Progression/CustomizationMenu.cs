@@ -11,7 +11,6 @@ namespace DeepDive.Progression;
 /// <summary>The outfit screen: browses characters and outfits on stage and buys them with money or an ad.</summary>
 public sealed class CustomizationMenu : Behaviour
 {
-    const int AdReward = 50;
 
     public Button? previousClothes;
     public Button? nextClothes;
@@ -215,14 +214,14 @@ public sealed class CustomizationMenu : Behaviour
 
     void OptionalReward()
     {
-        EconomySystem.AddMoney(AdReward);
+        EconomySystem.AddMoney(Tunables.AdRewardCoins);
         optionalMoneyAd?.gameObject.SetActive(false);
         adConfirmMsg?.SetActive(true);
     }
 
     void MoneyReward()
     {
-        EconomySystem.AddMoney(AdReward);
+        EconomySystem.AddMoney(Tunables.AdRewardCoins);
         moneyAd?.gameObject.SetActive(false);
     }
 

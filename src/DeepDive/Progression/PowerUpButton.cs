@@ -12,7 +12,6 @@ namespace DeepDive.Progression;
 /// <summary>One power-up in the shop: locked, unlocked or selected, each with its own click.</summary>
 public sealed class PowerUpButton : Behaviour
 {
-    const int AdReward = 50;
     static readonly Color LockedColor = Color.black;
 
     public PowerUp? myPowerup;
@@ -119,7 +118,7 @@ public sealed class PowerUpButton : Behaviour
 
     void MoneyReward()
     {
-        EconomySystem.AddMoney(AdReward);
+        EconomySystem.AddMoney(Tunables.AdRewardCoins);
         moneyAd?.gameObject.SetActive(false);
     }
 }

@@ -273,8 +273,8 @@ public sealed class DesktopSettings
     public void ApplyVolumes(AudioMixer? mixer)
     {
         if (mixer == null) return;
-        mixer.SetFloat("MusicVolume", MusicDecibels(Prefs.GetInt(StoredKeys.MusicMute, 0) == 1));
-        mixer.SetFloat("SFXVolume", EffectsDecibels(Prefs.GetInt(StoredKeys.SfxMute, 0) == 1));
+        mixer.SetFloat(AudioMixer.MusicVolume, MusicDecibels(Prefs.GetInt(StoredKeys.MusicMute, 0) == 1));
+        mixer.SetFloat(AudioMixer.SFXVolume, EffectsDecibels(Prefs.GetInt(StoredKeys.SfxMute, 0) == 1));
     }
 
     internal static void ResetStatics() => current = null;

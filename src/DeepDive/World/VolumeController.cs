@@ -33,13 +33,13 @@ public sealed class VolumeController : Behaviour
     {
         Prefs.SetInt(StoredKeys.SfxMute, mute ? 1 : 0);
         // An audible group plays at the desktop slider's level; a mute always wins.
-        script!.mixer!.SetFloat("SFXVolume", DeepDive.Settings.DesktopSettings.SFXVolumeDb(mute));
+        script!.mixer!.SetFloat(AudioMixer.SFXVolume, DeepDive.Settings.DesktopSettings.SFXVolumeDb(mute));
     }
 
     public static void MuteMusic(bool mute)
     {
         Prefs.SetInt(StoredKeys.MusicMute, mute ? 1 : 0);
-        script!.mixer!.SetFloat("MusicVolume", DeepDive.Settings.DesktopSettings.MusicVolumeDb(mute));
+        script!.mixer!.SetFloat(AudioMixer.MusicVolume, DeepDive.Settings.DesktopSettings.MusicVolumeDb(mute));
     }
 
     /// <summary>Mutes or restores everything at once (ads, loading screen); nothing is stored.</summary>
@@ -48,7 +48,7 @@ public sealed class VolumeController : Behaviour
         try
         {
             var m = script?.mixer;
-            if (m == null || !m.SetFloat("MasterVolume", mute ? Muted : Audible))
+            if (m == null || !m.SetFloat(AudioMixer.MasterVolume, mute ? Muted : Audible))
                 Debug.Log("Mixer not found???");
         }
         catch (Exception)

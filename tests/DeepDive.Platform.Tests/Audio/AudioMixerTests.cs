@@ -25,20 +25,20 @@ public class AudioMixerTests
         var mixer = new AudioMixer();
         Assert.Equal(1f, mixer.GetLinearGain(AudioMixer.Music));
 
-        Assert.True(mixer.SetFloat("MusicVolume", -6.0206f));
-        Assert.True(mixer.SetFloat("MasterVolume", -6.0206f));
+        Assert.True(mixer.SetFloat(AudioMixer.MusicVolume, -6.0206f));
+        Assert.True(mixer.SetFloat(AudioMixer.MasterVolume, -6.0206f));
         Assert.Equal(0.25f, mixer.GetLinearGain(AudioMixer.Music), 1e-4f);
         Assert.Equal(0.5f, mixer.GetLinearGain(AudioMixer.SFX), 1e-4f);
         Assert.Equal(0.5f, mixer.GetLinearGain(AudioMixer.Master), 1e-4f);
 
         // Master muted silences both; lifting it brings back exactly what was set below it.
-        mixer.SetFloat("MusicVolume", -80f);
-        mixer.SetFloat("MasterVolume", -80f);
+        mixer.SetFloat(AudioMixer.MusicVolume, -80f);
+        mixer.SetFloat(AudioMixer.MasterVolume, -80f);
         Assert.Equal(0f, mixer.GetLinearGain(AudioMixer.SFX));
-        mixer.SetFloat("MasterVolume", 0f);
+        mixer.SetFloat(AudioMixer.MasterVolume, 0f);
         Assert.Equal(0f, mixer.GetLinearGain(AudioMixer.Music));
         Assert.Equal(1f, mixer.GetLinearGain(AudioMixer.SFX));
-        Assert.True(mixer.GetFloat("MusicVolume", out float musicDb));
+        Assert.True(mixer.GetFloat(AudioMixer.MusicVolume, out float musicDb));
         Assert.Equal(-80f, musicDb);
     }
 
@@ -50,9 +50,9 @@ public class AudioMixerTests
         Assert.False(mixer.GetFloat("Nope", out _));
 
         mixer.ExposeParameter("Effects", AudioMixer.SFX);
-        mixer.ExposeParameter("MusicVolume", AudioMixer.SFX); // remapped
+        mixer.ExposeParameter(AudioMixer.MusicVolume, AudioMixer.SFX); // remapped
         mixer.SetFloat("Effects", -20f);
-        Assert.True(mixer.GetFloat("MusicVolume", out float dB));
+        Assert.True(mixer.GetFloat(AudioMixer.MusicVolume, out float dB));
         Assert.Equal(-20f, dB);
         Assert.Equal(1f, mixer.GetLinearGain(AudioMixer.Music));
         Assert.Equal(0.1f, mixer.GetLinearGain(AudioMixer.SFX), 1e-5f);

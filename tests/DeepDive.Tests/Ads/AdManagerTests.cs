@@ -55,7 +55,7 @@ public class AdManagerTests
 
     static float MasterDb()
     {
-        AudioEngine.mixer.GetFloat("MasterVolume", out float db);
+        AudioEngine.mixer.GetFloat(AudioMixer.MasterVolume, out float db);
         return db;
     }
 
@@ -97,10 +97,10 @@ public class AdManagerTests
     [Fact]
     public void The_personalised_ads_choice_goes_with_every_load()
     {
-        using var rig = new Rig(beforeBuild: () => Prefs.SetInt(NetworkRewardedAd.PersonalizedAdsKey, 1));
+        using var rig = new Rig(beforeBuild: () => Prefs.SetInt(StoredKeys.PersonalizedAds, 1));
         rig.InitNetwork();
         Assert.Equal(new AdRequest(personalized: true), rig.net.last.request);
-        Prefs.SetInt(NetworkRewardedAd.PersonalizedAdsKey, 2);
+        Prefs.SetInt(StoredKeys.PersonalizedAds, 2);
         rig.manager.RequestNetworkRewardBasedVideo();
         Assert.Equal(new AdRequest(personalized: false), rig.net.last.request);
     }

@@ -19,14 +19,14 @@ public class AdsSettingsTests
         using var f = new SceneFixture(beforeBuild: () =>
         {
             DeviceRegion.code = region;
-            if (stored is int v) Prefs.SetInt(NetworkRewardedAd.PersonalizedAdsKey, v);
+            if (stored is int v) Prefs.SetInt(StoredKeys.PersonalizedAds, v);
         });
         TitleScreens.Open(f, 2, f.s.settingsBack);
         var toggle = f.s.ads.settings.personalizedAds!;
         Assert.Equal(offered, toggle.gameObject.activeSelf);
         if (!offered) return;
         Assert.Equal(on, toggle.isOn);
-        Assert.Equal(stored, Prefs.HasKey(NetworkRewardedAd.PersonalizedAdsKey) ? Prefs.GetInt(NetworkRewardedAd.PersonalizedAdsKey) : null);
+        Assert.Equal(stored, Prefs.HasKey(StoredKeys.PersonalizedAds) ? Prefs.GetInt(StoredKeys.PersonalizedAds) : null);
 
         // The player's change is stored: 1 for on, 0 for off.
         f.host.Step();
@@ -37,6 +37,6 @@ public class AdsSettingsTests
         f.host.Step();
         f.host.input.pointerDown = false;
         f.host.Step();
-        Assert.Equal(on ? 0 : 1, Prefs.GetInt(NetworkRewardedAd.PersonalizedAdsKey));
+        Assert.Equal(on ? 0 : 1, Prefs.GetInt(StoredKeys.PersonalizedAds));
     }
 }

@@ -15,7 +15,7 @@ public class RewardedAdScenarioTests
 {
     static float MasterDb()
     {
-        AudioEngine.mixer.GetFloat("MasterVolume", out float db);
+        AudioEngine.mixer.GetFloat(AudioMixer.MasterVolume, out float db);
         return db;
     }
 
@@ -300,7 +300,7 @@ public class RewardedAdScenarioTests
         Assert.True(window.activeSelf);
         rig.Click(rig.ads.consentYes);
         Assert.False(window.activeSelf);
-        Assert.Equal(1, Prefs.GetInt(NetworkRewardedAd.PersonalizedAdsKey));
+        Assert.Equal(1, Prefs.GetInt(StoredKeys.PersonalizedAds));
         Assert.True(rig.network.consent);
     }
 }

@@ -50,7 +50,7 @@ public class GameOverKillTests
             return;
         }
         int best = (store.GetInt("HIGHSCORE_N") + store.GetInt("scId") - Score.K) / 2;
-        Assert.Equal(Math.Clamp(best, 0, Score.MaxScore), store.GetInt("Money", -1));
+        Assert.Equal(Math.Clamp(best, 0, DeepDive.Site.Contract.SubmissionRules.MaxScore), store.GetInt("Money", -1));
     }
 
     /// <summary>One autoplayed run to its game over; the number of saves it made (renames, the desktop settings' too).</summary>

@@ -17,7 +17,7 @@ public class OnlineStartTests
 
     static float MasterDb()
     {
-        AudioEngine.mixer.GetFloat("MasterVolume", out float db);
+        AudioEngine.mixer.GetFloat(AudioMixer.MasterVolume, out float db);
         return db;
     }
 

@@ -40,7 +40,7 @@ public class MusicStreamTests
         Assert.True(Rms(44100) < 1e-4f);
         VolumeController.MuteMusic(false);
         float back = Rms(44100);
-        AudioEngine.mixer.GetFloat("MusicVolume", out float db);
+        AudioEngine.mixer.GetFloat(AudioMixer.MusicVolume, out float db);
         Assert.Equal(0f, db);
         Assert.True(back > 0.01f, $"audible again: {back:F4}");
     }

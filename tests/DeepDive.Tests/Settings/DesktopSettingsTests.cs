@@ -161,8 +161,8 @@ public sealed class DesktopSettingsTests : IDisposable
         var s = new DesktopSettings(FilePath);
         s.SetEffectsVolume(0.5f);
         s.SetMusicVolume(0.5f);
-        AudioEngine.mixer.GetFloat("MusicVolume", out float music);
-        AudioEngine.mixer.GetFloat("SFXVolume", out float sfx);
+        AudioEngine.mixer.GetFloat(AudioMixer.MusicVolume, out float music);
+        AudioEngine.mixer.GetFloat(AudioMixer.SFXVolume, out float sfx);
         Assert.Equal(-80f, music);
         Assert.Equal(-12.0412f, sfx, 3);
     }

@@ -61,7 +61,7 @@ public class VideoPlayerTests : IDisposable
         Assert.True(_sound.isPlaying);
         Assert.Equal(2f, _sound.clip!.length, 1);
         // The game is muted for a trailer; the trailer itself still reaches the mix.
-        AudioEngine.mixer.SetFloat("MasterVolume", AudioMixer.SilenceDb);
+        AudioEngine.mixer.SetFloat(AudioMixer.MasterVolume, AudioMixer.SilenceDb);
         var mix = new float[4096 * 2];
         AudioEngine.Render(mix, 4096);
         Assert.True(Math.Sqrt(mix.Average(x => (double)x * x)) > 0.02, "the trailer's tone is heard");

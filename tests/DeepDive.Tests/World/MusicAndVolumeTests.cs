@@ -109,8 +109,8 @@ public class MusicAndVolumeTests
         host.Step();
 
         Assert.Same(vc, VolumeController.script);
-        Assert.Equal(sfxDb, Db("SFXVolume"));
-        Assert.Equal(musicDb, Db("MusicVolume"));
+        Assert.Equal(sfxDb, Db(AudioMixer.SFXVolume));
+        Assert.Equal(musicDb, Db(AudioMixer.MusicVolume));
         Assert.Equal(sfxDb < 0 ? 1 : 0, Prefs.GetInt(StoredKeys.SfxMute, -1));
         Assert.Equal(musicDb < 0 ? 1 : 0, Prefs.GetInt(StoredKeys.MusicMute, -1));
     }
@@ -120,16 +120,16 @@ public class MusicAndVolumeTests
     {
         Volume();
         VolumeController.MuteAll(true);
-        Assert.Equal(-80f, Db("MasterVolume"));
+        Assert.Equal(-80f, Db(AudioMixer.MasterVolume));
         VolumeController.MuteMusic(true);
         VolumeController.MuteAll(false);
 
-        Assert.Equal(0f, Db("MasterVolume"));
-        Assert.Equal(-80f, Db("MusicVolume"));
-        Assert.Equal(0f, Db("SFXVolume"));
+        Assert.Equal(0f, Db(AudioMixer.MasterVolume));
+        Assert.Equal(-80f, Db(AudioMixer.MusicVolume));
+        Assert.Equal(0f, Db(AudioMixer.SFXVolume));
         Assert.Equal(1, Prefs.GetInt(StoredKeys.MusicMute));
         Assert.Equal(0, Prefs.GetInt(StoredKeys.SfxMute));
-        Assert.False(Prefs.HasKey("MasterVolume"));
+        Assert.False(Prefs.HasKey(AudioMixer.MasterVolume));
     }
 
     [Theory]
@@ -148,7 +148,7 @@ public class MusicAndVolumeTests
         }
         VolumeController.MuteAll(true);
         Assert.True(log.Contains("Mixer not found???"));
-        Assert.Equal(0f, Db("MasterVolume"));
+        Assert.Equal(0f, Db(AudioMixer.MasterVolume));
     }
 
     [Fact]
@@ -174,9 +174,9 @@ public class MusicAndVolumeTests
         host.Step();
         settings.muteSFX.isOn = true;
         Assert.Equal(1, Prefs.GetInt(StoredKeys.SfxMute));
-        Assert.Equal(-80f, Db("SFXVolume"));
+        Assert.Equal(-80f, Db(AudioMixer.SFXVolume));
         settings.muteMusic.isOn = false;
-        Assert.Equal(0f, Db("MusicVolume"));
+        Assert.Equal(0f, Db(AudioMixer.MusicVolume));
         Assert.Equal(0, Prefs.GetInt(StoredKeys.MusicMute));
     }
 }

@@ -26,10 +26,12 @@ internal sealed class PowerUpRig
         swimGo.AddComponent<Body2D>();
         swimmer = swimGo.AddComponent<SwimingBehaviour>();
         slot = new GameObject("PowerUpSlot", swimGo.transform).transform;
-        oxygen = Define<OxygenEffector>("Oxygen", 300);
-        rocket = Define<RocketEffector>("Rocket", 500);
-        shield = Define<ShieldEffector>("Shield", 800);
+        oxygen = Define<OxygenEffector>(DeepDive.Scenes.PowerUps.Named(DeepDive.Scenes.PowerUps.Oxygen));
+        rocket = Define<RocketEffector>(DeepDive.Scenes.PowerUps.Named(DeepDive.Scenes.PowerUps.Rocket));
+        shield = Define<ShieldEffector>(DeepDive.Scenes.PowerUps.Named(DeepDive.Scenes.PowerUps.Shield));
     }
+
+    static PowerUp Define<T>(DeepDive.Scenes.PowerUps.Entry entry) where T : PowerUpEffector, new() => Define<T>(entry.name, entry.price);
 
     static PowerUp Define<T>(string name, int price) where T : PowerUpEffector, new() => new()
     {

@@ -1,3 +1,4 @@
+using DeepDive.Localisation;
 using System.Numerics;
 using DeepDive.Art;
 using DeepDive.Gameplay;
@@ -47,7 +48,7 @@ internal static class InRunBuilder
         // The first dive of a new player says how a run pays: rising to the surface.
         var note = Panel(t, "First Dive Hint", Top, new Vector2(720, 52), new Vector2(0, -128), radius: 26);
         Label(note.transform, "Text", "Swim up to surface and cash in your trash", 25, Centre, new Vector2(690, 46), Vector2.Zero,
-            key: "FIRST_DIVE_HINT", bold: true);
+            key: LocalizationKeys.FIRST_DIVE_HINT, bold: true);
         note.raycastTarget = false;
         var hint = go.AddComponent<FirstDiveHint>();
         hint.note = note.gameObject;

@@ -1,3 +1,4 @@
+using DeepDive.Localisation;
 using System.Numerics;
 using DeepDive.Ads;
 using static DeepDive.Scenes.Screens.UiKit;
@@ -17,9 +18,9 @@ internal static class LoadingScreenBuilder
         var backdrop = screen.AddComponent<DeepDive.Platform.UI.Image>();
         backdrop.color = Ink;
         var t = screen.transform;
-        Label(t, "Title", "DeepDive", 88, Centre, new Vector2(760, 110), new Vector2(0, 90), key: "GAME_TITLE", bold: true, color: AccentFill);
+        Label(t, "Title", "DeepDive", 88, Centre, new Vector2(760, 110), new Vector2(0, 90), key: LocalizationKeys.GAME_TITLE, bold: true, color: AccentFill);
         loading.slider = Bar(t, "Bar", Centre, new Vector2(560, 30), new Vector2(0, -30), AccentFill, 0f, 1f, interactive: false);
-        Label(t, "Text", "Loading…", 28, Centre, new Vector2(560, 44), new Vector2(0, -90), key: "LOADING");
+        Label(t, "Text", "Loading…", 28, Centre, new Vector2(560, 44), new Vector2(0, -90), key: LocalizationKeys.LOADING);
         loading.loadingScreen = screen;
         // Nothing to press while it covers the game: Enter, Space and Esc reach nothing behind it.
         UiKit.Window(screen);

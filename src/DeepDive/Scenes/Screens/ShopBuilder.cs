@@ -13,13 +13,6 @@ namespace DeepDive.Scenes.Screens;
 /// <summary>The power-up shop: one card per power-up, bought with coins, one of them chosen for the dives.</summary>
 internal static class ShopBuilder
 {
-    static readonly (string name, string key, string descKey, string desc, IconKind icon)[] ShopCards =
-    {
-        ("Oxygen", LocalizationKeys.POWERUP_OXYGEN, LocalizationKeys.POWERUP_OXYGEN_DESC, "Your oxygen runs out more slowly", IconKind.OxygenTank),
-        ("Rocket", LocalizationKeys.POWERUP_ROCKET, LocalizationKeys.POWERUP_ROCKET_DESC, "You swim faster", IconKind.Rocket),
-        ("Shield", LocalizationKeys.POWERUP_SHIELD, LocalizationKeys.POWERUP_SHIELD_DESC, "Absorbs one hit per dive", IconKind.Shield),
-    };
-
     const float CardWidth = 280f, CardHeight = 300f, CardGap = 310f;
 
     public static void Build(SceneContext s)
@@ -33,8 +26,8 @@ internal static class ShopBuilder
         Label(t, "Title", "Power-ups", 46, Top, new Vector2(600, 64), new Vector2(0, -40), key: LocalizationKeys.SHOP_TITLE, bold: true);
         Label(t, "Hint", "Take one power-up with you on every dive", 21, Top, new Vector2(820, 32), new Vector2(0, -84), key: LocalizationKeys.SHOP_HINT);
 
-        var buttons = new PowerUpButton[ShopCards.Length];
-        for (int i = 0; i < ShopCards.Length; i++) buttons[i] = Card(s, t, i, new Vector2((i - 1) * CardGap, 2f));
+        var buttons = new PowerUpButton[PowerUps.All.Length];
+        for (int i = 0; i < PowerUps.All.Length; i++) buttons[i] = Card(s, t, i, new Vector2((i - 1) * CardGap, 2f));
         // Only one card shows as chosen: each choice first puts every card back to its unselected look.
         for (int i = 0; i < buttons.Length; i++)
             buttons[i].onSelected.AddListener(() => { for (int k = 0; k < buttons.Length; k++) buttons[k].Deselect(); });
@@ -57,7 +50,7 @@ internal static class ShopBuilder
     /// <summary>One power-up: black with a lock until bought, in colour once owned, ringed while chosen.</summary>
     static PowerUpButton Card(SceneContext s, Transform box, int index, Vector2 at)
     {
-        var (name, key, descKey, desc, icon) = ShopCards[index];
+        var (name, _, key, descKey, desc, icon) = PowerUps.All[index];
         var card = Panel(box, name, Centre, new Vector2(CardWidth, CardHeight), at, fill: new Color(0.72f, 0.9f, 1f, 0.1f), radius: 24);
         var c = card.transform;
         var button = card.gameObject.AddComponent<Button>();

@@ -45,7 +45,7 @@ internal static class TitleBuilder
         var focusHint = hint.gameObject.AddComponent<FocusHint>();
         focusHint.target = start;
         focusHint.hint = hint;
-        DeviceHints(hint, "MENU_PRESS_ENTER", "MENU_PRESS_A");
+        DeviceHints(hint, LocalizationKeys.MENU_PRESS_ENTER, LocalizationKeys.MENU_PRESS_A);
 
         var services = Node(t, "Leaderboard Services").AddComponent<PlayServices>();
         s.refs.services = services;

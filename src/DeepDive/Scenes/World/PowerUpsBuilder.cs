@@ -10,9 +10,6 @@ namespace DeepDive.Scenes.World;
 /// <summary>The three power-ups, their effects on the swimmer, and the positioner that equips the stored one.</summary>
 internal static class PowerUpsBuilder
 {
-    public const string OxygenPowerUp = "Oxygen", RocketPowerUp = "Rocket", ShieldPowerUp = "Shield";
-    public const int OxygenPrice = 300, RocketPrice = 500, ShieldPrice = 800;
-
     /// <summary>In front of the swimmer's picture (20); the rocket's jet goes behind it.</summary>
     const int AuraOrder = 22, JetOrder = 17;
     static readonly Color AirColour = new(0.8f, 0.96f, 1f, 0.85f);
@@ -21,10 +18,21 @@ internal static class PowerUpsBuilder
 
     public static void Build(SceneContext s)
     {
-        var oxygen = new PowerUp { powerUpName = OxygenPowerUp, price = OxygenPrice, powerUpTemplate = EffectTemplate(OxygenPowerUp, go => BuildOxygenEffect(s, go)) };
-        var rocket = new PowerUp { powerUpName = RocketPowerUp, price = RocketPrice, powerUpTemplate = EffectTemplate(RocketPowerUp, go => BuildRocketEffect(s, go)) };
-        var shield = new PowerUp { powerUpName = ShieldPowerUp, price = ShieldPrice, powerUpTemplate = EffectTemplate(ShieldPowerUp, go => BuildShieldEffect(s, go)) };
-        s.refs.powerUps = new[] { oxygen, rocket, shield };
+        // In the table's order, which is also the shop's.
+        var powerUps = new PowerUp[PowerUps.All.Length];
+        for (int i = 0; i < powerUps.Length; i++)
+        {
+            var entry = PowerUps.All[i];
+            Action<GameObject> effect = entry.name switch
+            {
+                PowerUps.Oxygen => go => BuildOxygenEffect(s, go),
+                PowerUps.Rocket => go => BuildRocketEffect(s, go),
+                PowerUps.Shield => go => BuildShieldEffect(s, go),
+                _ => throw new InvalidOperationException($"no effect for the power-up {entry.name}"),
+            };
+            powerUps[i] = new PowerUp { powerUpName = entry.name, price = entry.price, powerUpTemplate = EffectTemplate(entry.name, effect) };
+        }
+        s.refs.powerUps = powerUps;
 
         // The slot rides on the visible body, so the effect floats and dives with the character.
         var slot = new GameObject("Power-up Slot", s.body).transform;

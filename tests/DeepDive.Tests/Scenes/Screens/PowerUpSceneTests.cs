@@ -91,7 +91,7 @@ public class PowerUpSceneTests
         f.Click(oxygen.myButton!);
         Assert.Equal(4700, DeepDive.Progression.EconomySystem.GetCurrentMoney());
         Assert.True(oxygen.selected!.gameObject.activeSelf);
-        Assert.Equal(DeepDive.Scenes.World.PowerUpsBuilder.OxygenPowerUp, Prefs.GetString(StoredKeys.CurrentPowerUp));
+        Assert.Equal(DeepDive.Scenes.PowerUps.Oxygen, Prefs.GetString(StoredKeys.CurrentPowerUp));
         CloseShop(f);
 
         StartRun(f);

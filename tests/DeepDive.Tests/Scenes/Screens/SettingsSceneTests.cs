@@ -213,8 +213,8 @@ public class SettingsSceneTests
             using var f = new SceneFixture(beforeBuild: () => DesktopSettings.current = new DesktopSettings(Path.Combine(dir, DesktopSettings.FileName)));
             OpenSettings(f);
             var mixer = f.s.volume.mixer!;
-            float Music() { mixer.GetFloat("MusicVolume", out var db); return db; }
-            float Effects() { mixer.GetFloat("SFXVolume", out var db); return db; }
+            float Music() { mixer.GetFloat(AudioMixer.MusicVolume, out var db); return db; }
+            float Effects() { mixer.GetFloat(AudioMixer.SFXVolume, out var db); return db; }
             float half = AudioMixer.GainToDb(0.25f);
 
             f.s.desktopSettings.musicSlider!.value = 0.5f;
