@@ -18,6 +18,8 @@ public static class DesktopAds
         return DeviceRegion.FromLocale(CultureInfo.CurrentCulture.Name);
     }
 
+    static string GameLanguage() => LocalizationSystem.GetCurrentLang() == Language.SPANISH ? "es" : "en";
+
     /// <summary>Sets the region and, with a server to talk to, installs the demo network before the scene is built.</summary>
     public static void Install(AdOptions options, Uri? server)
     {
@@ -27,7 +29,8 @@ public static class DesktopAds
             Debug.Log("No ad network: offline");
             return;
         }
-        AdNetworkBackend.network = new DemoAdNetwork(server, DeviceRegion.code, SystemLanguage.IsSpanish() ? "es" : "en");
+        // The network's card speaks the game's language, which the player may change at any time.
+        AdNetworkBackend.network = new DemoAdNetwork(server, DeviceRegion.code, GameLanguage);
         Debug.Log($"Ads from the maker's demo network at {server}; region \"{DeviceRegion.code}\"");
     }
 }

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
+using DeepDive.Site.Contract;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using P = DeepDive.Site.Contract.AdNetworkProtocol;
 
 namespace DeepDive.Server.Ads;
 
@@ -11,84 +13,74 @@ namespace DeepDive.Server.Ads;
 /// </summary>
 public static class AdNetworkEndpoints
 {
-    public const string Prefix = "/adnet/v1";
-
-    // The network's own list (ISO codes): the regions where it asks for consent.
-    static readonly HashSet<string> ConsentRegions = new(StringComparer.Ordinal)
-    {
-        "AT", "BE", "BG", "HR", "CY", "CZ", "DK", "EE", "FI", "FR", "DE", "GR", "EL", "HU", "IE", "IT", "LV", "LT",
-        "LU", "MT", "NL", "PL", "PT", "RO", "SK", "SI", "ES", "SE", "IS", "LI", "NO", "CH", "GB", "UK",
-    };
-
     sealed class Impression(double seconds)
     {
         public readonly double seconds = seconds;
-        public DateTime? shownAt;
+        public DateTimeOffset? shownAt;
     }
+
+    static string Route(string path) => "/" + path;
 
     public static IEndpointRouteBuilder MapAdNetwork(this IEndpointRouteBuilder app, AdNetworkSettings settings)
     {
         var impressions = new ConcurrentDictionary<string, Impression>(StringComparer.Ordinal);
         var rng = new Random();
         object rngLock = new();
+        var clock = settings.Clock;
 
-        app.MapGet(Prefix + "/init", (HttpContext ctx) =>
+        app.MapGet(Route(P.Init), (HttpContext ctx) =>
             settings.InitFails ? Results.StatusCode(StatusCodes.Status503ServiceUnavailable)
-                : Results.Json(new { ok = true, network = "DeepDive Demo Ad Network" }));
+                : Results.Json(new Dictionary<string, object> { [P.Ok] = true, [P.NetworkName] = "DeepDive Demo Ad Network" }));
 
-        app.MapGet(Prefix + "/consent", (HttpContext ctx) =>
-        {
-            var region = ctx.Request.Query["region"].ToString().ToUpperInvariant();
-            return Results.Json(new { required = ConsentRegions.Contains(region) });
-        });
+        app.MapGet(Route(P.Consent), (HttpContext ctx) =>
+            Results.Json(new Dictionary<string, object> { [P.Required] = ConsentRegions.Contains(ctx.Request.Query[P.RegionParameter].ToString()) }));
 
-        app.MapGet(Prefix + "/rewarded", async (HttpContext ctx) =>
+        app.MapGet(Route(P.Rewarded), async (HttpContext ctx) =>
         {
-            try { await Task.Delay(settings.LoadDelay, ctx.RequestAborted); }
+            try { if (settings.LoadDelay > TimeSpan.Zero) await Task.Delay(settings.LoadDelay, clock, ctx.RequestAborted); }
             catch (OperationCanceledException) { return Results.Empty; }
             if (settings.LoadFails) return Results.StatusCode(StatusCodes.Status500InternalServerError);
             double roll;
             lock (rngLock) roll = rng.NextDouble();
-            if (roll >= settings.FillRate) return Results.Json(new { fill = false });
-            bool spanish = ctx.Request.Query["lang"].ToString() == "es";
-            bool personalized = ctx.Request.Query["personalized"].ToString() == "1";
+            if (roll >= settings.FillRate) return Results.Json(new Dictionary<string, object> { [P.Fill] = false });
+            bool spanish = ctx.Request.Query[P.LanguageParameter].ToString() == "es";
+            bool personalized = ctx.Request.Query[P.PersonalizedParameter].ToString() == "1";
             var id = Guid.NewGuid().ToString("N");
             // Keep the table small: a client that loads and never shows leaves nothing behind for long.
             if (impressions.Count > 256) impressions.Clear();
             impressions[id] = new Impression(settings.CreativeSeconds);
-            return Results.Json(new
+            return Results.Json(new Dictionary<string, object>
             {
-                fill = true,
-                impression = id,
-                seconds = settings.CreativeSeconds,
-                personalized,
-                title = spanish ? "Anuncio de prueba" : "Test ad",
-                text = spanish
+                [P.Fill] = true,
+                [P.Impression] = id,
+                [P.Seconds] = settings.CreativeSeconds,
+                [P.Personalized] = personalized,
+                [P.Title] = spanish ? "Anuncio de prueba" : "Test ad",
+                [P.Text] = spanish
                     ? (personalized ? "Un anuncio elegido para ti por la red de demostración." : "Un anuncio de la red de demostración, sin personalizar.")
                     : (personalized ? "An ad picked for you by the demo network." : "An ad from the demo network, not personalised."),
-                rewardAmount = 1,
-                rewardLabel = "reward",
+                [P.RewardAmount] = 1,
+                [P.RewardLabel] = "reward",
             });
         });
 
-        app.MapPost(Prefix + "/show", (HttpContext ctx) =>
+        app.MapPost(Route(P.Show), (HttpContext ctx) =>
         {
-            var id = ctx.Request.Query["impression"].ToString();
+            var id = ctx.Request.Query[P.ImpressionParameter].ToString();
             if (settings.ShowFails || !impressions.TryGetValue(id, out var imp) || imp.shownAt != null)
                 return Results.StatusCode(StatusCodes.Status410Gone);
-            imp.shownAt = DateTime.UtcNow;
-            return Results.Json(new { ok = true });
+            imp.shownAt = clock.GetUtcNow();
+            return Results.Json(new Dictionary<string, object> { [P.Ok] = true });
         });
 
-        app.MapPost(Prefix + "/complete", (HttpContext ctx) =>
+        app.MapPost(Route(P.Complete), (HttpContext ctx) =>
         {
-            var id = ctx.Request.Query["impression"].ToString();
+            var id = ctx.Request.Query[P.ImpressionParameter].ToString();
             // The reward is the server's to give: only for an impression that was shown for its whole length, once.
             bool success = impressions.TryRemove(id, out var imp) && imp.shownAt is { } at
-                && (DateTime.UtcNow - at).TotalSeconds >= imp.seconds - 0.5;
-            return Results.Json(new { success, amount = success ? 1 : 0, label = "reward" });
+                && (clock.GetUtcNow() - at).TotalSeconds >= imp.seconds - P.CompletionSlackSeconds;
+            return Results.Json(new Dictionary<string, object> { [P.Success] = success, [P.Amount] = success ? 1 : 0, [P.Label] = "reward" });
         });
         return app;
     }
-
 }

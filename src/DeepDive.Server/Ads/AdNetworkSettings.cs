@@ -11,6 +11,8 @@ public sealed record AdNetworkSettings
     public bool InitFails { get; init; }
     public bool LoadFails { get; init; }
     public bool ShowFails { get; init; }
+    /// <summary>The clock of the load delay and of an impression's length; tests give the game's own.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>"ads-no-fill": every load answered without a creative.</summary>
     public const string NoFillProfile = "ads-no-fill";

@@ -25,13 +25,6 @@ public sealed class AdsManagement : Behaviour
     /// <summary>The maker's privacy page; the host points it at the maker's server.</summary>
     public static string privacyPolicyUrl = DefaultPrivacyPolicyUrl;
 
-    // As the ad network's consent rules were written for this game: "EL" and "UK", not GR and GB.
-    static readonly string[] EuRegions =
-    {
-        "BE", "EL", "LT", "PT", "BG", "ES", "LU", "RO", "CZ", "FR", "HU", "SI", "DK", "HR", "MT", "SK",
-        "DE", "IT", "NL", "FI", "EE", "CY", "AT", "SE", "IE", "LV", "PL", "UK", "CH", "NO", "IS", "LI",
-    };
-
     public Action? rewardVideoWatchedCallback;
     public Action? rewardVideoEndCallback;
     public GameObject? loadingCanvas;
@@ -240,15 +233,8 @@ public sealed class AdsManagement : Behaviour
             m.CancelRequest();
     }
 
-    public static bool IsFromEU()
-    {
-        var region = DeviceRegion.code;
-        if (string.IsNullOrEmpty(region)) return false;
-        region = region.ToUpperInvariant();
-        foreach (var code in EuRegions)
-            if (region == code) return true;
-        return false;
-    }
+    /// <summary>Whether the device's region needs consent for personalised ads: the list the ad network asks by too.</summary>
+    public static bool IsFromEU() => ConsentRegions.Contains(DeviceRegion.code);
 
     public void PrivacyPolicy() => ExternalLinks.Open(MakerSite.InPlayersLanguage(privacyPolicyUrl));
 

@@ -113,9 +113,9 @@ public sealed class FakeAdsManager : Behaviour
         if (player != null)
         {
             player.Prepare();
-            // The decoder works on the wall clock, whatever clock the frames run on.
-            long since = System.Diagnostics.Stopwatch.GetTimestamp();
-            while (!player.isPrepared && !player.hasError && System.Diagnostics.Stopwatch.GetElapsedTime(since).TotalSeconds < PrepareLimitSeconds)
+            // Real time, the host's: the game's time scale is 0 while an ad is up.
+            double since = Time.realtimeAsDouble;
+            while (!player.isPrepared && !player.hasError && Time.realtimeAsDouble - since < PrepareLimitSeconds)
                 yield return null;
         }
         if (player == null || !player.isPrepared)

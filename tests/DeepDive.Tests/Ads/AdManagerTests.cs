@@ -24,7 +24,7 @@ public class AdManagerTests
             {
                 AdNetworkBackend.network = net;
                 DeviceRegion.code = region;
-                Platform.Video.VideoBackend.create = static () => new DeepDive.Desktop.Video.FfmpegVideoDecoder();
+                Platform.Video.VideoBackend.create = static () => new InStepDecoder(new DeepDive.Desktop.Video.FfmpegVideoDecoder());
                 beforeBuild?.Invoke();
             });
             if (config != null) manager.requestAdInfo = new TestConfig(config);
@@ -43,10 +43,10 @@ public class AdManagerTests
 
         public void Request() => AdsManagement.ShowRewardedAd(() => rewards++, () => ends++);
 
-        /// <summary>Frames until the in-house player shows its skip button, the decoder given a little wall time.</summary>
+        /// <summary>Frames until the in-house player shows its skip button.</summary>
         public void UntilSkippable()
         {
-            for (int i = 0; i < 4000 && !f.s.ads.skipButton.gameObject.activeSelf; i++) { f.host.Step(); Thread.Sleep(1); }
+            for (int i = 0; i < 4000 && !f.s.ads.skipButton.gameObject.activeSelf; i++) f.host.Step();
             Assert.True(f.s.ads.skipButton.gameObject.activeSelf, "the skip button came");
         }
 
@@ -291,8 +291,8 @@ public class AdManagerTests
         Assert.Equal(new Platform.Color(0.5f, 0.5f, 0.5f, 1f), rig.f.s.ads.skip.bg!.color);
         // A new ad starts before the old skip is pressed: its control starts black and hidden, armed for the new ad.
         fake.PlayAd(true);
-        Assert.False(rig.f.s.ads.skip.gameObject.activeSelf);
         Assert.False(rig.f.s.ads.skipButton.gameObject.activeSelf);
+        Assert.Equal(new Platform.Color(0f, 0f, 0f, 1f), rig.f.s.ads.skip.bg!.color);
         rig.f.host.Step();
         Assert.Equal((0, 0), (rig.rewards, rig.ends));
         rig.UntilSkippable();
@@ -306,8 +306,9 @@ public class AdManagerTests
     [InlineData("de", true)]
     [InlineData("EL", true)]
     [InlineData("UK", true)]
-    [InlineData("GR", false)]
-    [InlineData("GB", false)]
+    [InlineData("GR", true)]
+    [InlineData("gb", true)]
+    [InlineData("GBR", false)]
     [InlineData("US", false)]
     [InlineData("", false)]
     public void The_EU_list_is_matched_upper_cased_and_an_empty_region_is_outside(string region, bool eu)

@@ -92,7 +92,7 @@ public class RewardedAdScenarioTests
         Assert.Equal(0f, Time.timeScale);
         Assert.True(rig.Until(() => rig.network.pump.card != null, 5f), "the network's own card is shown");
         // Closing early would give nothing; the card counts its seconds in real time, as the server checks them.
-        rig.RealSeconds(AdRig.CreativeSeconds + 0.4);
+        rig.Seconds(AdRig.CreativeSeconds + 0.4);
         Assert.True(rig.Until(() => EconomySystem.GetCurrentMoney() == paid * 2 || paid == 0 && rig.f.s.gameOver.dupConfirmation!.activeSelf, 5f),
             "the reward arrived");
         Assert.True(rig.f.s.gameOver.dupConfirmation!.activeSelf);
@@ -205,7 +205,7 @@ public class RewardedAdScenarioTests
 
         rig.Click(rig.ads.cancel);
         AssertBackToNormal(rig);
-        rig.RealSeconds(0.5);
+        rig.Seconds(0.5);
         Assert.Equal((0, 0), (rewards, ends));
     }
 
@@ -237,12 +237,12 @@ public class RewardedAdScenarioTests
             () => order.Add($"reward overlay={rig.ads.overlay.activeSelf} scale={Time.timeScale}"),
             () => order.Add($"end overlay={rig.ads.overlay.activeSelf} scale={Time.timeScale}"));
         Assert.True(rig.Until(() => rig.network.pump.card != null, 5f));
-        rig.RealSeconds(AdRig.CreativeSeconds + 0.4);
+        rig.Seconds(AdRig.CreativeSeconds + 0.4);
         Assert.True(rig.Until(() => order.Count == 1, 3f));
         rig.Click(rig.network.pump.closeButton);
         rig.Click(rig.network.pump.closeButton); // a second close finds nothing to close
         Assert.True(rig.Until(() => !rig.ads.overlay.activeSelf, 2f));
-        rig.RealSeconds(0.3);
+        rig.Seconds(0.3);
         Assert.Equal(new[] { "reward overlay=True scale=0", "end overlay=True scale=0" }, order);
         AssertBackToNormal(rig);
     }
@@ -277,7 +277,7 @@ public class RewardedAdScenarioTests
         rig.f.Seconds(1f);
         TitleScreens.Press(rig.f, Key.Escape); // keys only: Esc closes the card
         Assert.True(rig.Until(() => !rig.ads.overlay.activeSelf, 2f));
-        rig.RealSeconds(0.3);
+        rig.Seconds(0.3);
         Assert.Equal((0, 1), (rewards, ends));
         AssertBackToNormal(rig);
     }
@@ -291,7 +291,7 @@ public class RewardedAdScenarioTests
     {
         using var rig = new AdRig(region: region);
         rig.NetworkSettled();
-        rig.RealSeconds(0.3);
+        rig.Seconds(0.3);
         var window = rig.ads.consent.consentWindow!;
         Assert.Equal(asked, window.activeSelf);
         if (!asked) return;

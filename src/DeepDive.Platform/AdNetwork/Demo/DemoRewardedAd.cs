@@ -1,4 +1,5 @@
 using System.Text.Json;
+using P = DeepDive.Site.Contract.AdNetworkProtocol;
 
 namespace DeepDive.Platform.AdNetwork.Demo;
 
@@ -26,20 +27,21 @@ public sealed class DemoRewardedAd : INetworkRewardedAd
     {
         if (_loading || _creative != null) return;
         _loading = true;
-        var path = $"adnet/v1/rewarded?unit={Uri.EscapeDataString(_unit)}&personalized={(request.personalized ? 1 : 0)}&lang={_network.language}";
+        var path = DemoAdNetwork.Query(P.Rewarded, P.UnitParameter, _unit)
+            + "&" + P.PersonalizedParameter + "=" + (request.personalized ? "1" : "0") + "&" + P.LanguageParameter + "=" + _network.language;
         _network.Get(path, answer =>
         {
             _loading = false;
-            if (answer is not { } a || !a.TryGetProperty("fill", out var fill) || !fill.GetBoolean())
+            if (answer is not { } a || !DemoAdNetwork.Flag(a, P.Fill))
             {
                 OnAdFailedToLoad?.Invoke();
                 return;
             }
             _creative = new DemoCreative(
-                DemoAdNetwork.Text(a, "impression", ""),
-                DemoAdNetwork.Text(a, "title", ""),
-                DemoAdNetwork.Text(a, "text", ""),
-                Math.Clamp(DemoAdNetwork.Number(a, "seconds", 5), 1, 60));
+                DemoAdNetwork.Text(a, P.Impression, ""),
+                DemoAdNetwork.Text(a, P.Title, ""),
+                DemoAdNetwork.Text(a, P.Text, ""),
+                Math.Clamp(DemoAdNetwork.Number(a, P.Seconds, P.DefaultCreativeSeconds), P.MinCreativeSeconds, P.MaxCreativeSeconds));
             OnAdLoaded?.Invoke();
         });
     }
@@ -51,7 +53,7 @@ public sealed class DemoRewardedAd : INetworkRewardedAd
         if (!IsAvailable()) { OnAdFailedToShow?.Invoke(); return; }
         _shown = true;
         var creative = _creative!;
-        _network.Get($"adnet/v1/show?impression={Uri.EscapeDataString(creative.impression)}", ok =>
+        _network.Get(DemoAdNetwork.Query(P.Show, P.ImpressionParameter, creative.impression), ok =>
         {
             if (ok == null) { OnAdFailedToShow?.Invoke(); return; }
             _network.pump.ShowCard(creative, Completed, Dismissed);
@@ -62,9 +64,9 @@ public sealed class DemoRewardedAd : INetworkRewardedAd
     {
         _completing = true;
         // The server decides: it grants the reward only for an impression shown for its whole length.
-        _network.Get($"adnet/v1/complete?impression={Uri.EscapeDataString(creative.impression)}", answer =>
+        _network.Get(DemoAdNetwork.Query(P.Complete, P.ImpressionParameter, creative.impression), answer =>
         {
-            bool success = answer is { } a && a.TryGetProperty("success", out var s) && s.ValueKind == JsonValueKind.True;
+            bool success = answer is { } a && DemoAdNetwork.Flag(a, P.Success);
             _completing = false;
             OnAdCompleted?.Invoke(new AdReward(success ? 1 : 0, "reward", success));
             if (_dismissPending) OnAdDismissed?.Invoke();
