@@ -11,84 +11,94 @@ using Microsoft.Extensions.Logging;
 namespace DeepDive.Leaderboard;
 
 /// <summary>
-/// The leaderboard's web side: POST {api}/scores, GET {api}/top, GET {api}/players/{id}/standing and
-/// the page. Every refusal is a status with a reason and a log line; a storage fault is a 503, never a crash.
+/// The leaderboard's web side: POST {api}/runs (a signed run, checked by replaying it), the run's status and
+/// file, POST {api}/players/delete, the boards' reads and the page. Every refusal is a status with a reason
+/// and a log line; a storage fault is a 503, never a crash.
 /// </summary>
 public static class LeaderboardEndpoints
 {
     public const int DefaultTopCount = 50;
     public const int MaxTopCount = 100;
-    const string LogCategory = "DeepDive.Leaderboard";
+    /// <summary>Pages reach this far down; "around me" reaches any depth.</summary>
+    public const int MaxOffset = 1_000_000;
+    /// <summary>Rows shown above and below the player around their place.</summary>
+    public const int AroundEach = 3;
+    public const string LogCategory = "DeepDive.Leaderboard";
 
     // Web defaults, except that a score sent as text is refused like any other wrong type.
-    static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { NumberHandling = JsonNumberHandling.Strict };
+    internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { NumberHandling = JsonNumberHandling.Strict };
 
     public static IEndpointRouteBuilder MapLeaderboard(this IEndpointRouteBuilder endpoints)
     {
         var options = endpoints.ServiceProvider.GetRequiredService<LeaderboardOptions>();
         string api = options.ApiPath.TrimEnd('/');
-        endpoints.MapPost(api + "/scores", (Func<HttpContext, Task<IResult>>)SubmitAsync);
+        endpoints.MapPost(api + "/scores", (Func<HttpContext, Task<IResult>>)LegacyScoreEndpoint.SubmitAsync);
+        endpoints.MapPost(api + "/runs", (Func<HttpContext, Task<IResult>>)SubmitRunAsync);
+        endpoints.MapGet(api + "/runs/{runId}/status", RunStatusAsync);
+        endpoints.MapGet(api + "/runs/{runId}", RunFileAsync);
+        endpoints.MapPost(api + "/players/delete", (Func<HttpContext, Task<IResult>>)DeleteAsync);
         endpoints.MapGet(api + "/top", TopAsync);
         endpoints.MapGet(api + "/players/{playerId}/standing", StandingAsync);
+        endpoints.MapGet(api + "/players/{playerId}/around", AroundAsync);
         endpoints.MapMethods(options.PagePath, [HttpMethods.Get, HttpMethods.Head], PageAsync);
         return endpoints;
     }
 
-    static async Task<IResult> SubmitAsync(HttpContext http)
+    /// <summary>
+    /// A run, signed by its player: checked here only for what is cheap (size, name, signature, limits, sent
+    /// before), then queued; the answer is 202 "checking" and the score counts once the replay agrees.
+    /// </summary>
+    static async Task<IResult> SubmitRunAsync(HttpContext http)
     {
         var options = http.RequestServices.GetRequiredService<LeaderboardOptions>();
+        var store = http.RequestServices.GetRequiredService<ILeaderboardStore>();
         var log = Logger(http);
-        if (!IsJson(http.Request.ContentType))
-            return Refuse(http, log, StatusCodes.Status415UnsupportedMediaType, "the body must be application/json");
-        if (http.Request.ContentLength > options.MaxBodyBytes)
-            return Refuse(http, log, StatusCodes.Status413PayloadTooLarge, $"the body is over {options.MaxBodyBytes} bytes");
-
-        // Read at most one byte past the cap: a body without a length (chunked) is cut off there too.
-        byte[] body = new byte[options.MaxBodyBytes + 1];
-        int length = 0;
-        int read;
-        while (length < body.Length && (read = await http.Request.Body.ReadAsync(body.AsMemory(length), http.RequestAborted)) > 0)
-            length += read;
-        if (length > options.MaxBodyBytes)
-            return Refuse(http, log, StatusCodes.Status413PayloadTooLarge, $"the body is over {options.MaxBodyBytes} bytes");
-
-        SubmissionBody? parsed;
+        var now = options.Time.GetUtcNow();
+        var checker = http.RequestServices.GetService<RunChecker>();
+        if (checker == null) return Refuse(http, log, StatusCodes.Status503ServiceUnavailable, "this server cannot check runs");
         try
         {
-            parsed = JsonSerializer.Deserialize<SubmissionBody>(body.AsSpan(0, length), Json);
-        }
-        catch (JsonException)
-        {
-            return Refuse(http, log, StatusCodes.Status400BadRequest, "the body is not a score submission");
-        }
-        if (parsed == null)
-            return Refuse(http, log, StatusCodes.Status400BadRequest, "the body is not a score submission");
-        if (!SubmissionRules.IsPlayerId(parsed.PlayerId))
-            return Refuse(http, log, StatusCodes.Status400BadRequest,
-                $"playerId must be {SubmissionRules.MinPlayerIdLength} to {SubmissionRules.MaxPlayerIdLength} letters, digits, '-' or '_'");
-        string? name = SubmissionRules.NormaliseName(parsed.Name);
-        if (name == null)
-            return Refuse(http, log, StatusCodes.Status400BadRequest,
-                $"name must be {SubmissionRules.MinNameLength} to {SubmissionRules.MaxNameLength} letters, digits, spaces, '-' or '_'", parsed.PlayerId);
-        if (parsed.Score is not { } score || !SubmissionRules.IsScore(score))
-            return Refuse(http, log, StatusCodes.Status400BadRequest,
-                $"score must be a whole number from {SubmissionRules.MinScore} to {SubmissionRules.MaxScore}", parsed.PlayerId);
-        if (!SubmissionRules.IsVersion(parsed.Version))
-            return Refuse(http, log, StatusCodes.Status400BadRequest, "version must be a short version number", parsed.PlayerId);
+            // Counted before anything else: a client posting garbage or fresh keys is held back all the same.
+            if (!await WithinAsync(store, LimitBuckets.Address(http.Connection.RemoteIpAddress), options.AddressSubmissionsPerMinute, now, http.RequestAborted))
+                return TooMany(http, log, $"more than {options.AddressSubmissionsPerMinute} submissions in a minute from this address");
 
-        var limiter = http.RequestServices.GetRequiredService<SubmissionLimiter>();
-        if (!limiter.TryAcquire(parsed.PlayerId!))
-        {
-            http.Response.Headers.RetryAfter = "60";
-            return Refuse(http, log, StatusCodes.Status429TooManyRequests,
-                $"more than {options.SubmissionsPerMinute} submissions in a minute", parsed.PlayerId);
-        }
+            var (fields, refusal) = await ReadJsonAsync(http, options);
+            if (refusal != null) return refusal;
+            using var document = fields!;
+            var root = document.RootElement;
+            string? sentName = Text(root, SubmissionJson.NameField);
+            byte[]? key = Bytes(root, SubmissionJson.KeyField);
+            byte[]? run = Bytes(root, SubmissionJson.RunField);
+            byte[]? signature = Bytes(root, SubmissionJson.SignatureField);
+            if (key == null || run == null || signature == null || sentName == null)
+                return Refuse(http, log, StatusCodes.Status400BadRequest, "the body is not a run submission");
+            string? name = SubmissionRules.NormaliseName(sentName);
+            if (name == null)
+                return Refuse(http, log, StatusCodes.Status400BadRequest,
+                    $"name must be {SubmissionRules.MinNameLength} to {SubmissionRules.MaxNameLength} letters, digits, spaces, '-' or '_'");
+            if (run.Length == 0 || run.Length > options.MaxRunBytes)
+                return Refuse(http, log, StatusCodes.Status413PayloadTooLarge, $"a run must be 1 to {options.MaxRunBytes} bytes");
+            if (!PlayerKeys.Verify(key, PlayerKeys.SubmissionMessage(sentName, run), signature))
+                return Refuse(http, log, StatusCodes.Status401Unauthorized, "the signature does not match the run, the name and the key");
 
-        try
-        {
-            var store = http.RequestServices.GetRequiredService<ILeaderboardStore>();
-            await store.SubmitAsync(new ScoreSubmission(parsed.PlayerId!, name, score, parsed.Version!), options.Time.GetUtcNow(), http.RequestAborted);
-            return Results.NoContent();
+            string playerId = PlayerKeys.PublicIdOf(key);
+            if (!await WithinAsync(store, LimitBuckets.Player(playerId), options.SubmissionsPerMinute, now, http.RequestAborted))
+                return TooMany(http, log, $"more than {options.SubmissionsPerMinute} submissions in a minute from this player", playerId);
+
+            string runId = PlayerKeys.RunIdOf(run);
+            switch (await store.EnqueueRunAsync(new PendingRun(runId, playerId, name, run, now), options.MaxWaitingRuns, http.RequestAborted))
+            {
+                case EnqueueResult.SentBefore:
+                    return Refuse(http, log, StatusCodes.Status409Conflict, "this run was sent before", playerId);
+                case EnqueueResult.QueueFull:
+                    http.Response.Headers.RetryAfter = "30";
+                    return Refuse(http, log, StatusCodes.Status503ServiceUnavailable, "too many runs are waiting to be checked; send it later", playerId);
+            }
+            checker.Wake();
+            log.LogInformation("Leaderboard queued run {Run} of player {Player} ({Bytes} bytes)", runId, SubmissionRules.ForLog(playerId), run.Length);
+            http.Response.Headers.Location = options.ApiPath.TrimEnd('/') + "/runs/" + runId + "/status";
+            return Results.Json(new Dictionary<string, string> { [SubmissionJson.IdField] = runId, [SubmissionJson.StatusField] = SubmissionJson.StatusChecking },
+                Json, statusCode: StatusCodes.Status202Accepted);
         }
         catch (Exception e) when (IsStorageFault(e, http))
         {
@@ -96,7 +106,101 @@ public static class LeaderboardEndpoints
         }
     }
 
-    static async Task<IResult> TopAsync(HttpContext http, string? board, int? count, string? player)
+    static async Task<IResult> RunStatusAsync(HttpContext http, string runId)
+    {
+        var log = Logger(http);
+        if (!IsRunId(runId)) return Refuse(http, log, StatusCodes.Status400BadRequest, "not a run id");
+        var options = http.RequestServices.GetRequiredService<LeaderboardOptions>();
+        var store = http.RequestServices.GetRequiredService<ILeaderboardStore>();
+        try
+        {
+            var status = await store.RunStatusAsync(runId, http.RequestAborted);
+            if (status == null || status.State == RunSchema.Deleted)
+                return Results.Problem(title: "no such run", statusCode: StatusCodes.Status404NotFound);
+            var answer = new Dictionary<string, object?> { [SubmissionJson.IdField] = runId };
+            switch (status.State)
+            {
+                case RunSchema.Verified:
+                    answer[SubmissionJson.StatusField] = SubmissionJson.StatusVerified;
+                    answer[SubmissionJson.ScoreField] = status.Score;
+                    var all = await store.StandingAsync(Board.AllTime, LeaderboardWeek.Of(status.ReceivedAt), status.PlayerId, http.RequestAborted);
+                    var week = await store.StandingAsync(Board.Week, LeaderboardWeek.Of(status.ReceivedAt), status.PlayerId, http.RequestAborted);
+                    answer[SubmissionJson.RankField] = all?.Rank;
+                    answer[SubmissionJson.PlayersField] = all?.Players;
+                    answer[SubmissionJson.WeekRankField] = week?.Rank;
+                    break;
+                case RunSchema.Refused:
+                    answer[SubmissionJson.StatusField] = SubmissionJson.StatusRefused;
+                    answer[SubmissionJson.ReasonField] = status.Reason;
+                    break;
+                default:
+                    answer[SubmissionJson.StatusField] = SubmissionJson.StatusChecking;
+                    break;
+            }
+            return Results.Json(answer, Json);
+        }
+        catch (Exception e) when (IsStorageFault(e, http))
+        {
+            return StorageFault(log, e, "run status");
+        }
+    }
+
+    /// <summary>A verified run's file, to watch with --replay.</summary>
+    static async Task<IResult> RunFileAsync(HttpContext http, string runId)
+    {
+        var log = Logger(http);
+        if (!IsRunId(runId)) return Refuse(http, log, StatusCodes.Status400BadRequest, "not a run id");
+        try
+        {
+            var bytes = await http.RequestServices.GetRequiredService<ILeaderboardStore>().RunFileAsync(runId, http.RequestAborted);
+            if (bytes == null) return Results.Problem(title: "no such run", statusCode: StatusCodes.Status404NotFound);
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            return Results.File(bytes, "application/octet-stream", RunFileName(runId));
+        }
+        catch (Exception e) when (IsStorageFault(e, http))
+        {
+            return StorageFault(log, e, "run download");
+        }
+    }
+
+    public static string RunFileName(string runId) => "deepdive-" + runId + ".run";
+
+    /// <summary>The player's own request, signed with their key and dated: every score and run of theirs is removed.</summary>
+    static async Task<IResult> DeleteAsync(HttpContext http)
+    {
+        var options = http.RequestServices.GetRequiredService<LeaderboardOptions>();
+        var store = http.RequestServices.GetRequiredService<ILeaderboardStore>();
+        var log = Logger(http);
+        var now = options.Time.GetUtcNow();
+        try
+        {
+            if (!await WithinAsync(store, LimitBuckets.Address(http.Connection.RemoteIpAddress), options.AddressSubmissionsPerMinute, now, http.RequestAborted))
+                return TooMany(http, log, $"more than {options.AddressSubmissionsPerMinute} requests in a minute from this address");
+            var (fields, refusal) = await ReadJsonAsync(http, options);
+            if (refusal != null) return refusal;
+            using var document = fields!;
+            var root = document.RootElement;
+            byte[]? key = Bytes(root, SubmissionJson.KeyField);
+            byte[]? signature = Bytes(root, SubmissionJson.SignatureField);
+            long? at = root.TryGetProperty(SubmissionJson.AtField, out var a) && a.ValueKind == JsonValueKind.Number && a.TryGetInt64(out long v) ? v : null;
+            if (key == null || signature == null || at == null)
+                return Refuse(http, log, StatusCodes.Status400BadRequest, "the body is not a deletion");
+            string playerId = PlayerKeys.PublicIdOf(key);
+            if (!PlayerKeys.Verify(key, PlayerKeys.DeletionMessage(playerId, at.Value), signature))
+                return Refuse(http, log, StatusCodes.Status401Unauthorized, "the signature does not match the key");
+            if (Math.Abs(now.ToUnixTimeSeconds() - at.Value) > options.DeletionWindow.TotalSeconds)
+                return Refuse(http, log, StatusCodes.Status401Unauthorized, "the deletion is dated too far from now", playerId);
+            int removed = await store.DeletePlayerAsync(playerId, http.RequestAborted);
+            log.LogInformation("Leaderboard deleted player {Player}'s scores and runs ({Rows} board rows)", SubmissionRules.ForLog(playerId), removed);
+            return Results.Json(new Dictionary<string, int> { ["deleted"] = removed }, Json);
+        }
+        catch (Exception e) when (IsStorageFault(e, http))
+        {
+            return StorageFault(log, e, "deletion");
+        }
+    }
+
+    static async Task<IResult> TopAsync(HttpContext http, string? board, int? count, int? offset, string? week, string? player)
     {
         var log = Logger(http);
         if (!TryBoard(board, out var which))
@@ -104,19 +208,20 @@ public static class LeaderboardEndpoints
         int n = count ?? DefaultTopCount;
         if (n < 1 || n > MaxTopCount)
             return Refuse(http, log, StatusCodes.Status400BadRequest, $"count must be from 1 to {MaxTopCount}");
+        if (offset is < 0 or > MaxOffset)
+            return Refuse(http, log, StatusCodes.Status400BadRequest, $"offset must be from 0 to {MaxOffset}");
         if (player != null && !SubmissionRules.IsPlayerId(player))
             return Refuse(http, log, StatusCodes.Status400BadRequest, "player is not a player id");
         var options = http.RequestServices.GetRequiredService<LeaderboardOptions>();
+        if (!TryWeek(week, options.Time.GetUtcNow(), out int weekDay))
+            return Refuse(http, log, StatusCodes.Status400BadRequest, "week must be a date (yyyy-MM-dd)");
         try
         {
             var store = http.RequestServices.GetRequiredService<ILeaderboardStore>();
-            var now = options.Time.GetUtcNow();
-            var rows = await store.TopAsync(which, now, n, http.RequestAborted);
-            // Ids never leave the server: with one, anybody could post scores in that player's name.
-            var entries = new TopEntry[rows.Count];
-            for (int i = 0; i < rows.Count; i++)
-                entries[i] = new TopEntry(rows[i].Rank, rows[i].Name, rows[i].Score, player != null && rows[i].PlayerId == player);
-            return Results.Json(new TopResponse(which == Board.Week ? "week" : "all", LeaderboardWeek.StartOf(now).ToString("yyyy-MM-dd"), entries), Json);
+            var rows = await store.PageAsync(which, weekDay, offset ?? 0, n, http.RequestAborted);
+            int players = await store.PlayersAsync(which, weekDay, http.RequestAborted);
+            return Results.Json(new TopResponse(which == Board.Week ? "week" : "all", DateOnly.FromDayNumber(weekDay).ToString("yyyy-MM-dd"),
+                players, Entries(rows, player)), Json);
         }
         catch (Exception e) when (IsStorageFault(e, http))
         {
@@ -124,7 +229,16 @@ public static class LeaderboardEndpoints
         }
     }
 
-    static async Task<IResult> StandingAsync(HttpContext http, string playerId, string? board)
+    static TopEntry[] Entries(IReadOnlyList<LeaderboardEntry> rows, string? player)
+    {
+        // Whole ids stay on the server: the page shows their first characters, enough to tell two players of one name apart.
+        var entries = new TopEntry[rows.Count];
+        for (int i = 0; i < rows.Count; i++)
+            entries[i] = new TopEntry(rows[i].Rank, rows[i].Name, rows[i].Score, rows[i].RunId, player != null && rows[i].PlayerId == player);
+        return entries;
+    }
+
+    static async Task<IResult> StandingAsync(HttpContext http, string playerId, string? board, string? week)
     {
         var log = Logger(http);
         if (!SubmissionRules.IsPlayerId(playerId))
@@ -132,13 +246,15 @@ public static class LeaderboardEndpoints
         if (!TryBoard(board, out var which))
             return Refuse(http, log, StatusCodes.Status400BadRequest, "board must be 'all' or 'week'");
         var options = http.RequestServices.GetRequiredService<LeaderboardOptions>();
+        if (!TryWeek(week, options.Time.GetUtcNow(), out int weekDay))
+            return Refuse(http, log, StatusCodes.Status400BadRequest, "week must be a date (yyyy-MM-dd)");
         try
         {
             var store = http.RequestServices.GetRequiredService<ILeaderboardStore>();
-            var standing = await store.StandingAsync(which, options.Time.GetUtcNow(), playerId, http.RequestAborted);
+            var standing = await store.StandingAsync(which, weekDay, playerId, http.RequestAborted);
             return standing == null
                 ? Results.Problem(title: "no score on this board", statusCode: StatusCodes.Status404NotFound)
-                : Results.Json(standing, Json);
+                : Results.Json(new { standing.Rank, standing.Name, standing.Score, standing.Players, standing.TopPercent }, Json);
         }
         catch (Exception e) when (IsStorageFault(e, http))
         {
@@ -146,24 +262,65 @@ public static class LeaderboardEndpoints
         }
     }
 
+    static async Task<IResult> AroundAsync(HttpContext http, string playerId, string? board, string? week, int? each)
+    {
+        var log = Logger(http);
+        if (!SubmissionRules.IsPlayerId(playerId))
+            return Refuse(http, log, StatusCodes.Status400BadRequest, "not a player id");
+        if (!TryBoard(board, out var which))
+            return Refuse(http, log, StatusCodes.Status400BadRequest, "board must be 'all' or 'week'");
+        int k = each ?? AroundEach;
+        if (k < 0 || k > MaxTopCount / 2)
+            return Refuse(http, log, StatusCodes.Status400BadRequest, $"each must be from 0 to {MaxTopCount / 2}");
+        var options = http.RequestServices.GetRequiredService<LeaderboardOptions>();
+        if (!TryWeek(week, options.Time.GetUtcNow(), out int weekDay))
+            return Refuse(http, log, StatusCodes.Status400BadRequest, "week must be a date (yyyy-MM-dd)");
+        try
+        {
+            var store = http.RequestServices.GetRequiredService<ILeaderboardStore>();
+            var rows = await store.AroundAsync(which, weekDay, playerId, k, http.RequestAborted);
+            if (rows.Count == 0) return Results.Problem(title: "no score on this board", statusCode: StatusCodes.Status404NotFound);
+            int players = await store.PlayersAsync(which, weekDay, http.RequestAborted);
+            return Results.Json(new TopResponse(which == Board.Week ? "week" : "all", DateOnly.FromDayNumber(weekDay).ToString("yyyy-MM-dd"),
+                players, Entries(rows, playerId)), Json);
+        }
+        catch (Exception e) when (IsStorageFault(e, http))
+        {
+            return StorageFault(log, e, "around query");
+        }
+    }
+
     static async Task PageAsync(HttpContext http, [FromQuery(Name = SitePaths.LanguageParameter)] string? language,
-        [FromQuery(Name = LeaderboardApi.PlayerParameter)] string? player)
+        [FromQuery(Name = LeaderboardApi.PlayerParameter)] string? player, string? board, string? week, string? page)
     {
         var options = http.RequestServices.GetRequiredService<LeaderboardOptions>();
         var log = Logger(http);
         var texts = PageTexts.Choose(language, AcceptedLanguages(http.Request));
-        // A malformed id only loses the highlight; the page is still worth showing.
+        // A malformed parameter only loses what it asked for; the page is still worth showing.
         string? playerId = SubmissionRules.IsPlayerId(player) ? player : null;
+        var now = options.Time.GetUtcNow();
+        int thisWeek = LeaderboardWeek.Of(now);
+        Board? single = board switch { "all" => Board.AllTime, "week" => Board.Week, _ => null };
+        int weekDay = TryWeek(week, now, out int w) && w <= thisWeek ? w : thisWeek;
+        int pageNumber = int.TryParse(page, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int p)
+            && p >= 1 && p <= MaxOffset / LeaderboardPage.PageSize ? p : 1;
+        var query = new PageQuery(texts, playerId, single, weekDay, thisWeek, single == null ? 1 : pageNumber);
         string html;
         try
         {
             var store = http.RequestServices.GetRequiredService<ILeaderboardStore>();
-            var now = options.Time.GetUtcNow();
-            var allTime = new BoardView(await store.TopAsync(Board.AllTime, now, DefaultTopCount, http.RequestAborted),
-                playerId == null ? null : await store.StandingAsync(Board.AllTime, now, playerId, http.RequestAborted));
-            var week = new BoardView(await store.TopAsync(Board.Week, now, DefaultTopCount, http.RequestAborted),
-                playerId == null ? null : await store.StandingAsync(Board.Week, now, playerId, http.RequestAborted));
-            html = LeaderboardPage.Render(texts, playerId, allTime, week, LeaderboardWeek.StartOf(now));
+            var weeks = await store.WeeksAsync(LeaderboardPage.PastWeeksShown + 1, http.RequestAborted);
+            if (single is { } one)
+            {
+                var view = await ViewAsync(store, one, query, (pageNumber - 1) * LeaderboardPage.PageSize, LeaderboardPage.PageSize, http.RequestAborted);
+                html = LeaderboardPage.RenderBoard(query, one, view, weeks);
+            }
+            else
+            {
+                var allTime = await ViewAsync(store, Board.AllTime, query, 0, DefaultTopCount, http.RequestAborted);
+                var thisWeekView = await ViewAsync(store, Board.Week, query with { Week = thisWeek }, 0, DefaultTopCount, http.RequestAborted);
+                html = LeaderboardPage.Render(query with { Week = thisWeek }, allTime, thisWeekView, weeks);
+            }
             http.Response.StatusCode = StatusCodes.Status200OK;
         }
         catch (Exception e) when (IsStorageFault(e, http))
@@ -177,6 +334,23 @@ public static class LeaderboardEndpoints
         http.Response.Headers.XContentTypeOptions = "nosniff";
         http.Response.Headers.CacheControl = "no-store";
         await http.Response.WriteAsync(html, http.RequestAborted);
+    }
+
+    static async Task<BoardView> ViewAsync(ILeaderboardStore store, Board board, PageQuery query, int offset, int count, CancellationToken cancellationToken)
+    {
+        int week = query.Week;
+        var top = await store.PageAsync(board, week, offset, count, cancellationToken);
+        int players = await store.PlayersAsync(board, week, cancellationToken);
+        PlayerStanding? mine = null;
+        IReadOnlyList<LeaderboardEntry> around = [];
+        if (query.PlayerId is { } id)
+        {
+            mine = await store.StandingAsync(board, week, id, cancellationToken);
+            bool shown = false;
+            foreach (var e in top) shown |= e.PlayerId == id;
+            if (mine != null && !shown) around = await store.AroundAsync(board, week, id, AroundEach, cancellationToken);
+        }
+        return new BoardView(top, mine, around, players, offset);
     }
 
     static IEnumerable<string> AcceptedLanguages(HttpRequest request)
@@ -195,22 +369,83 @@ public static class LeaderboardEndpoints
         return false;
     }
 
-    static bool IsJson(string? contentType)
+    static bool TryWeek(string? week, DateTimeOffset now, out int day)
+    {
+        day = LeaderboardWeek.Of(now);
+        if (week == null) return true;
+        if (!DateOnly.TryParseExact(week, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var date))
+            return false;
+        day = LeaderboardWeek.Of(new DateTimeOffset(date.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero));
+        return true;
+    }
+
+    static bool IsRunId(string id)
+    {
+        if (id.Length != 24) return false;
+        foreach (char c in id)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_')) return false;
+        return true;
+    }
+
+    static async Task<bool> WithinAsync(ILeaderboardStore store, string bucket, int perMinute, DateTimeOffset now, CancellationToken cancellationToken)
+        => await store.HitAsync(bucket, RunChecker.MinuteOf(now), cancellationToken) <= perMinute;
+
+    static IResult TooMany(HttpContext http, ILogger log, string reason, string? playerId = null)
+    {
+        http.Response.Headers.RetryAfter = "60";
+        return Refuse(http, log, StatusCodes.Status429TooManyRequests, reason, playerId);
+    }
+
+    /// <summary>The body as JSON, read to at most the cap; or the refusal to answer with.</summary>
+    static async Task<(JsonDocument?, IResult?)> ReadJsonAsync(HttpContext http, LeaderboardOptions options)
+    {
+        var log = Logger(http);
+        if (!IsJson(http.Request.ContentType))
+            return (null, Refuse(http, log, StatusCodes.Status415UnsupportedMediaType, "the body must be application/json"));
+        if (http.Request.ContentLength > options.MaxBodyBytes)
+            return (null, Refuse(http, log, StatusCodes.Status413PayloadTooLarge, $"the body is over {options.MaxBodyBytes} bytes"));
+        // Read at most one byte past the cap: a body without a length (chunked) is cut off there too.
+        byte[] body = new byte[options.MaxBodyBytes + 1];
+        int length = 0;
+        int read;
+        while (length < body.Length && (read = await http.Request.Body.ReadAsync(body.AsMemory(length), http.RequestAborted)) > 0)
+            length += read;
+        if (length > options.MaxBodyBytes)
+            return (null, Refuse(http, log, StatusCodes.Status413PayloadTooLarge, $"the body is over {options.MaxBodyBytes} bytes"));
+        try
+        {
+            var document = JsonDocument.Parse(body.AsMemory(0, length), new JsonDocumentOptions { MaxDepth = 8 });
+            if (document.RootElement.ValueKind == JsonValueKind.Object) return (document, null);
+            document.Dispose();
+        }
+        catch (JsonException)
+        {
+        }
+        return (null, Refuse(http, log, StatusCodes.Status400BadRequest, "the body is not a JSON object"));
+    }
+
+    static string? Text(JsonElement root, string name)
+        => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    static byte[]? Bytes(JsonElement root, string name)
+        => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.TryGetBytesFromBase64(out var bytes) ? bytes : null;
+
+    internal static bool IsJson(string? contentType)
         => contentType != null && contentType.Split(';')[0].Trim().Equals("application/json", StringComparison.OrdinalIgnoreCase);
 
     // A cancelled request is the client going away, not the database failing.
-    static bool IsStorageFault(Exception e, HttpContext http) => !(e is OperationCanceledException && http.RequestAborted.IsCancellationRequested);
+    internal static bool IsStorageFault(Exception e, HttpContext http) => !(e is OperationCanceledException && http.RequestAborted.IsCancellationRequested);
 
     static ILogger Logger(HttpContext http) => http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
 
-    static IResult Refuse(HttpContext http, ILogger log, int status, string reason, string? playerId = null)
+    internal static IResult Refuse(HttpContext http, ILogger log, int status, string reason, string? playerId = null)
     {
         log.LogWarning("Leaderboard refused {Method} {Path} from {Remote} (player {Player}): {Status} {Reason}",
             http.Request.Method, http.Request.Path.Value, http.Connection.RemoteIpAddress, SubmissionRules.ForLog(playerId), status, reason);
         return Results.Problem(title: reason, statusCode: status);
     }
 
-    static IResult StorageFault(ILogger log, Exception e, string what)
+    internal static IResult StorageFault(ILogger log, Exception e, string what)
     {
         log.LogError("Leaderboard storage failed during {What}: {Error}: {Message}", what, e.GetType().Name, e.Message);
         return Results.Problem(title: "the leaderboard's storage is not available", statusCode: StatusCodes.Status503ServiceUnavailable);

@@ -28,7 +28,8 @@ public static class LeaderboardSchema
     const int SubmissionRulesMaxScore = Site.Contract.SubmissionRules.MaxScore;
 
     /// <summary>Every table any version of the schema has made: one of them in a database without our version table is someone else's.</summary>
-    public static readonly string[] KnownTables = [VersionTable, AllTimeTable, WeeklyTable, CountsTable, AllTimeTable + "_v2", WeeklyTable + "_v2"];
+    public static readonly string[] KnownTables = [VersionTable, AllTimeTable, WeeklyTable, CountsTable, AllTimeTable + "_v2", WeeklyTable + "_v2",
+        RunSchema.RunsTable, RunSchema.LimitsTable];
 
     /// <summary>Step i brings a database from version i to i + 1. Steps are only ever appended, never edited once shipped.</summary>
     public static readonly SchemaStep[] Steps =
@@ -102,6 +103,10 @@ public static class LeaderboardSchema
         INSERT INTO {CountsTable} (game, week, tier, score_key, players)
             SELECT game, week, 1, score / {RankBucket}, COUNT(*) FROM {WeeklyTable} GROUP BY game, week, score / {RankBucket};
         """),
+
+        // 3: verified runs (the queue, the replays, the ids of every run ever sent), the limits every server
+        // process shares, and the run behind each best.
+        new("verified runs, their queue and the shared limits", RunSchema.Step3),
     ];
 
     public static int CurrentVersion => Steps.Length;

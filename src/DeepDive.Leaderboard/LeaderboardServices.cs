@@ -1,8 +1,9 @@
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace DeepDive.Leaderboard;
 
-/// <summary>Registers the leaderboard's store, limiter and options with a web application.</summary>
+/// <summary>Registers the leaderboard's store, run checker and options with a web application.</summary>
 public static class LeaderboardServices
 {
     /// <summary>PostgreSQL when a connection string is set, else SQLite in <see cref="LeaderboardOptions.DataDir"/>.</summary>
@@ -14,6 +15,12 @@ public static class LeaderboardServices
         services.AddSingleton(options);
         services.AddSingleton(_ => new SubmissionLimiter(options.SubmissionsPerMinute));
         services.AddSingleton<ILeaderboardStore>(_ => CreateStore(options));
+        // Without a replayer runs cannot be checked, and none is taken.
+        if (options.VerifierFactory != null)
+        {
+            services.AddSingleton<RunChecker>();
+            services.AddSingleton<IHostedService>(sp => sp.GetRequiredService<RunChecker>());
+        }
         return services;
     }
 

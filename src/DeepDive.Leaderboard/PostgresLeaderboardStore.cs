@@ -22,6 +22,8 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
     // Read committed: the row is locked until the transaction ends, so two submissions of one player queue.
     protected override string LockRow => " FOR UPDATE";
 
+    protected override string ClaimLockClause => " FOR UPDATE SKIP LOCKED";
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
         => await dataSource.OpenConnectionAsync(cancellationToken);
 

@@ -6,7 +6,7 @@ namespace DeepDive.Leaderboard;
 /// The store over any SQL database that both engines understand alike: the schema, the upserts and
 /// the board queries are one text for both; subclasses only open connections and lock.
 /// </summary>
-public abstract class SqlLeaderboardStore : ILeaderboardStore
+public abstract partial class SqlLeaderboardStore : ILeaderboardStore
 {
     const string T = LeaderboardSchema.AllTimeTable;
     const string W = LeaderboardSchema.WeeklyTable;
@@ -16,27 +16,25 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
     // Each board's row is made if the player has none (and then RETURNING tells it was new), else locked and read:
     // a best only ever rises, the name follows the latest submission (the player may rename), and the counts
     // move with the score. {0} is the board's table, {1} its extra key column and value.
-    const string InsertAllTime = $"INSERT INTO {T} (game, player_id, name, score, version, achieved_at) VALUES (@game, @player, @name, @score, @version, @at) ON CONFLICT DO NOTHING RETURNING score";
-    const string InsertWeek = $"INSERT INTO {W} (game, week, player_id, name, score, version, achieved_at) VALUES (@game, @week, @player, @name, @score, @version, @at) ON CONFLICT DO NOTHING RETURNING score";
+    const string InsertAllTime = $"INSERT INTO {T} (game, player_id, name, score, version, achieved_at, run_id) VALUES (@game, @player, @name, @score, @version, @at, @run) ON CONFLICT DO NOTHING RETURNING score";
+    const string InsertWeek = $"INSERT INTO {W} (game, week, player_id, name, score, version, achieved_at, run_id) VALUES (@game, @week, @player, @name, @score, @version, @at, @run) ON CONFLICT DO NOTHING RETURNING score";
     const string ReadAllTime = $"SELECT score FROM {T} WHERE game = @game AND player_id = @player";
     const string ReadWeek = $"SELECT score FROM {W} WHERE game = @game AND week = @week AND player_id = @player";
-    const string RaiseAllTime = $"UPDATE {T} SET name = @name, score = @score, version = @version, achieved_at = @at WHERE game = @game AND player_id = @player";
-    const string RaiseWeek = $"UPDATE {W} SET name = @name, score = @score, version = @version, achieved_at = @at WHERE game = @game AND week = @week AND player_id = @player";
+    const string RaiseAllTime = $"UPDATE {T} SET name = @name, score = @score, version = @version, achieved_at = @at, run_id = @run WHERE game = @game AND player_id = @player";
+    const string RaiseWeek = $"UPDATE {W} SET name = @name, score = @score, version = @version, achieved_at = @at, run_id = @run WHERE game = @game AND week = @week AND player_id = @player";
     const string RenameAllTime = $"UPDATE {T} SET name = @name WHERE game = @game AND player_id = @player AND name <> @name";
     const string RenameWeek = $"UPDATE {W} SET name = @name WHERE game = @game AND week = @week AND player_id = @player AND name <> @name";
     const string CountUp = $"INSERT INTO {C} (game, week, tier, score_key, players) VALUES (@game, @week, @tier, @key, 1) ON CONFLICT (game, week, tier, score_key) DO UPDATE SET players = {C}.players + 1";
     const string CountDown = $"UPDATE {C} SET players = players - 1 WHERE game = @game AND week = @week AND tier = @tier AND score_key = @key";
-
-    const string TopAllTime = $"SELECT player_id, name, score, achieved_at FROM {T} WHERE game = @game ORDER BY score DESC, achieved_at, player_id LIMIT @count";
-    const string TopWeek = $"SELECT player_id, name, score, achieved_at FROM {W} WHERE game = @game AND week = @week ORDER BY score DESC, achieved_at, player_id LIMIT @count";
 
     // The players above: every bucket of higher scores, then the higher scores inside the player's own bucket.
     static readonly string Above = $"""
         COALESCE((SELECT SUM(c.players) FROM {C} c WHERE c.game = s.game AND c.week = @countWeek AND c.tier = 1 AND c.score_key > s.score / {Bucket}), 0)
         + COALESCE((SELECT SUM(c.players) FROM {C} c WHERE c.game = s.game AND c.week = @countWeek AND c.tier = 0 AND c.score_key > s.score AND c.score_key < (s.score / {Bucket} + 1) * {Bucket}), 0)
         """;
-    static readonly string StandingAllTime = $"SELECT s.name, s.score, {Above} FROM {T} s WHERE s.game = @game AND s.player_id = @player";
-    static readonly string StandingWeek = $"SELECT s.name, s.score, {Above} FROM {W} s WHERE s.game = @game AND s.week = @week AND s.player_id = @player";
+    const string Players = $"COALESCE((SELECT SUM(n.players) FROM {C} n WHERE n.game = @game AND n.week = @countWeek AND n.tier = 1), 0)";
+    static readonly string StandingAllTime = $"SELECT s.name, s.score, {Above}, {Players} FROM {T} s WHERE s.game = @game AND s.player_id = @player";
+    static readonly string StandingWeek = $"SELECT s.name, s.score, {Above}, {Players} FROM {W} s WHERE s.game = @game AND s.week = @week AND s.player_id = @player";
 
     readonly SemaphoreSlim readyGate = new(1, 1);
     volatile bool ready;
@@ -78,12 +76,17 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
         await EnsureReadyAsync(cancellationToken);
         await using var connection = await OpenAsync(cancellationToken);
         await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        await SubmitToBoardsAsync(connection, transaction, submission, at, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        Changed?.Invoke();
+    }
+
+    async Task SubmitToBoardsAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission submission, DateTimeOffset at, CancellationToken cancellationToken)
+    {
         long atMs = at.ToUnixTimeMilliseconds();
         // Always the all-time row first, and counts in rising order: two writers never wait on each other in a circle.
         await SubmitToBoardAsync(connection, transaction, submission, null, atMs, cancellationToken);
         await SubmitToBoardAsync(connection, transaction, submission, LeaderboardWeek.Of(at), atMs, cancellationToken);
-        await transaction.CommitAsync(cancellationToken);
-        Changed?.Invoke();
     }
 
     /// <summary>Raised after any write that may have changed a board (for caches of this process).</summary>
@@ -107,6 +110,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
             Add(c, "score", submission.Score);
             Add(c, "version", submission.Version);
             Add(c, "at", atMs);
+            Add(c, "run", (object?)submission.RunId ?? DBNull.Value);
         }
         await using (var insert = Command(connection, transaction, week == null ? InsertAllTime : InsertWeek))
         {
@@ -157,43 +161,25 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
         await command.ExecuteNonQueryAsync(ct);
     }
 
-    public async Task<IReadOnlyList<LeaderboardEntry>> TopAsync(Board board, DateTimeOffset now, int count, CancellationToken cancellationToken = default)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
-        await EnsureReadyAsync(cancellationToken);
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, board == Board.Week ? TopWeek : TopAllTime);
-        Add(command, "game", Game);
-        Add(command, "count", count);
-        if (board == Board.Week) Add(command, "week", LeaderboardWeek.Of(now));
-        var rows = new List<LeaderboardEntry>(count);
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        int rank = 0, previous = -1;
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            int score = reader.GetInt32(2);
-            // Equal scores share the rank of the first of them.
-            if (score != previous) rank = rows.Count + 1;
-            previous = score;
-            rows.Add(new LeaderboardEntry(rank, reader.GetString(0), reader.GetString(1), score,
-                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3))));
-        }
-        return rows;
-    }
+    public Task<IReadOnlyList<LeaderboardEntry>> TopAsync(Board board, DateTimeOffset now, int count, CancellationToken cancellationToken = default)
+        => PageAsync(board, LeaderboardWeek.Of(now), 0, count, cancellationToken);
 
-    public async Task<PlayerStanding?> StandingAsync(Board board, DateTimeOffset now, string playerId, CancellationToken cancellationToken = default)
+    public Task<PlayerStanding?> StandingAsync(Board board, DateTimeOffset now, string playerId, CancellationToken cancellationToken = default)
+        => StandingAsync(board, LeaderboardWeek.Of(now), playerId, cancellationToken);
+
+    public async Task<PlayerStanding?> StandingAsync(Board board, int week, string playerId, CancellationToken cancellationToken = default)
     {
         await EnsureReadyAsync(cancellationToken);
         await using var connection = await OpenAsync(cancellationToken);
         await using var command = Command(connection, null, board == Board.Week ? StandingWeek : StandingAllTime);
         Add(command, "game", Game);
         Add(command, "player", playerId);
-        int week = LeaderboardWeek.Of(now);
         if (board == Board.Week) Add(command, "week", week);
         Add(command, "countWeek", board == Board.Week ? week : LeaderboardSchema.AllTimeWeek);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         if (!await reader.ReadAsync(cancellationToken)) return null;
-        return new PlayerStanding(checked((int)Convert.ToInt64(reader.GetValue(2))) + 1, reader.GetString(0), reader.GetInt32(1));
+        return new PlayerStanding(checked((int)Convert.ToInt64(reader.GetValue(2))) + 1, reader.GetString(0), reader.GetInt32(1),
+            checked((int)Convert.ToInt64(reader.GetValue(3))));
     }
 
     /// <summary>

@@ -30,6 +30,8 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
 
     public string FilePath { get; }
 
+    protected override string ClaimLockClause => "";
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
         // Made here, not in the constructor, so that a folder that cannot be made is reported like any other storage fault.

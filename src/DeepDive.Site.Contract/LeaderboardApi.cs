@@ -5,9 +5,16 @@ public static class LeaderboardApi
 {
     /// <summary>The JSON endpoints, under the server's root.</summary>
     public const string BasePath = "api/leaderboard";
-    /// <summary>POST a submission here.</summary>
+    /// <summary>The score-number submission of earlier builds; it goes once the game sends its runs.</summary>
     public const string ScoresPath = BasePath + "/scores";
-    /// <summary>The page's (<see cref="SitePaths.Leaderboard"/>) parameter naming the player whose rows are highlighted.</summary>
+    /// <summary>POST a run here (<see cref="SubmissionJson"/>); the answer names the submission, whose state is at <see cref="RunStatusPath"/>.</summary>
+    public const string RunsPath = BasePath + "/runs";
+    /// <summary>A run's state: RunsPath/{id}/status. Its file (for --replay): RunsPath/{id}.</summary>
+    public static string RunStatusPath(string runId) => RunsPath + "/" + runId + "/status";
+    public static string RunFilePath(string runId) => RunsPath + "/" + runId;
+    /// <summary>POST a signed deletion here: every score and run of the player is removed.</summary>
+    public const string DeletionPath = BasePath + "/players/delete";
+    /// <summary>The page's (<see cref="SitePaths.Leaderboard"/>) parameter naming the player (by public id) whose rows are highlighted.</summary>
     public const string PlayerParameter = "player";
     public const string JsonContentType = "application/json";
 }

@@ -2,24 +2,68 @@ using System.Text.Json;
 
 namespace DeepDive.Site.Contract;
 
-/// <summary>A submission as it travels: one small JSON object, its field names fixed here for both ends.</summary>
+/// <summary>
+/// A run submission as it travels: one JSON object holding the name, the player's public key, the run file
+/// and the signature over both (<see cref="PlayerKeys.SubmissionMessage"/>). No score: the server replays the run.
+/// </summary>
 public static class SubmissionJson
 {
-    public const string PlayerIdField = "playerId";
     public const string NameField = "name";
-    public const string ScoreField = "score";
-    public const string VersionField = "version";
+    public const string KeyField = "key";
+    public const string RunField = "run";
+    public const string SignatureField = "signature";
+    /// <summary>A deletion's time of asking, in Unix seconds.</summary>
+    public const string AtField = "at";
 
-    public static byte[] Encode(string playerId, string name, int score, string version)
-    {
-        using var buffer = new MemoryStream(256);
-        using (var w = new Utf8JsonWriter(buffer))
+    // Answers.
+    public const string IdField = "id";
+    public const string StatusField = "status";
+    public const string ScoreField = "score";
+    public const string ReasonField = "reason";
+    public const string RankField = "rank";
+    public const string WeekRankField = "weekRank";
+    public const string PlayersField = "players";
+    public const string StatusChecking = "checking";
+    public const string StatusVerified = "verified";
+    public const string StatusRefused = "refused";
+
+    public static byte[] Encode(string name, byte[] publicKey, byte[] run, byte[] signature)
+        => Write(w =>
         {
-            w.WriteStartObject();
+            w.WriteString(NameField, name);
+            w.WriteBase64String(KeyField, publicKey);
+            w.WriteBase64String(RunField, run);
+            w.WriteBase64String(SignatureField, signature);
+        });
+
+    /// <summary>The score-number submission of earlier builds; it goes once the game sends its runs.</summary>
+    public static byte[] EncodeScore(string playerId, string name, int score, string version)
+        => Write(w =>
+        {
             w.WriteString(PlayerIdField, playerId);
             w.WriteString(NameField, name);
             w.WriteNumber(ScoreField, score);
             w.WriteString(VersionField, version);
+        });
+
+    public const string PlayerIdField = "playerId";
+    public const string VersionField = "version";
+
+    public static byte[] EncodeDeletion(byte[] publicKey, long unixSeconds, byte[] signature)
+        => Write(w =>
+        {
+            w.WriteBase64String(KeyField, publicKey);
+            w.WriteNumber(AtField, unixSeconds);
+            w.WriteBase64String(SignatureField, signature);
+        });
+
+    static byte[] Write(Action<Utf8JsonWriter> fields)
+    {
+        using var buffer = new MemoryStream(1024);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            fields(w);
             w.WriteEndObject();
         }
         return buffer.ToArray();

@@ -110,7 +110,7 @@ public sealed class EndpointTests(PostgresServer postgres)
         foreach (var g in good) Assert.DoesNotContain(g.Id, top);
 
         var standing = await host.Client.GetFromJsonAsync<PlayerStanding>("/api/leaderboard/players/player-bbbbbbbb/standing?board=week");
-        Assert.Equal(new PlayerStanding(3, "Zoë", 0), standing);
+        Assert.Equal(new PlayerStanding(3, "Zoë", 0, 3), standing);
         using (var none = await host.Client.GetAsync("/api/leaderboard/players/player-zzzzzzzz/standing"))
             Assert.Equal(HttpStatusCode.NotFound, none.StatusCode);
 

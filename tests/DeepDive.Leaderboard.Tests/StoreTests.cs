@@ -31,8 +31,8 @@ public sealed class StoreTests(PostgresServer postgres)
             Assert.Equal([1, 1, 1, 4, 5], top.Select(e => e.Rank));
             Assert.Equal([80, 80, 80, 50, 30], top.Select(e => e.Score));
 
-            Assert.Equal(new PlayerStanding(1, "Nplayer-e", 80), await store.StandingAsync(board, Wednesday, "player-e"));
-            Assert.Equal(new PlayerStanding(4, "Nplayer-a", 50), await store.StandingAsync(board, Wednesday, "player-a"));
+            Assert.Equal(new PlayerStanding(1, "Nplayer-e", 80, 5), await store.StandingAsync(board, Wednesday, "player-e"));
+            Assert.Equal(new PlayerStanding(4, "Nplayer-a", 50, 5), await store.StandingAsync(board, Wednesday, "player-a"));
             Assert.Equal(5, (await store.StandingAsync(board, Wednesday, "player-d"))!.Rank);
             Assert.Null(await store.StandingAsync(board, Wednesday, "player-x"));
         }
@@ -89,7 +89,7 @@ public sealed class StoreTests(PostgresServer postgres)
         Assert.Equal(["monday-1:50", "sunday-1:20"], await WeekAt(monday.AddDays(7).AddMilliseconds(-1)));
         Assert.Empty(await WeekAt(monday.AddDays(7)));
         Assert.Equal(2, (await store.StandingAsync(Board.Week, monday, "sunday-1"))!.Rank);
-        Assert.Equal(new PlayerStanding(1, "Nsunday-1", 100), await store.StandingAsync(Board.AllTime, monday, "sunday-1"));
+        Assert.Equal(new PlayerStanding(1, "Nsunday-1", 100, 3), await store.StandingAsync(Board.AllTime, monday, "sunday-1"));
     }
 
     [Theory, MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]

@@ -84,7 +84,7 @@ await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         HttpResponseMessage response;
         if (op == 0)
         {
-            var body = SubmissionJson.Encode(player, "Load " + (rng.Next(9000) + 1000), rng.Next(0, 100001), "load");
+            var body = SubmissionJson.EncodeScore(player, "Load " + (rng.Next(9000) + 1000), rng.Next(0, 100001), "load");
             response = await http.PostAsync(LeaderboardApi.ScoresPath, new ByteArrayContent(body) { Headers = { { "Content-Type", LeaderboardApi.JsonContentType } } });
         }
         else if (op == 1) response = await http.GetAsync(LeaderboardApi.BasePath + "/top?count=50&board=" + (rng.Next(2) == 0 ? "all" : "week"));

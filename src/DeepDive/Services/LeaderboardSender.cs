@@ -74,7 +74,7 @@ public sealed class LeaderboardSender : Behaviour
         while (LeaderboardChoice.sends && Prefs.HasKey(StoredKeys.LeaderboardPending))
         {
             int score = Prefs.GetInt(StoredKeys.LeaderboardPending);
-            var body = SubmissionJson.Encode(LeaderboardChoice.playerId, LeaderboardChoice.name, score, CheckVersion.BuildVersion);
+            var body = SubmissionJson.EncodeScore(LeaderboardChoice.playerId, LeaderboardChoice.name, score, CheckVersion.BuildVersion);
             Http.client.Send(_request.PreparePost(MakerSite.Url(LeaderboardApi.ScoresPath), Limits, body, LeaderboardApi.JsonContentType));
             yield return _answered;
 

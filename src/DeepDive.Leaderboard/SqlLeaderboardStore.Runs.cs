@@ -1,0 +1,316 @@
+using System.Data.Common;
+
+namespace DeepDive.Leaderboard;
+
+// The runs' queue, the shared limits, deletion and the board's longer reads (pages, around a player, past weeks).
+public abstract partial class SqlLeaderboardStore
+{
+    const string R = RunSchema.RunsTable;
+    const string L = RunSchema.LimitsTable;
+
+    // A page of a board, each row with its rank (one more than the players above it, from the counts).
+    static readonly string PageAllTime = $"""
+        SELECT s.player_id, s.name, s.score, s.achieved_at, s.run_id, {Above}
+        FROM {T} s WHERE s.game = @game ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT @count OFFSET @offset
+        """;
+    static readonly string PageWeek = $"""
+        SELECT s.player_id, s.name, s.score, s.achieved_at, s.run_id, {Above}
+        FROM {W} s WHERE s.game = @game AND s.week = @week ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT @count OFFSET @offset
+        """;
+    // A player's place in the board's order: the players above, and those of the same score listed before them.
+    static readonly string PlaceAllTime = $"""
+        SELECT {Above} + (SELECT COUNT(*) FROM {T} o WHERE o.game = s.game AND o.score = s.score
+            AND (o.achieved_at < s.achieved_at OR (o.achieved_at = s.achieved_at AND o.player_id < s.player_id)))
+        FROM {T} s WHERE s.game = @game AND s.player_id = @player
+        """;
+    static readonly string PlaceWeek = $"""
+        SELECT {Above} + (SELECT COUNT(*) FROM {W} o WHERE o.game = s.game AND o.week = s.week AND o.score = s.score
+            AND (o.achieved_at < s.achieved_at OR (o.achieved_at = s.achieved_at AND o.player_id < s.player_id)))
+        FROM {W} s WHERE s.game = @game AND s.week = @week AND s.player_id = @player
+        """;
+
+    /// <summary>How the claim keeps two server processes from taking the same run: PostgreSQL skips rows another holds; SQLite's write lock already serialises.</summary>
+    protected abstract string ClaimLockClause { get; }
+
+    /// <summary>Rows <paramref name="offset"/> on of a board (<paramref name="week"/>: the day number of its Monday; ignored for all time).</summary>
+    public async Task<IReadOnlyList<LeaderboardEntry>> PageAsync(Board board, int week, int offset, int count, CancellationToken cancellationToken = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        await EnsureReadyAsync(cancellationToken);
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, board == Board.Week ? PageWeek : PageAllTime);
+        Add(command, "game", Game);
+        Add(command, "countWeek", board == Board.Week ? week : LeaderboardSchema.AllTimeWeek);
+        Add(command, "count", count);
+        Add(command, "offset", offset);
+        if (board == Board.Week) Add(command, "week", week);
+        var rows = new List<LeaderboardEntry>(Math.Min(count, 256));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+            rows.Add(new LeaderboardEntry(checked((int)Convert.ToInt64(reader.GetValue(5))) + 1, reader.GetString(0), reader.GetString(1), reader.GetInt32(2),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)), reader.IsDBNull(4) ? null : reader.GetString(4)));
+        return rows;
+    }
+
+    /// <summary>The player's row with up to <paramref name="each"/> rows above and below it, however far down; empty when the player has none.</summary>
+    public async Task<IReadOnlyList<LeaderboardEntry>> AroundAsync(Board board, int week, string playerId, int each, CancellationToken cancellationToken = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(each);
+        await EnsureReadyAsync(cancellationToken);
+        if (await StandingAsync(board, week, playerId, cancellationToken) == null) return [];
+        long place;
+        await using (var connection = await OpenAsync(cancellationToken))
+        {
+            await using var command = Command(connection, null, board == Board.Week ? PlaceWeek : PlaceAllTime);
+            Add(command, "game", Game);
+            Add(command, "countWeek", board == Board.Week ? week : LeaderboardSchema.AllTimeWeek);
+            Add(command, "player", playerId);
+            if (board == Board.Week) Add(command, "week", week);
+            place = Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken));
+        }
+        int from = (int)Math.Max(0, place - each);
+        return await PageAsync(board, week, from, (int)(place - from) + each + 1, cancellationToken);
+    }
+
+    /// <summary>How many players have a score on the board.</summary>
+    public async Task<int> PlayersAsync(Board board, int week, CancellationToken cancellationToken = default)
+    {
+        await EnsureReadyAsync(cancellationToken);
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, $"SELECT {Players}");
+        Add(command, "game", Game);
+        Add(command, "countWeek", board == Board.Week ? week : LeaderboardSchema.AllTimeWeek);
+        return checked((int)Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken)));
+    }
+
+    /// <summary>The weeks that have scores, newest first (day numbers of their Mondays).</summary>
+    public async Task<IReadOnlyList<int>> WeeksAsync(int max, CancellationToken cancellationToken = default)
+    {
+        await EnsureReadyAsync(cancellationToken);
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, $"SELECT DISTINCT week FROM {W} WHERE game = @game ORDER BY week DESC LIMIT @max");
+        Add(command, "game", Game);
+        Add(command, "max", max);
+        var weeks = new List<int>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken)) weeks.Add(Convert.ToInt32(reader.GetValue(0)));
+        return weeks;
+    }
+
+    /// <summary>Puts a run in the queue unless the same bytes came before or <paramref name="maxWaiting"/> runs already wait.</summary>
+    public async Task<EnqueueResult> EnqueueRunAsync(PendingRun run, int maxWaiting, CancellationToken cancellationToken = default)
+    {
+        await EnsureReadyAsync(cancellationToken);
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        await using (var seen = Command(connection, transaction, $"SELECT 1 FROM {R} WHERE run_id = @run"))
+        {
+            Add(seen, "run", run.RunId);
+            if (await seen.ExecuteScalarAsync(cancellationToken) != null) return EnqueueResult.SentBefore;
+        }
+        await using (var waiting = Command(connection, transaction, $"SELECT COUNT(*) FROM {R} WHERE game = @game AND state IN ({RunSchema.Waiting}, {RunSchema.Checking})"))
+        {
+            Add(waiting, "game", Game);
+            if (Convert.ToInt64(await waiting.ExecuteScalarAsync(cancellationToken)) >= maxWaiting) return EnqueueResult.QueueFull;
+        }
+        // Two processes inserting the same new run at once: the key refuses the second, which then reads as sent before.
+        await using (var insert = Command(connection, transaction, $"""
+            INSERT INTO {R} (run_id, game, player_id, name, run, state, received_at) VALUES (@run, @game, @player, @name, @bytes, {RunSchema.Waiting}, @at)
+            ON CONFLICT (run_id) DO NOTHING
+            """))
+        {
+            Add(insert, "run", run.RunId);
+            Add(insert, "game", Game);
+            Add(insert, "player", run.PlayerId);
+            Add(insert, "name", run.Name);
+            Add(insert, "bytes", run.Run);
+            Add(insert, "at", run.ReceivedAt.ToUnixTimeMilliseconds());
+            if (await insert.ExecuteNonQueryAsync(cancellationToken) == 0) return EnqueueResult.SentBefore;
+        }
+        await transaction.CommitAsync(cancellationToken);
+        return EnqueueResult.Accepted;
+    }
+
+    /// <summary>
+    /// Takes the oldest waiting run for checking, or one whose checker went away (claimed before
+    /// <paramref name="staleBefore"/>); null when none waits.
+    /// </summary>
+    public async Task<PendingRun?> ClaimRunAsync(DateTimeOffset now, DateTimeOffset staleBefore, CancellationToken cancellationToken = default)
+    {
+        await EnsureReadyAsync(cancellationToken);
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        PendingRun? claimed = null;
+        await using (var claim = Command(connection, transaction, $"""
+            UPDATE {R} SET state = {RunSchema.Checking}, claimed_at = @now WHERE run_id = (
+                SELECT run_id FROM {R} WHERE game = @game AND (state = {RunSchema.Waiting} OR (state = {RunSchema.Checking} AND claimed_at < @stale))
+                ORDER BY received_at, run_id LIMIT 1{ClaimLockClause})
+            RETURNING run_id, player_id, name, run, received_at
+            """))
+        {
+            Add(claim, "game", Game);
+            Add(claim, "now", now.ToUnixTimeMilliseconds());
+            Add(claim, "stale", staleBefore.ToUnixTimeMilliseconds());
+            await using var reader = await claim.ExecuteReaderAsync(cancellationToken);
+            if (await reader.ReadAsync(cancellationToken))
+                claimed = new PendingRun(reader.GetString(0), reader.GetString(1), reader.GetString(2), (byte[])reader.GetValue(3),
+                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4)));
+        }
+        await transaction.CommitAsync(cancellationToken);
+        return claimed;
+    }
+
+    /// <summary>
+    /// Records what the check made of a claimed run; a verified one also counts on the boards, in the week it
+    /// was received. False when the run is no longer being checked (deleted meanwhile).
+    /// </summary>
+    public async Task<bool> FinishRunAsync(PendingRun run, RunCheck check, bool verified, string? reason, CancellationToken cancellationToken = default)
+    {
+        await EnsureReadyAsync(cancellationToken);
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        await using (var update = Command(connection, transaction, $"""
+            UPDATE {R} SET state = @state, score = @score, end_reason = @end, build = @build, duration_ms = @duration, reason = @reason
+            WHERE run_id = @run AND state = {RunSchema.Checking}
+            """))
+        {
+            Add(update, "state", verified ? RunSchema.Verified : RunSchema.Refused);
+            Add(update, "score", check.Score);
+            Add(update, "end", check.EndReason);
+            Add(update, "build", check.Build);
+            Add(update, "duration", (long)check.Duration.TotalMilliseconds);
+            Add(update, "reason", (object?)reason ?? DBNull.Value);
+            Add(update, "run", run.RunId);
+            if (await update.ExecuteNonQueryAsync(cancellationToken) == 0) return false;
+        }
+        if (verified)
+            await SubmitToBoardsAsync(connection, transaction, new ScoreSubmission(run.PlayerId, run.Name, check.Score, check.Build, run.RunId),
+                run.ReceivedAt, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        if (verified) OnChanged();
+        return true;
+    }
+
+    public async Task<RunStatus?> RunStatusAsync(string runId, CancellationToken cancellationToken = default)
+    {
+        await EnsureReadyAsync(cancellationToken);
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, $"SELECT player_id, state, score, reason, received_at FROM {R} WHERE run_id = @run");
+        Add(command, "run", runId);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken)) return null;
+        return new RunStatus(runId, reader.GetString(0), reader.GetInt32(1), reader.IsDBNull(2) ? null : reader.GetInt32(2),
+            reader.IsDBNull(3) ? null : reader.GetString(3), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4)));
+    }
+
+    /// <summary>The bytes of a verified run still kept; null otherwise (waiting, refused, deleted or pruned runs are not given out).</summary>
+    public async Task<byte[]?> RunFileAsync(string runId, CancellationToken cancellationToken = default)
+    {
+        await EnsureReadyAsync(cancellationToken);
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, $"SELECT run FROM {R} WHERE run_id = @run AND state = {RunSchema.Verified}");
+        Add(command, "run", runId);
+        var bytes = await command.ExecuteScalarAsync(cancellationToken) as byte[];
+        return bytes is { Length: > 0 } ? bytes : null;
+    }
+
+    /// <summary>Counts one more hit on a limit's bucket in time slot <paramref name="slot"/> and returns the slot's count so far; every server process on the database shares it.</summary>
+    public async Task<int> HitAsync(string bucket, long slot, CancellationToken cancellationToken = default)
+    {
+        await EnsureReadyAsync(cancellationToken);
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        int hits;
+        await using (var command = Command(connection, transaction, $"""
+            INSERT INTO {L} (bucket, slot, hits) VALUES (@bucket, @slot, 1)
+            ON CONFLICT (bucket, slot) DO UPDATE SET hits = {L}.hits + 1 RETURNING hits
+            """))
+        {
+            Add(command, "bucket", bucket);
+            Add(command, "slot", slot);
+            hits = Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken));
+        }
+        await transaction.CommitAsync(cancellationToken);
+        return hits;
+    }
+
+    /// <summary>Removes the player's scores from every board and their runs; each run keeps only its id, so it cannot be sent again. Returns the board rows removed.</summary>
+    public async Task<int> DeletePlayerAsync(string playerId, CancellationToken cancellationToken = default)
+    {
+        await EnsureReadyAsync(cancellationToken);
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        // The counts move with the rows: read what goes, then take it off.
+        var rows = new List<(int CountWeek, int Score)>();
+        await using (var read = Command(connection, transaction, $"""
+            SELECT {LeaderboardSchema.AllTimeWeek}, score FROM {T} WHERE game = @game AND player_id = @player
+            UNION ALL SELECT week, score FROM {W} WHERE game = @game AND player_id = @player
+            """))
+        {
+            Add(read, "game", Game);
+            Add(read, "player", playerId);
+            await using var reader = await read.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken)) rows.Add((Convert.ToInt32(reader.GetValue(0)), reader.GetInt32(1)));
+        }
+        foreach (string sql in new[] { $"DELETE FROM {T} WHERE game = @game AND player_id = @player", $"DELETE FROM {W} WHERE game = @game AND player_id = @player" })
+        {
+            await using var command = Command(connection, transaction, sql);
+            Add(command, "game", Game);
+            Add(command, "player", playerId);
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+        foreach (var (countWeek, score) in rows.OrderBy(r => r.CountWeek).ThenBy(r => r.Score))
+        {
+            await CountAsync(connection, transaction, CountDown, countWeek, 0, score, cancellationToken);
+            await CountAsync(connection, transaction, CountDown, countWeek, 1, score / LeaderboardSchema.RankBucket, cancellationToken);
+        }
+        int removed = rows.Count;
+        await using (var runs = Command(connection, transaction, $"""
+            UPDATE {R} SET player_id = '', name = '', run = @empty, state = {RunSchema.Deleted}, score = NULL, end_reason = NULL,
+                build = NULL, duration_ms = NULL, reason = NULL WHERE game = @game AND player_id = @player
+            """))
+        {
+            Add(runs, "game", Game);
+            Add(runs, "player", playerId);
+            Add(runs, "empty", Array.Empty<byte>());
+            await runs.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await using (var limits = Command(connection, transaction, $"DELETE FROM {L} WHERE bucket = @bucket"))
+        {
+            Add(limits, "bucket", LimitBuckets.Player(playerId));
+            await limits.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await transaction.CommitAsync(cancellationToken);
+        if (removed > 0) OnChanged();
+        return removed;
+    }
+
+    /// <summary>
+    /// Drops what is no longer needed: limit slots before <paramref name="slotBefore"/>; the bytes of runs received
+    /// before <paramref name="runsBefore"/> that no board shows (their ids stay); the names of refused runs with them.
+    /// </summary>
+    public async Task PruneAsync(long slotBefore, DateTimeOffset runsBefore, CancellationToken cancellationToken = default)
+    {
+        await EnsureReadyAsync(cancellationToken);
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        await using (var limits = Command(connection, transaction, $"DELETE FROM {L} WHERE slot < @slot"))
+        {
+            Add(limits, "slot", slotBefore);
+            await limits.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await using (var runs = Command(connection, transaction, $"""
+            UPDATE {R} SET run = @empty, name = '' WHERE received_at < @before AND state IN ({RunSchema.Verified}, {RunSchema.Refused})
+                AND LENGTH(run) > 0
+                AND NOT EXISTS (SELECT 1 FROM {T} t WHERE t.run_id = {R}.run_id)
+                AND NOT EXISTS (SELECT 1 FROM {W} w WHERE w.run_id = {R}.run_id)
+            """))
+        {
+            Add(runs, "empty", Array.Empty<byte>());
+            Add(runs, "before", runsBefore.ToUnixTimeMilliseconds());
+            await runs.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await transaction.CommitAsync(cancellationToken);
+    }
+}
