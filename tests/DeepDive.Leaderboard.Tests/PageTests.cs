@@ -44,7 +44,7 @@ public sealed partial class PageTests(PostgresServer postgres)
         var mine = Assert.Single(week, r => r.You);
         Assert.Equal(("10", "Nadadora 03", "103"), (mine.Rank, mine.Name, mine.Score));
         Assert.DoesNotContain(allTime, r => r.You);
-        Assert.Contains("Tu puesto: 80 con 103 puntos", Section(dom, "all-time"));
+        Assert.Contains("Tu puesto: 80 de 83 con 103 puntos (el 97 % mejor)", Section(dom, "all-time"));
         Assert.Contains("Desde el lunes, 21 de diciembre de 2026 (UTC)", dom);
         Assert.Contains("hreflang=\"en\"", dom);
     }
@@ -83,10 +83,11 @@ public sealed partial class PageTests(PostgresServer postgres)
         return dom[start..dom.IndexOf("</section>", start, StringComparison.Ordinal)];
     }
 
+    /// <summary>The rows of the section's top table (not those around the player).</summary>
     static List<(string Rank, string Name, string Score, bool You)> Rows(string section)
-        => RowPattern().Matches(section).Select(m => (m.Groups["rank"].Value, m.Groups["name"].Value, m.Groups["score"].Value.Replace(",", "").Replace(".", ""),
+        => RowPattern().Matches(section[..Math.Max(0, section.IndexOf("</table>", StringComparison.Ordinal))]).Select(m => (m.Groups["rank"].Value, m.Groups["name"].Value, m.Groups["score"].Value.Replace(",", "").Replace(".", ""),
             m.Groups["you"].Success)).ToList();
 
-    [GeneratedRegex("<tr(?<you> class=\"you\")?[^>]*><td class=\"rank\">(?<rank>[^<]*)</td><td class=\"name\">(?<name>[^<]*)</td><td class=\"score\">(?<score>[^<]*)</td></tr>")]
+    [GeneratedRegex("<tr(?<you> class=\"you\")?[^>]*><td class=\"rank\">(?<rank>[^<]*)</td><td class=\"name\">(?<name>[^<]*)</td><td class=\"id\">[^<]*</td><td class=\"score\">(?<score>[^<]*)</td>")]
     private static partial Regex RowPattern();
 }

@@ -92,7 +92,7 @@ public sealed class RunStoreTests(PostgresServer postgres)
         for (int i = 0; i < 250; i++)
             await store.SubmitAsync(new ScoreSubmission($"player-{i:000}", $"P{i}", i == 101 ? 900 : 1000 - i, "1.0"), Wednesday.AddSeconds(i));
         for (int i = 0; i < 3; i++)
-            await store.SubmitAsync(new ScoreSubmission($"past-{i}", $"Past{i}", 10 + i, "1.0"), Wednesday.AddDays(-7));
+            await store.SubmitAsync(new ScoreSubmission($"past-player-{i}", $"Past{i}", 10 + i, "1.0"), Wednesday.AddDays(-7));
 
         var third = await store.PageAsync(Board.Week, ThisWeek, 200, 100);
         Assert.Equal(50, third.Count);
@@ -105,13 +105,13 @@ public sealed class RunStoreTests(PostgresServer postgres)
         Assert.Equal(Enumerable.Range(237, 7).Select(i => $"player-{i:000}"), around.Select(e => e.PlayerId));
         Assert.Equal(["player-000", "player-001", "player-002", "player-003"], (await store.AroundAsync(Board.Week, ThisWeek, "player-000", 3)).Select(e => e.PlayerId));
         Assert.Equal(["player-246", "player-247", "player-248", "player-249"], (await store.AroundAsync(Board.Week, ThisWeek, "player-249", 3)).Select(e => e.PlayerId));
-        Assert.Empty(await store.AroundAsync(Board.Week, ThisWeek, "past-0", 3));
+        Assert.Empty(await store.AroundAsync(Board.Week, ThisWeek, "past-player-0", 3));
 
         Assert.Equal(250, await store.PlayersAsync(Board.Week, ThisWeek));
         Assert.Equal(253, await store.PlayersAsync(Board.AllTime, ThisWeek));
         Assert.Equal(3, await store.PlayersAsync(Board.Week, ThisWeek - 7));
         Assert.Equal([ThisWeek, ThisWeek - 7], await store.WeeksAsync(10));
-        Assert.Equal(["past-2", "past-1", "past-0"], (await store.PageAsync(Board.Week, ThisWeek - 7, 0, 10)).Select(e => e.PlayerId));
+        Assert.Equal(["past-player-2", "past-player-1", "past-player-0"], (await store.PageAsync(Board.Week, ThisWeek - 7, 0, 10)).Select(e => e.PlayerId));
 
         var last = (await store.StandingAsync(Board.Week, ThisWeek, "player-249"))!;
         Assert.Equal((250, 250, 100), (last.Rank, last.Players, last.TopPercent));

@@ -51,12 +51,12 @@ public sealed class SchemaTests(PostgresServer postgres)
 
         Assert.Equal([(1, "Ana", 900), (2, "Bea", 700), (2, "Cid", 700), (4, "Dan", 20)],
             (await store.TopAsync(Board.AllTime, Wednesday, 10)).Select(e => (e.Rank, e.Name, e.Score)));
-        Assert.Equal(new PlayerStanding(4, "Dan", 20), await store.StandingAsync(Board.AllTime, Wednesday, "player-old-4"));
-        Assert.Equal(new PlayerStanding(2, "Dan", 20), await store.StandingAsync(Board.Week, Wednesday, "player-old-4"));
+        Assert.Equal(new PlayerStanding(4, "Dan", 20, 4), await store.StandingAsync(Board.AllTime, Wednesday, "player-old-4"));
+        Assert.Equal(new PlayerStanding(2, "Dan", 20, 2), await store.StandingAsync(Board.Week, Wednesday, "player-old-4"));
         // The counts made from the old rows move on with new scores.
         await store.SubmitAsync(new ScoreSubmission("player-old-4", "Dan", 800, "1.1"), Wednesday);
-        Assert.Equal(new PlayerStanding(2, "Dan", 800), await store.StandingAsync(Board.AllTime, Wednesday, "player-old-4"));
-        Assert.Equal(new PlayerStanding(1, "Dan", 800), await store.StandingAsync(Board.Week, Wednesday, "player-old-4"));
+        Assert.Equal(new PlayerStanding(2, "Dan", 800, 4), await store.StandingAsync(Board.AllTime, Wednesday, "player-old-4"));
+        Assert.Equal(new PlayerStanding(1, "Dan", 800, 2), await store.StandingAsync(Board.Week, Wednesday, "player-old-4"));
         Assert.Equal(3, (await store.StandingAsync(Board.AllTime, Wednesday, "player-old-2"))!.Rank);
     }
 
@@ -76,7 +76,7 @@ public sealed class SchemaTests(PostgresServer postgres)
             store.Migrated += (a, b) => migrated.Add((a, b));
             await store.SubmitAsync(new ScoreSubmission("player-new-1", "Eva", 5, "1.0"), Wednesday);
             Assert.Equal([(from, LeaderboardSchema.CurrentVersion)], migrated);
-            Assert.Equal(new PlayerStanding(1, "Eva", 5), await store.StandingAsync(Board.AllTime, Wednesday, "player-new-1"));
+            Assert.Equal(new PlayerStanding(1, "Eva", 5, 1), await store.StandingAsync(Board.AllTime, Wednesday, "player-new-1"));
         }
     }
 
@@ -116,8 +116,8 @@ public sealed class SchemaTests(PostgresServer postgres)
 
         Assert.Equal(["Ana"], (await deepDive.TopAsync(Board.Week, Wednesday, 10)).Select(e => e.Name));
         Assert.Equal(["Bea", "Ana C"], (await coralRush.TopAsync(Board.AllTime, Wednesday, 10)).Select(e => e.Name));
-        Assert.Equal(new PlayerStanding(1, "Ana", 50), await deepDive.StandingAsync(Board.AllTime, Wednesday, "player-both-1"));
-        Assert.Equal(new PlayerStanding(2, "Ana C", 10), await coralRush.StandingAsync(Board.Week, Wednesday, "player-both-1"));
+        Assert.Equal(new PlayerStanding(1, "Ana", 50, 1), await deepDive.StandingAsync(Board.AllTime, Wednesday, "player-both-1"));
+        Assert.Equal(new PlayerStanding(2, "Ana C", 10, 2), await coralRush.StandingAsync(Board.Week, Wednesday, "player-both-1"));
     }
 
     [Theory, MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]

@@ -30,6 +30,7 @@ public sealed class LeaderboardHost : IAsyncDisposable
 
     public static async Task<LeaderboardHost> StartAsync(LeaderboardOptions options)
     {
+        options.VerifierFactory ??= () => new TextRunVerifier();
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var logs = new LogLines();
