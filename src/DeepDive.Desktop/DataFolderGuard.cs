@@ -9,22 +9,27 @@ public static class DataFolderGuard
     public static string AlreadyRunningLine(string folder) =>
         $"DeepDive is already running on the data folder {folder}; quit that copy first or start with --data-dir DIR.";
 
-    /// <summary>Takes the lock, or returns the exit code for a second copy (after telling the player).</summary>
+    public static string NotAFileLine(string folder) =>
+        $"DeepDive will not run on the data folder {folder} unlocked: {Path.Combine(folder, DataFolderLock.FileName)} is not a plain file (a folder or a FIFO?); remove it and start again.";
+
+    public static string UnavailableLine(string folder, string problem) =>
+        $"DeepDive will not run on the data folder {folder} unlocked: the lock could not be made ({problem}); start with --data-dir DIR to use another folder.";
+
+    /// <summary>Takes the lock, or returns the exit code when it cannot be held (after telling the player): a second copy,
+    /// or a folder where no lock can be made. The game never runs on a folder it has not locked.</summary>
     public static int? Take(string folder, bool windowed, out DataFolderLock? held)
     {
-        switch (DataFolderLock.TryAcquire(folder, out held, out var problem))
+        var result = DataFolderLock.TryAcquire(folder, out held, out var problem);
+        string? line = result switch
         {
-            case DataFolderLockResult.HeldElsewhere:
-                var line = AlreadyRunningLine(folder);
-                Console.Error.WriteLine(line);
-                if (windowed) BriefNotice.Show(line);
-                return ExitCodes.AlreadyRunning;
-            case DataFolderLockResult.Unavailable:
-                // A read-only folder cannot be written by either copy; the session goes on without the lock.
-                Debug.LogWarning($"The data folder {folder} could not be locked ({problem}); going on without the lock.");
-                return null;
-            default:
-                return null;
-        }
+            DataFolderLockResult.HeldElsewhere => AlreadyRunningLine(folder),
+            DataFolderLockResult.NotAFile => NotAFileLine(folder),
+            DataFolderLockResult.Unavailable => UnavailableLine(folder, problem),
+            _ => null,
+        };
+        if (line == null) return null;
+        Console.Error.WriteLine(LogText.Escape(line));
+        if (windowed) BriefNotice.Show(line);
+        return ExitCodes.AlreadyRunning;
     }
 }

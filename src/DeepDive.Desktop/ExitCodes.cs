@@ -9,7 +9,9 @@ public static class ExitCodes
     public const int GameOverNotReached = 3;
     /// <summary>A bad flag or flag value (EX_USAGE).</summary>
     public const int BadUsage = 64;
-    /// <summary>Another copy of the game holds the data folder (EX_TEMPFAIL: try again once it has quit).</summary>
+    /// <summary>An output file could not be written (EX_CANTCREAT): the screenshot.</summary>
+    public const int CannotWrite = 73;
+    /// <summary>Another copy of the game holds the data folder, or no lock can be held on it (EX_TEMPFAIL: try again once it has quit).</summary>
     public const int AlreadyRunning = 75;
     /// <summary>No home folder to keep the data in (EX_CONFIG).</summary>
     public const int NoHomeFolder = 78;

@@ -127,6 +127,9 @@ public sealed class Options
         var folder = Path.GetDirectoryName(full);
         if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
             return $"--screenshot {path}: the folder {folder} does not exist";
+        // Proven writable now, not found unwritable after the whole run.
+        if (DeepDive.Platform.Storage.StoredFile.WritableProblem(folder) is { } problem)
+            return $"--screenshot {path}: nothing can be written in {folder} ({problem})";
         return null;
     }
 }

@@ -41,7 +41,16 @@ namespace DeepDive.Desktop
                 Prefs.Store = new MemoryPreferenceStore();
                 return SetupRig(DeepDive.Scenes.GameAssets.Build());
             }
-            if (options.dataDir != null) AppPaths.OverrideDataDir(Path.GetFullPath(options.dataDir));
+            if (options.dataDir != null)
+            {
+                AppPaths.OverrideDataDir(Path.GetFullPath(options.dataDir));
+                // A folder that cannot be written would play a whole game and save none of it.
+                if (StoredFile.WritableProblem(AppPaths.DataDir) is { } unwritable)
+                {
+                    Console.Error.WriteLine(LogText.Escape($"--data-dir {options.dataDir}: nothing can be written there ({unwritable})"));
+                    return ExitCodes.BadUsage;
+                }
+            }
             if (!AppPaths.FoldersFound)
             {
                 Console.Error.WriteLine(AppPaths.NoHomeLine);
@@ -55,6 +64,7 @@ namespace DeepDive.Desktop
             var fileLog = new FileLogSink(options.dataDir != null
                 ? Path.Combine(AppPaths.DataDir, AppPaths.LogFileName) : AppPaths.LogFile);
             Debug.AddSink(fileLog);
+            if (!fileLog.IsWriting) Debug.LogWarning($"The log file {fileLog.Path} cannot be written ({fileLog.problem}); the run goes on without it");
             // A measured scenario starts from a first run and leaves the player's progress alone.
             Prefs.Store = options.scenario != null ? new MemoryPreferenceStore() : new FilePreferenceStore(AppPaths.PreferencesFile);
             Debug.Log($"DeepDive starting; data in {AppPaths.DataDir}");
@@ -237,6 +247,7 @@ namespace DeepDive.Desktop
                 });
             if (scenario is { stuck: true }) return Stuck();
             if (bench != null) Console.WriteLine(bench.ToJson(scenario?.name ?? "main", host.stats, host.windowSize, host.renderSize));
+            if (host.screenshotFailed) return ExitCodes.CannotWrite;
             return EndedAsAsked(options);
         }
     }

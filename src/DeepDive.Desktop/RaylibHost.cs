@@ -361,19 +361,33 @@ public sealed class RaylibHost : IDisposable
         _stats.Draw(0, r.X, r.Y, r.Width, r.Height);
     }
 
-    static void WriteScreenshot(string path)
+    /// <summary>True once a screenshot asked for could not be written: the run ends with a failure.</summary>
+    public bool screenshotFailed { get; private set; }
+
+    unsafe void WriteScreenshot(string path)
     {
+        var full = Path.GetFullPath(path);
+        var img = Raylib.LoadImageFromScreen();
+        byte* png = null;
         try
         {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var img = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(img, full);
-            Raylib.UnloadImage(img);
-            if (ok) Debug.Log($"Screenshot written to {full}");
-            else Debug.LogError($"Screenshot could not be written to {full}");
+            int size = 0;
+            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            if (png == null || size <= 0) throw new IOException("the picture could not be encoded");
+            // Through the stored-file writer: whole or not at all, and never through a link planted in its place.
+            DeepDive.Platform.Storage.StoredFile.Write(full, new ReadOnlySpan<byte>(png, size));
+            Debug.Log($"Screenshot written to {full}");
         }
-        catch (Exception e) { Debug.LogError($"Screenshot failed: {e.Message}"); }
+        catch (IOException e)
+        {
+            screenshotFailed = true;
+            Debug.LogError($"Screenshot could not be written to {full}: {e.Message}");
+        }
+        finally
+        {
+            if (png != null) Raylib.MemFree(png);
+            Raylib.UnloadImage(img);
+        }
     }
 
     public void Dispose()

@@ -17,6 +17,8 @@ public static class TrailerScenario
         public int videoCount => 1;
         public int iconCount => 1;
         public InHouseAd LoadRandomAd() => new("TRAILER_Benchmark_ENGLISH", path, "https://example.com/", null, "DOWNLOAD", "Benchmark Trailer");
+        // The benchmark's own file: nothing to evict or fetch again.
+        public void Unplayable(string id, string why) { }
     }
 
     /// <summary>The trailer's file, made when missing; null with the reason when ffmpeg cannot make it.</summary>
@@ -25,7 +27,8 @@ public static class TrailerScenario
         error = null;
         var path = Path.Combine(Path.GetTempPath(), $"deepdive-benchmark-trailer-{Width}x{Height}-{Rate}-{seconds}.mp4");
         if (File.Exists(path)) return path;
-        var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        if (FfmpegVideoDecoder.ffmpegPath is not { } ffmpeg) { error = "ffmpeg is not installed (not found on PATH)"; return null; }
+        var psi = new ProcessStartInfo(ffmpeg) { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[]
         {
             "-v", "error", "-nostdin", "-y", "-f", "lavfi", "-i", $"testsrc2=size={Width}x{Height}:rate={Rate}",

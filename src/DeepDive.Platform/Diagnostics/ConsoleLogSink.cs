@@ -2,8 +2,10 @@ using System.Text.RegularExpressions;
 
 namespace DeepDive.Platform.Diagnostics;
 
-/// <summary>Writes log lines to the console: information to stdout, warnings and errors to stderr.</summary>
-public sealed partial class ConsoleLogSink : ILogSink
+/// <summary>Writes log lines to the console: information to stdout, warnings and errors to stderr. Control
+/// characters are escaped as in the log file, so no text from outside can move the cursor, retitle the window or
+/// clear the screen.</summary>
+public sealed partial class ConsoleLogSink(TextWriter? output = null, TextWriter? errors = null) : ILogSink
 {
     // Repeated lines (the probe's every ten seconds, offline's notices, which take turns) reuse their plain form
     // instead of allocating a new one each time.
@@ -13,7 +15,7 @@ public sealed partial class ConsoleLogSink : ILogSink
 
     public void Write(LogLevel level, string message)
     {
-        var writer = level == LogLevel.Info ? Console.Out : Console.Error;
+        var writer = level == LogLevel.Info ? output ?? Console.Out : errors ?? Console.Error;
         writer.WriteLine(PlainOf(message));
     }
 
@@ -21,7 +23,7 @@ public sealed partial class ConsoleLogSink : ILogSink
     {
         for (int i = 0; i < Remembered; i++)
             if (ReferenceEquals(_messages[i], message)) return _plains[i]!;
-        var plain = Plain(message);
+        var plain = LogText.Escape(Plain(message));
         _messages[_next] = message;
         _plains[_next] = plain;
         _next = (_next + 1) % Remembered;

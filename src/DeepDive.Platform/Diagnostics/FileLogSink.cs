@@ -8,7 +8,8 @@ namespace DeepDive.Platform.Diagnostics;
 /// Appends log lines with a UTC timestamp and level to a file. Each line is one append of the whole line,
 /// so two writers never mix their lines; a line break in a message is escaped, so no text can forge a line.
 /// The file is rotated to ".1" at its cap. After a failed write the sink rests, then tries again: a disk
-/// that was full and has room again gets the log back.
+/// that was full and has room again gets the log back. A link in the log's place is never followed: whatever it
+/// points at is not written.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -26,6 +27,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private DateTime retryAt = DateTime.MinValue;
 
     public string Path { get; }
+
+    /// <summary>Why the file could not be opened the last time, or null.</summary>
+    public string? problem { get; private set; }
 
     /// <summary>False while the file cannot be opened or written; lines are dropped until the next try works.</summary>
     public bool IsWriting
@@ -117,18 +121,25 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (Posix.Available)
             {
                 // O_APPEND: every write lands at the end, whoever else appends. Non-blocking: a FIFO without
-                // a reader fails at once instead of hanging the start (a link to /dev/null is fine).
-                fd = Posix.Open(Path, Posix.O_WRONLY | Posix.O_APPEND | Posix.O_CREAT | Posix.O_NONBLOCK, 0x1A4 /* 0644 */);
-                if (fd < 0) throw new IOException(Posix.Describe(Posix.Errno));
+                // a reader fails at once instead of hanging the start. No link is followed: a log planted as a
+                // link to another file would otherwise write into it.
+                fd = Posix.Open(Path, Posix.O_WRONLY | Posix.O_APPEND | Posix.O_CREAT | Posix.O_NONBLOCK | Posix.O_NOFOLLOW, 0x1A4 /* 0644 */);
+                if (fd < 0)
+                {
+                    int errno = Posix.Errno;
+                    throw new IOException(errno == Posix.ELOOP ? "it is a link, which is never followed" : Posix.Describe(errno));
+                }
             }
             else
             {
                 portable = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             }
             size = File.Exists(Path) ? new FileInfo(Path).Length : 0;
+            problem = null;
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            problem = e.Message;
             Close();
             retryAt = utcNow() + RetryAfter;
         }

@@ -38,18 +38,19 @@ public sealed class DataFolderLock : IDisposable
     {
         problem = "";
         int f = Posix.Open(Path, Posix.O_RDWR | Posix.O_CREAT | Posix.O_NONBLOCK, 0x1A4 /* 0644 */);
-        // A read-only folder with the lock file already in it can still be locked.
+        // A read-only folder with the lock file already in it can still be locked; a folder in its place opens only so.
         if (f < 0) f = Posix.Open(Path, Posix.O_RDONLY | Posix.O_NONBLOCK);
         if (f < 0)
         {
-            problem = Posix.Describe(Posix.Errno);
-            return DataFolderLockResult.Unavailable;
+            int errno = Posix.Errno;
+            problem = Posix.Describe(errno);
+            return errno == Posix.ELOOP ? DataFolderLockResult.NotAFile : DataFolderLockResult.Unavailable;
         }
         if (Posix.KindOf(f) != Posix.FileKind.Regular)
         {
             Posix.Close(f);
             problem = Path + " is not a plain file";
-            return DataFolderLockResult.Unavailable;
+            return DataFolderLockResult.NotAFile;
         }
         if (Posix.Flock(f, Posix.LOCK_EX | Posix.LOCK_NB) != 0)
         {

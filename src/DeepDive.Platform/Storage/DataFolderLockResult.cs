@@ -6,6 +6,8 @@ public enum DataFolderLockResult
     Acquired,
     /// <summary>Another copy of the game holds it.</summary>
     HeldElsewhere,
-    /// <summary>No lock could be made (a read-only folder, a strange file in its place); the session goes on without one.</summary>
+    /// <summary>Something other than a plain file stands in the lock's place (a folder, a FIFO): no lock can be held there.</summary>
+    NotAFile,
+    /// <summary>No lock could be made (a read-only folder, a forbidden one).</summary>
     Unavailable,
 }

@@ -15,6 +15,7 @@ internal static unsafe partial class Posix
     public const int O_APPEND = 0x400;
     public const int O_CREAT = 0x40;
     public const int O_NONBLOCK = 0x800;
+    public const int O_NOFOLLOW = 0x20000;
     public const int O_CLOEXEC = 0x80000;
 
     public const int LOCK_EX = 2;
@@ -24,6 +25,7 @@ internal static unsafe partial class Posix
     public const int EAGAIN = 11;
     public const int EACCES = 13;
     public const int EPERM = 1;
+    public const int ELOOP = 40;
 
     const int AT_EMPTY_PATH = 0x1000;
     const uint STATX_TYPE = 0x1;
@@ -133,6 +135,16 @@ internal static unsafe partial class Posix
         // struct statx has the same layout on every Linux; stx_mode is the 16-bit field at offset 28.
         byte* buffer = stackalloc byte[256];
         if (StatxRaw(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer) != 0) return FileKind.Unknown;
+        int type = *(ushort*)(buffer + 28) & S_IFMT;
+        return type switch { S_IFREG => FileKind.Regular, S_IFDIR => FileKind.Directory, _ => FileKind.Other };
+    }
+
+    /// <summary>What stands at <paramref name="path"/> itself (a link is a link, not what it points at); Unknown when nothing does.</summary>
+    public static FileKind KindOfEntry(string path)
+    {
+        const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100;
+        byte* buffer = stackalloc byte[256];
+        if (StatxRaw(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_TYPE, buffer) != 0) return FileKind.Unknown;
         int type = *(ushort*)(buffer + 28) & S_IFMT;
         return type switch { S_IFREG => FileKind.Regular, S_IFDIR => FileKind.Directory, _ => FileKind.Other };
     }

@@ -200,6 +200,31 @@ public static class StoredFile
         return aside;
     }
 
+    /// <summary>
+    /// Why nothing can be written in <paramref name="folder"/> (made when missing), or null: a temporary of the
+    /// writer's own is made there exclusively and deleted. Proves a folder writable before a run relies on it.
+    /// </summary>
+    public static string? WritableProblem(string folder)
+    {
+        try
+        {
+            using var probe = StoredFileWriter.Begin(Path.Combine(folder, ".deepdive-write-check"));
+            return null;
+        }
+        catch (IOException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Whether <paramref name="path"/> is itself a plain file: not a link (whatever it points at), a FIFO, a device or a folder.</summary>
+    public static bool IsPlainFile(string path)
+    {
+        if (Posix.Available) return Posix.KindOfEntry(Path.GetFullPath(path)) == Posix.FileKind.Regular;
+        try { return File.Exists(path) && !IsLink(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || IsLink(path);
 
     internal static void TryDelete(string path)

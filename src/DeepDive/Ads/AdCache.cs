@@ -1,5 +1,8 @@
 using DeepDive.Platform.Diagnostics;
+using DeepDive.Platform.Rendering;
 using DeepDive.Platform.Storage;
+using DeepDive.Platform.Video;
+using DeepDive.Services;
 
 namespace DeepDive.Ads;
 
@@ -40,36 +43,109 @@ public static class AdCache
     }
 
     /// <summary>
-    /// Writes the file whole: into a temporary file beside it, then renamed over the old one, so a
-    /// crash or a full disk never leaves half a trailer under the real name.
+    /// Whether a downloaded trailer (at <paramref name="path"/>, not yet under its name) is what it claims: an mp4
+    /// box first, then the video backend's probe reads it to its end. Null when good, else why not.
     /// </summary>
-    public static bool WriteWhole(string path, byte[] data)
+    public static string? CheckVideo(string path)
     {
-        string temp = path + PartialSuffix;
+        var head = Head(path, 12);
+        if (head == null || head[4] != 'f' || head[5] != 't' || head[6] != 'y' || head[7] != 'p') return "not an mp4 file";
+        uint box = (uint)(head[0] << 24 | head[1] << 16 | head[2] << 8 | head[3]);
+        if (box < 8 || box > SizeOf(path)) return "not an mp4 file";
+        return VideoBackend.check?.Invoke(path) is { } problem ? "it does not play (" + LogText.Escape(problem) + ")" : null;
+    }
+
+    /// <summary>
+    /// Whether a downloaded icon is a picture the game can show: a PNG or JPEG whose header claims no more than
+    /// an icon's size, and that decodes. Null when good, else why not.
+    /// </summary>
+    public static string? CheckIcon(string path)
+    {
+        var read = StoredFile.Read(path, (int)Math.Min(int.MaxValue - 1, OnlineLimits.DefaultIcon.maxBytes));
+        if (read.Status != StoredFileStatus.Read) return "unreadable: " + read.Reason;
+        if (!LooksLikeImage(read.Bytes)) return "neither PNG nor JPEG";
+        if (ImageHeader.Problem(read.Bytes) is { } problem) return problem;
+        if (ImageDecoding.decode is { } decode && decode(read.Bytes) == null) return "it does not decode";
+        return null;
+    }
+
+    static byte[]? Head(string path, int count)
+    {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(data);
-                f.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
-            return true;
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var head = new byte[count];
+            return f.ReadAtLeast(head, count, throwOnEndOfStream: false) == count ? head : null;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Could not write {path}: {e.Message}");
-            TryDelete(temp);
-            return false;
+            return null;
         }
+    }
+
+    /// <summary>The size of a cached file; 0 when it is gone.</summary>
+    public static long SizeOf(string path)
+    {
+        try { var info = new FileInfo(path); return info.Exists ? info.Length : 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    /// <summary>
+    /// Deletes what downloads killed before their rename left in the data folder: our writer's temporaries of
+    /// trailers and icons, and the ".part" files of older versions. Links and FIFOs among them are removed as
+    /// they are, never followed or opened; folders are left alone. Only for the holder of the folder's lock.
+    /// </summary>
+    public static int ClearLeftovers()
+    {
+        string[] entries;
+        try
+        {
+            if (!Directory.Exists(AppPaths.DataDir)) return 0;
+            entries = Directory.GetFileSystemEntries(AppPaths.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+        int removed = 0;
+        foreach (var entry in entries)
+        {
+            string name = Path.GetFileName(entry);
+            if (!IsLeftover(name)) continue;
+            try
+            {
+                var info = new FileInfo(entry);
+                if (info.LinkTarget == null && (info.Attributes & FileAttributes.Directory) != 0) continue;
+                File.Delete(entry);
+                removed++;
+                Debug.Log($"Removed {LogText.Escape(name)}, left by a download that never ended");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"Could not remove {LogText.Escape(name)}: {e.Message}");
+            }
+        }
+        return removed;
+    }
+
+    static bool IsLeftover(string name)
+    {
+        foreach (var extension in new[] { VideoExtension, IconExtension })
+        {
+            int at = name.IndexOf(extension + ".", StringComparison.Ordinal);
+            if (at <= 0 || !IsSafeId(name[..at])) continue;
+            string target = name[..(at + extension.Length)];
+            if (name == target + PartialSuffix || StoredFile.IsTemporaryOf(target, name)) return true;
+        }
+        return false;
     }
 
     public static void TryDelete(string path)
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            // A link is deleted itself, never what it points at.
+            if (File.Exists(path) || new FileInfo(path).LinkTarget != null) File.Delete(path);
         }
         catch (Exception e)
         {

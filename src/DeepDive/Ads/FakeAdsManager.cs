@@ -121,6 +121,8 @@ public sealed class FakeAdsManager : Behaviour
         if (player == null || !player.isPrepared)
         {
             Debug.LogWarning($"In-house ad {currentAd?.id} cannot be played: {(player == null ? "no player" : player.hasError ? player.error : "it took too long")}");
+            // A file the decoder refused will not play next time either.
+            if (player is { hasError: true } && currentAd != null) adsDownloader?.Unplayable(currentAd.id, player.error);
             player?.Stop();
             _rewarded = false; // nothing earned: the overlay's cancel stays a way out beside the skip
             brokenNotice?.SetActive(true);

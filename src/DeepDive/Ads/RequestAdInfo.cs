@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Diagnostics;
+using DeepDive.Platform.Net;
 using DeepDive.Services;
 using DeepDive.Site.Contract;
 
@@ -16,6 +17,8 @@ public sealed class RequestAdInfo : Behaviour, IAdConfig
 
     public readonly Dictionary<string, string> adInfo = new();
     public readonly List<string> adKeys = new();
+    // The trailer rows as this start's catalogue gave them, by id.
+    readonly Dictionary<string, string[]> _rows = new();
     public bool initialized;
     /// <summary>The download ended, read or failed: no more rows will come in this process.</summary>
     public bool readEnded;
@@ -44,6 +47,9 @@ public sealed class RequestAdInfo : Behaviour, IAdConfig
 
     public bool HasAdKey(string key) => initialized && adKeys.Contains(key);
 
+    /// <summary>The catalogue's row for a trailer: id, video, game link, icon, button, name.</summary>
+    public bool TryGetRow(string id, out string[] fields) => _rows.TryGetValue(id, out fields!);
+
     IEnumerator RequestBasicInfo()
     {
         // No retry: a failed download leaves the process without remote settings, as a phone without signal would be.
@@ -52,7 +58,9 @@ public sealed class RequestAdInfo : Behaviour, IAdConfig
         readEnded = true;
         if (!info.success)
         {
-            Debug.LogError("Failed to get info");
+            // Offline by choice is no fault: nothing was asked of any server.
+            if (Http.client is OfflineHttpClient) Debug.Log("Offline: no remote settings");
+            else Debug.LogError("Failed to get info");
             yield break;
         }
         Read(Encoding.UTF8.GetString(info.data!));
@@ -69,7 +77,7 @@ public sealed class RequestAdInfo : Behaviour, IAdConfig
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         var rows = new Dictionary<string, string[]>();
         var order = new List<string>();
-        int lineNumber = 0;
+        int lineNumber = 0, beyond = 0;
         foreach (var line in text.Split(["\r\n", "\r", "\n"], StringSplitOptions.None))
         {
             lineNumber++;
@@ -80,6 +88,11 @@ public sealed class RequestAdInfo : Behaviour, IAdConfig
                 if (fields[0].Contains(GameTag)) continue; // this game's own trailer
                 if (!IsCatalogueRow(lineNumber, fields)) continue;
                 if (rows.ContainsKey(fields[0])) Debug.LogWarning($"Catalogue line {lineNumber} lists {fields[0]} again: it replaces the earlier line");
+                else if (order.Count >= OnlineLimits.CatalogueRows)
+                {
+                    beyond++;
+                    continue;
+                }
                 else order.Add(fields[0]);
                 rows[fields[0]] = fields;
             }
@@ -92,10 +105,12 @@ public sealed class RequestAdInfo : Behaviour, IAdConfig
                 Debug.Log("Added " + key + " with value " + fields[1]);
             }
         }
+        if (beyond > 0) Debug.LogWarning($"Refused {beyond} catalogue rows beyond the first {OnlineLimits.CatalogueRows}");
         adsDownloader ??= GetComponent<RequestMyAds>();
         foreach (var id in order)
         {
             var f = rows[id];
+            _rows[id] = f;
             adsDownloader?.RequestVideo(id, f[1], f[2], f[3], f[4], f[5]);
             adKeys.Add(id);
         }

@@ -20,16 +20,27 @@ public sealed class RequestMyAds : Behaviour, IAdCatalogue
     // The index order: entry n of the "TRAILER" keys is the n-th id here.
     readonly List<string> _order = new();
     readonly HashSet<string> _downloading = new();
+    // Trailers found unplayable and fetched once more in this process: a second failure stays evicted.
+    readonly HashSet<string> _fetchedAgain = new();
     Func<bool>? _configured;
+    Func<bool>? _slotFree;
+    int _transfers;
+    long _reserved;
 
-    /// <summary>Downloads started and not yet ended (for the log and for tests).</summary>
+    /// <summary>Downloads started and not yet ended, waiting for their turn included (for the log and for tests).</summary>
     public int downloadsRunning => _downloading.Count;
+    /// <summary>Transfers on the wire now, trailers and icons: never more than the limit.</summary>
+    public int transfersRunning => _transfers;
+    /// <summary>The most transfers that ran at once in this process (for tests).</summary>
+    public int mostTransfersAtOnce { get; private set; }
 
     protected override void Awake() => EnsureLoaded();
 
     internal void EnsureLoaded()
     {
         if (adInfo != null) return;
+        // A download killed before its rename leaves its temporary; the lock is ours, so none is in use.
+        AdCache.ClearLeftovers();
         iconDownloader ??= GetComponent<RequestMyIcons>();
         iconDownloader?.EnsureLoaded();
         adInfo = new();
@@ -52,9 +63,15 @@ public sealed class RequestMyAds : Behaviour, IAdCatalogue
             }
             // The file is looked for in the data folder, whatever path was stored: nothing outside it is read or deleted.
             string path = AdCache.FilePath(f[0], AdCache.VideoExtension);
-            if (!File.Exists(path))
+            if (!File.Exists(path) && !StoredFile.IsPlainFile(path))
             {
                 Debug.LogWarning($"Dropped trailer {f[0]}: its file is gone");
+                continue;
+            }
+            if (!StoredFile.IsPlainFile(path))
+            {
+                // A link, a FIFO or a folder planted in its place is never played; the entry goes, the thing stays.
+                Debug.LogWarning($"Dropped trailer {f[0]}: its file is not a plain file");
                 continue;
             }
             adInfo[f[0]] = ((path, f[2]), f[3]);
@@ -85,31 +102,88 @@ public sealed class RequestMyAds : Behaviour, IAdCatalogue
                     Debug.Log($"Icon {id} no longer exists on server, deleting it");
                     iconDownloader.DeleteIcon(id);
                 }
-        yield return new WaitUntil(() => downloadsRunning == 0 && (iconDownloader == null || iconDownloader.downloadsRunning == 0));
+        yield return new WaitUntil(() => downloadsRunning == 0 && (iconDownloader == null || iconDownloader.downloadsRunning == 0 && iconDownloader.decodesRunning == 0));
         Debug.Log($"{ReadyMessage}: {adInfo.Count} trailers and {iconDownloader?.adInfo.Count ?? 0} icons cached");
     }
 
     public void RequestVideo(string id, string video, string gameLink, string iconLink, string buttonType, string nameGame)
     {
         EnsureLoaded();
-        if (adInfo.ContainsKey(id))
+        if (adInfo.TryGetValue(id, out var known))
         {
+            // The catalogue of this start is the truth: a link written at an earlier start may point at a server long gone.
+            if (known.Item1.gameLink != gameLink || known.nameGame != nameGame)
+            {
+                adInfo[id] = ((known.Item1.videoPath, gameLink), nameGame);
+                SaveIndex();
+                Debug.Log($"Trailer {id} takes the catalogue's link {gameLink}");
+            }
+            iconDownloader?.TakeButton(id, buttonType);
             Debug.Log("video " + id + " ya fue descargado");
+            // Its icon was lost (never arrived, or would not decode): only the icon is fetched.
+            if (iconDownloader != null && !iconDownloader.adInfo.ContainsKey(id) && _downloading.Add(id))
+                StartRoutine(Fetch(id, null, gameLink, iconLink, buttonType, nameGame));
             return;
         }
         if (!_downloading.Add(id)) return; // already on its way
-        StartRoutine(RequestVideoFromWeb(id, video, gameLink, iconLink, buttonType, nameGame));
+        StartRoutine(Fetch(id, video, gameLink, iconLink, buttonType, nameGame));
     }
 
-    public IEnumerator RequestVideoFromWeb(string id, string video, string gameLink, string iconLink, string buttonType, string nameGame)
+    /// <summary>Fetches an ad's icon and trailer, one after the other, once a transfer slot is free.</summary>
+    IEnumerator Fetch(string id, string? video, string gameLink, string iconLink, string buttonType, string nameGame)
     {
         try
         {
-            iconDownloader?.RequestIcon(id, iconLink, buttonType);
-            var info = new RequestServerInfo();
-            yield return info.RequestInfoFromWeb(video, OnlineLimits.Video);
-            if (info.success) SaveVideo(id, info.data!, gameLink, nameGame);
-            else Debug.LogError("No se pudo obtener el video");
+            _slotFree ??= () => _transfers < OnlineLimits.DownloadsAtOnce;
+            yield return new WaitUntil(_slotFree);
+            _transfers++;
+            mostTransfersAtOnce = Math.Max(mostTransfersAtOnce, _transfers);
+            try
+            {
+                if (video != null)
+                {
+                    // When the room left cannot hold a whole trailer, the other downloads end first, so what they
+                    // really took is known before this one is given the rest.
+                    while (_reserved > 0 && Free() < OnlineLimits.Video.maxBytes) yield return null;
+                    long room = Reserve(id, OnlineLimits.Video.maxBytes);
+                    if (room == 0) yield break;
+                    var info = new RequestServerInfo();
+                    try
+                    {
+                        string path = AdCache.FilePath(id, AdCache.VideoExtension);
+                        yield return info.DownloadFromWeb(video, OnlineLimits.Video with { maxBytes = room }, path, AdCache.CheckVideo);
+                        if (info.success) Listed(id, path, gameLink, nameGame);
+                    }
+                    finally
+                    {
+                        _reserved -= room;
+                    }
+                    if (!info.success)
+                    {
+                        Debug.LogWarning($"Could not cache video {id}: {info.error}");
+                        Debug.LogError("No se pudo obtener el video");
+                        yield break;
+                    }
+                }
+                // The icon only for a trailer that is kept.
+                if (iconDownloader != null && !iconDownloader.adInfo.ContainsKey(id))
+                {
+                    while (_reserved > 0 && Free() < OnlineLimits.Icon.maxBytes) yield return null;
+                    long iconRoom = Reserve(id, OnlineLimits.Icon.maxBytes);
+                    try
+                    {
+                        if (iconRoom > 0) yield return iconDownloader.Download(id, iconLink, buttonType, OnlineLimits.Icon with { maxBytes = iconRoom });
+                    }
+                    finally
+                    {
+                        _reserved -= iconRoom;
+                    }
+                }
+            }
+            finally
+            {
+                _transfers--;
+            }
         }
         finally
         {
@@ -117,26 +191,58 @@ public sealed class RequestMyAds : Behaviour, IAdCatalogue
         }
     }
 
-    public void SaveVideo(string id, byte[] data, string gameLink, string nameGame)
+    /// <summary>What the cache may still take for one download of at most <paramref name="cap"/> bytes; 0, logged, when it is full.</summary>
+    long Reserve(string id, long cap)
     {
-        if (!AdCache.IsSafeId(id)) return;
-        if (!AdCache.LooksLikeMp4(data))
+        long room = Math.Min(cap, Free());
+        long used = OnlineLimits.CachedBytes - Free();
+        // Below a small icon's size nothing worth having fits.
+        if (room < 4096)
         {
-            Debug.LogWarning($"Refused video {id}: {data.Length} bytes that are not an mp4 file");
-            return;
+            Debug.LogWarning($"Not caching {id}: the trailers and icons hold {used} bytes of the {OnlineLimits.CachedBytes} allowed");
+            return 0;
         }
-        string path = AdCache.FilePath(id, AdCache.VideoExtension);
-        if (!AdCache.WriteWhole(path, data)) return;
+        _reserved += room;
+        return room;
+    }
+
+    /// <summary>The cache's bytes not yet taken by its files or promised to a running download.</summary>
+    long Free()
+    {
+        long used = _reserved;
+        foreach (var entry in adInfo.Values) used += AdCache.SizeOf(entry.Item1.videoPath);
+        if (iconDownloader != null)
+            foreach (var entry in iconDownloader.adInfo.Values) used += AdCache.SizeOf(entry.iconPath);
+        return OnlineLimits.CachedBytes - used;
+    }
+
+    void Listed(string id, string path, string gameLink, string nameGame)
+    {
         adInfo[id] = ((path, gameLink), nameGame);
         if (!_order.Contains(id)) _order.Add(id);
         SaveIndex();
         Debug.Log("video " + id + " descargado");
     }
 
+    /// <summary>
+    /// A cached trailer that would not play: its files and entries go, and while the catalogue still lists it, it is
+    /// fetched again once in this process (a second failure leaves it out until the next start).
+    /// </summary>
+    public void Unplayable(string id, string why)
+    {
+        if (!adInfo.ContainsKey(id)) return;
+        Debug.LogWarning($"Trailer {id} does not play ({LogText.Escape(why)}): evicted");
+        DeleteAd(id);
+        if (RequestAdInfo.instance is { } info && info.TryGetRow(id, out var f) && _fetchedAgain.Add(id))
+            RequestVideo(id, f[1], f[2], f[3], f[4], f[5]);
+    }
+
     public int videoCount => adInfo?.Count ?? 0;
     public int iconCount => iconDownloader?.adInfo?.Count ?? 0;
 
     // The player asks only when both counts are above zero, so the record is never empty here.
+    void IAdCatalogue.Unplayable(string id, string why) => Unplayable(id, why);
+
     InHouseAd IAdCatalogue.LoadRandomAd()
     {
         var ad = LoadRandomAd();

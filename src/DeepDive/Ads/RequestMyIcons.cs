@@ -1,6 +1,7 @@
 using System.Collections;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Diagnostics;
+using DeepDive.Platform.Net;
 using DeepDive.Platform.Rendering;
 using DeepDive.Platform.Storage;
 using DeepDive.Services;
@@ -17,9 +18,23 @@ public sealed class RequestMyIcons : Behaviour
     readonly List<string> _order = new();
     readonly HashSet<string> _downloading = new();
     readonly Dictionary<string, Sprite> _decoded = new();
+    // Decoded on the thread pool, never on the frame loop: the sprite is made from the pixels once they are there.
+    readonly Dictionary<string, Task<PixelImage?>> _decoding = new();
 
     /// <summary>Downloads started and not yet ended.</summary>
     public int downloadsRunning => _downloading.Count;
+
+    /// <summary>Icons still being decoded off the frame loop.</summary>
+    public int decodesRunning
+    {
+        get
+        {
+            int n = 0;
+            foreach (var task in _decoding.Values)
+                if (!task.IsCompleted) n++;
+            return n;
+        }
+    }
 
     protected override void Awake() => EnsureLoaded();
 
@@ -43,38 +58,41 @@ public sealed class RequestMyIcons : Behaviour
                 continue;
             }
             string path = AdCache.FilePath(f[0], AdCache.IconExtension);
-            if (!File.Exists(path))
+            if (!StoredFile.IsPlainFile(path))
             {
-                Debug.LogWarning($"Dropped icon {f[0]}: its file is gone");
+                Debug.LogWarning(File.Exists(path) ? $"Dropped icon {f[0]}: its file is not a plain file" : $"Dropped icon {f[0]}: its file is gone");
                 continue;
             }
             adInfo[f[0]] = (path, f[2]);
             _order.Add(f[0]);
+            BeginDecode(f[0], path);
         }
         if (_order.Count != stored.Count) SaveIndex();
         if (_order.Count > 0) Debug.Log($"{_order.Count} icons cached");
     }
 
-    public void RequestIcon(string id, string icon, string buttonType)
+    /// <summary>Downloads an icon straight into its file within <paramref name="limits"/>; kept only when it is a picture that decodes.</summary>
+    public IEnumerator Download(string id, string icon, string buttonType, HttpLimits limits)
     {
         EnsureLoaded();
-        if (adInfo.ContainsKey(id))
-        {
-            Debug.Log("icono " + id + " ya descargado");
-            return;
-        }
-        if (!_downloading.Add(id)) return; // already on its way
-        StartRoutine(RequestIconFromWeb(id, icon, buttonType));
-    }
-
-    public IEnumerator RequestIconFromWeb(string id, string icon, string buttonType)
-    {
+        if (!AdCache.IsSafeId(id) || adInfo.ContainsKey(id) || !_downloading.Add(id)) yield break;
         try
         {
             var info = new RequestServerInfo();
-            yield return info.RequestInfoFromWeb(icon, OnlineLimits.Icon);
-            if (info.success) SaveIcon(id, info.data!, buttonType);
-            else Debug.LogError("Error al obtener el icono");
+            string path = AdCache.FilePath(id, AdCache.IconExtension);
+            yield return info.DownloadFromWeb(icon, limits, path, AdCache.CheckIcon);
+            if (!info.success)
+            {
+                Debug.LogWarning($"Could not cache icon {id}: {info.error}");
+                Debug.LogError("Error al obtener el icono");
+                yield break;
+            }
+            _decoded.Remove(id);
+            adInfo[id] = (path, buttonType);
+            if (!_order.Contains(id)) _order.Add(id);
+            SaveIndex();
+            BeginDecode(id, path);
+            Debug.Log("icono " + id + " descargado");
         }
         finally
         {
@@ -82,21 +100,28 @@ public sealed class RequestMyIcons : Behaviour
         }
     }
 
-    public void SaveIcon(string id, byte[] data, string buttonType)
+    /// <summary>The catalogue's current button text for a cached icon.</summary>
+    public void TakeButton(string id, string buttonType)
     {
-        if (!AdCache.IsSafeId(id)) return;
-        if (!AdCache.LooksLikeImage(data))
-        {
-            Debug.LogWarning($"Refused icon {id}: {data.Length} bytes that are neither PNG nor JPEG");
-            return;
-        }
-        string path = AdCache.FilePath(id, AdCache.IconExtension);
-        if (!AdCache.WriteWhole(path, data)) return;
-        _decoded.Remove(id);
-        adInfo[id] = (path, buttonType);
-        if (!_order.Contains(id)) _order.Add(id);
+        if (!adInfo.TryGetValue(id, out var entry) || entry.buttonType == buttonType) return;
+        adInfo[id] = (entry.iconPath, buttonType);
         SaveIndex();
-        Debug.Log("icono " + id + " descargado");
+    }
+
+    void BeginDecode(string id, string path)
+    {
+        var decode = ImageDecoding.decode;
+        if (decode == null) return;
+        _decoding[id] = Task.Run(() => DecodeFile(path, decode));
+    }
+
+    static PixelImage? DecodeFile(string path, Func<byte[], PixelImage?> decode)
+    {
+        // A plain file only, read within an icon's cap; the header's size is checked before any pixel is made.
+        var read = StoredFile.Read(path, (int)OnlineLimits.DefaultIcon.maxBytes);
+        if (read.Status != StoredFileStatus.Read || ImageHeader.Problem(read.Bytes) != null) return null;
+        try { return decode(read.Bytes); }
+        catch (Exception) { return null; }
     }
 
     /// <summary>The icon as a sprite centred on its pivot, 100 pixels per unit; absent when it is not cached or not readable.</summary>
@@ -109,19 +134,25 @@ public sealed class RequestMyIcons : Behaviour
             return null;
         }
         if (_decoded.TryGetValue(id, out var known)) return known;
-        PixelImage? image = null;
-        try
+        if (!_decoding.TryGetValue(id, out var task))
         {
-            var bytes = File.ReadAllBytes(entry.iconPath);
-            image = ImageDecoding.decode?.Invoke(bytes);
+            BeginDecode(id, entry.iconPath);
+            if (!_decoding.ContainsKey(id)) Debug.LogWarning($"Icon {id} could not be decoded");
+            return null;
         }
-        catch (Exception e)
+        if (!task.IsCompleted)
         {
-            Debug.LogWarning($"Could not read icon {id}: {e.Message}");
+            // The ad goes on with the plain button; the icon is there for the next one.
+            Debug.Log($"Icon {id} is still being decoded");
+            return null;
         }
+        _decoding.Remove(id);
+        var image = task.Result;
         if (image == null)
         {
-            Debug.LogWarning($"Icon {id} could not be decoded");
+            // Not a picture that decodes: it goes, and the next catalogue fetches it again.
+            Debug.LogWarning($"Icon {id} could not be decoded: evicted");
+            DeleteIcon(id);
             return null;
         }
         var sprite = new Sprite(new Texture2D(image, "ad-icon/" + id), new RectInt(0, 0, image.Width, image.Height), new Vector2(0.5f, 0.5f), 100f, id);
@@ -136,6 +167,7 @@ public sealed class RequestMyIcons : Behaviour
         AdCache.TryDelete(entry.iconPath);
         adInfo.Remove(id);
         _decoded.Remove(id);
+        _decoding.Remove(id);
         _order.Remove(id);
         SaveIndex();
         Debug.Log($"Icon {id} deleted");

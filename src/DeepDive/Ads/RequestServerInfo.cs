@@ -33,4 +33,31 @@ public sealed class RequestServerInfo
             request.Dispose();
         }
     }
+
+    /// <summary>Downloads <paramref name="URI"/> straight into <paramref name="path"/> (never whole in memory), kept only
+    /// once <paramref name="check"/> found it good; <see cref="bytes"/> says how much was written.</summary>
+    public IEnumerator DownloadFromWeb(string URI, HttpLimits limits, string path, Func<string, string?> check)
+    {
+        success = false;
+        var request = new HttpRequest().PrepareDownload(URI, limits, path, check);
+        try
+        {
+            Http.client.Send(request);
+            while (!request.isDone) yield return null;
+            if (request.succeeded)
+            {
+                bytes = request.downloadedBytes;
+                success = true;
+            }
+            // The caller logs the reason with what it was for.
+            else error = request.error ?? $"Download of {URI} failed";
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    public long bytes;
+    public string? error;
 }

@@ -12,11 +12,21 @@ public static class OnlineLimits
     public static readonly HttpLimits DefaultVideo = HttpLimits.Seconds(120, 32L * 1024 * 1024);
     public static readonly HttpLimits DefaultIcon = HttpLimits.Seconds(20, 2 * 1024 * 1024);
 
+    /// <summary>Trailer rows taken from one catalogue; the maker lists a handful, the rest is refused.</summary>
+    public const int DefaultCatalogueRows = 24;
+    /// <summary>Bytes of trailers and icons kept in the data folder, all together.</summary>
+    public const long DefaultCachedBytes = 160L * 1024 * 1024;
+    /// <summary>Downloads running at once; the others wait their turn.</summary>
+    public const int DefaultDownloadsAtOnce = 2;
+
     // Tests shorten them; a fresh process has the defaults.
     public static HttpLimits Probe = DefaultProbe;
     public static HttpLimits Configuration = DefaultConfiguration;
     public static HttpLimits Video = DefaultVideo;
     public static HttpLimits Icon = DefaultIcon;
+    public static int CatalogueRows = DefaultCatalogueRows;
+    public static long CachedBytes = DefaultCachedBytes;
+    public static int DownloadsAtOnce = DefaultDownloadsAtOnce;
 
     internal static void ResetStatics()
     {
@@ -24,5 +34,8 @@ public static class OnlineLimits
         Configuration = DefaultConfiguration;
         Video = DefaultVideo;
         Icon = DefaultIcon;
+        CatalogueRows = DefaultCatalogueRows;
+        CachedBytes = DefaultCachedBytes;
+        DownloadsAtOnce = DefaultDownloadsAtOnce;
     }
 }

@@ -115,6 +115,9 @@ public sealed class DebugLogTests : IDisposable
     [InlineData("<color=red>No internet connection available.</color>", "No internet connection available.")]
     [InlineData("<b>Bold</b> and <i>slanted</i> at <size=40>40</size>", "Bold and slanted at 40")]
     [InlineData("a < b and b > c, <unknown> tags stay", "a < b and b > c, <unknown> tags stay")]
+    // Text from a server or a file: no escape sequence reaches the terminal (a title, a cleared screen), as in the log file.
+    [InlineData("Refused \"Evil\u001b]0;owned\u0007\u001b[2J\u009b1m\"", "Refused \"Evil\\u001B]0;owned\\u0007\\u001B[2J\\u009B1m\"")]
+    [InlineData("two\nlines<color=red>\r</color>", "two\\nlines\\r")]
     public void TheTerminalShowsMessagesWithoutTheirRichTextTags(string message, string shown)
     {
         var err = new StringWriter();

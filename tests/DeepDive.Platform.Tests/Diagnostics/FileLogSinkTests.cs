@@ -31,6 +31,22 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
+    public void A_link_planted_in_the_log_s_place_is_never_followed()
+    {
+        var path = folder.File("deepdive.log");
+        var victim = folder.File("victim.txt");
+        File.WriteAllText(victim, "precious\n");
+        File.CreateSymbolicLink(path, victim);
+        using (var sink = new FileLogSink(path))
+        {
+            sink.Write(LogLevel.Info, "would land in the victim");
+            Assert.False(sink.IsWriting);
+            Assert.Contains("link", sink.problem);
+        }
+        Assert.Equal("precious\n", File.ReadAllText(victim));
+    }
+
+    [Fact]
     public void The_log_is_capped_and_rotated_keeping_the_newest_lines()
     {
         var path = folder.File("deepdive.log");

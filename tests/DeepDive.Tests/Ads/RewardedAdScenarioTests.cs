@@ -213,11 +213,14 @@ public class RewardedAdScenarioTests
     public void A_damaged_trailer_lets_the_player_out_after_a_few_seconds_unmuted_and_without_a_reward()
     {
         using var rig = new AdRig(AdNetworkSettings.NoFillProfile);
-        rig.ads.fake.adsDownloader = new TestCatalogue(TestVideos.Damaged());
+        var catalogue = new TestCatalogue(TestVideos.Damaged());
+        rig.ads.fake.adsDownloader = catalogue;
         rig.ads.manager.requestAdInfo = new TestConfig(new() { ["FakeAdFrequency"] = "100" });
         int rewards = 0, ends = 0;
         AdsManagement.ShowRewardedAd(() => rewards++, () => ends++);
         Assert.True(rig.Until(() => rig.ads.fake.brokenNotice!.activeSelf, 10f), "the player says the video cannot play");
+        // The file will not play next time either: the catalogue is told, to evict it and fetch it again.
+        Assert.Equal("TRAILER_Test_ENGLISH", Assert.Single(catalogue.unplayable).id);
         // Keys only: Enter does nothing until skipping is allowed, then skips.
         TitleScreens.Press(rig.f, Key.Enter);
         Assert.True(rig.ads.fake.gameObject.activeSelf);

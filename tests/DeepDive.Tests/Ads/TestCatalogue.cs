@@ -11,6 +11,10 @@ public sealed class TestCatalogue(params string[] videos) : IAdCatalogue
     public int videoCount => videos.Length;
     public int iconCount => videos.Length;
     public int picks { get; private set; }
+    /// <summary>The ads reported as not playing, with the reason.</summary>
+    public readonly List<(string id, string why)> unplayable = new();
+
+    public void Unplayable(string id, string why) => unplayable.Add((id, why));
 
     public InHouseAd LoadRandomAd()
     {

@@ -60,7 +60,7 @@ public class FaultyServerTests
             Assert.DoesNotContain(id, info.adKeys);
             Assert.Contains(f.log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Refused catalogue line") && e.Message.Contains($"(\"{id}\")"));
         }
-        Assert.True(rig.Logged("Refused video Noise_ENGLISH"), "random bytes named .mp4");
+        Assert.Contains(f.log.Entries, e => e.Message.StartsWith("Could not cache video Noise_ENGLISH") && e.Message.Contains("not an mp4 file"));
         Assert.True(f.log.Entries.Any(e => e.Message.Contains("exceeds the") && e.Message.Contains("Huge_ENGLISH")), "the oversized trailer");
         Assert.True(f.log.Entries.Any(e => e.Message.Contains("HTTP 404") && e.Message.Contains("Missing_ENGLISH")), "the missing one");
         // The listed ids are offered once each; only the good ones are kept.

@@ -28,11 +28,14 @@ public sealed class OnlineRig : IDisposable
         public void Open(Uri address) => opened.Add(address.AbsoluteUri);
     }
 
-    public OnlineRig(string? profile = null, string? content = null)
+    /// <summary>Where the game's addresses point when no maker's server runs (another server of the test's own).</summary>
+    public Uri? siteAddress;
+
+    public OnlineRig(string? profile = null, string? content = null, bool makerServer = true)
     {
         dataDir = Path.Combine(parent, "data,folder");
         Directory.CreateDirectory(dataDir);
-        StartServer(profile, content);
+        if (makerServer) StartServer(profile, content);
     }
 
     public void StartServer(string? profile = null, string? content = null, int port = 0) =>
@@ -55,7 +58,7 @@ public sealed class OnlineRig : IDisposable
         f?.Dispose();
         _http?.Dispose();
         _http = offline ? null : new HttpClientTransport();
-        var address = server?.BaseAddress;
+        var address = server?.BaseAddress ?? siteAddress;
         f = new SceneFixture(loadingScreen: loadingScreen, beforeBuild: () =>
         {
             Prefs.Store = store;

@@ -120,7 +120,9 @@ public class OnlineStartTests
     {
         using var rig = new OnlineRig();
         var f = rig.Start(offline: true);
-        Assert.True(f.log.Contains(LogLevel.Error, "Failed to get info"));
+        // Offline by choice is no error: nothing of it reaches the player's terminal.
+        Assert.True(f.log.Contains("Offline: no remote settings"));
+        Assert.DoesNotContain(f.log.Entries, e => e.Level == LogLevel.Error);
         f.Seconds(1.2f);
         Assert.False(InternetChecker.IsConnected);
         Assert.True(f.log.Contains(InternetChecker.DisconnectedMessage));
