@@ -19,6 +19,8 @@ public sealed class Options
     public float? untilGameOver;
     public int? seed;
     public string? scenario;
+    /// <summary>The quality level the run starts at (0 low, 1 medium, 2 high), stored as choosing it in Settings would.</summary>
+    public int? quality;
     public readonly OnlineOptions online = new();
     public readonly Ads.AdOptions ads = new();
 
@@ -38,6 +40,8 @@ public sealed class Options
           --until-game-over S autoplay one run: dive S seconds, surface, and quit on the game-over screen
           --size WxH          window size (default 1280x720)
           --lang es|en        the language on a first start (instead of the system's)
+          --quality low|medium|high  the render quality to start at, stored as the settings' choice is (a
+                              scenario keeps it only for its run)
           --seed N            make the game's random numbers repeatable (benchmarks, screenshots)
           --setup-rig         build the limb rig on every character model, print what was made, and exit
           --help              this text
@@ -100,6 +104,10 @@ public sealed class Options
                     o.scenario = Next();
                     if (string.IsNullOrWhiteSpace(o.scenario)) { error = "--scenario needs a name"; return null; }
                     o.benchmark = true;
+                    break;
+                case "--quality":
+                    o.quality = Next() switch { "low" => 0, "medium" => 1, "high" => 2, _ => -1 };
+                    if (o.quality < 0) { error = "--quality needs low, medium or high"; return null; }
                     break;
                 case "--headless": o.headless = true; break;
                 case "--verbose": o.verbose = true; break;

@@ -68,6 +68,7 @@ namespace DeepDive.Desktop
             // A measured scenario starts from a first run and leaves the player's progress alone.
             Prefs.Store = options.scenario != null ? new MemoryPreferenceStore() : new FilePreferenceStore(AppPaths.PreferencesFile);
             Debug.Log($"DeepDive starting; data in {AppPaths.DataDir}");
+            if (options.quality is int quality) Prefs.SetInt(DeepDive.StoredKeys.Quality, quality);
             // A given data folder keeps everything of the run together (tests, trial runs), the desktop settings too.
             var settings = DeepDive.Settings.DesktopSettings.Load(options.dataDir == null ? null
                 : Path.Combine(Path.GetFullPath(options.dataDir), DeepDive.Settings.DesktopSettings.FileName));
