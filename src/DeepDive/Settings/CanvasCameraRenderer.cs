@@ -47,29 +47,35 @@ public sealed class CanvasCameraRenderer : Behaviour
         if (cam != null && rendererTexture != null) cam.targetTexture = rendererTexture;
     }
 
-    // The highest level follows the window: a full-HD window renders 1920x1080, never less than the start size.
-    bool _high;
+    // Every level follows the window: the highest renders at the window's own resolution (a full-HD window 1920x1080),
+    // and none renders more pixels than the window shows (an 800x600 window shows the game in 800x450).
+    int _level = 1;
 
     protected override void Update()
     {
-        if (!_high) return;
-        float s = HighScale();
+        float s = ScaleFor(_level);
         if (s != scale) SetNewScale(s);
     }
 
-    float HighScale() => MathF.Max(1f, MathF.Min(Screen.windowWidth / ogWidth, Screen.windowHeight / ogHeigth));
+    /// <summary>The largest scale whose picture fits the window whole: the game view's size there, letterboxed.</summary>
+    float ViewScale() => MathF.Min(Screen.windowWidth / ogWidth, Screen.windowHeight / ogHeigth);
 
     float LoadSavedQuality()
     {
-        int q = Prefs.GetOrCreateInt(StoredKeys.Quality, 1);
+        _level = Prefs.GetOrCreateInt(StoredKeys.Quality, 1);
+        return ScaleFor(_level);
+    }
+
+    float ScaleFor(int q)
+    {
+        float view = ViewScale();
+        if (q == 2) return view;
         float h = ogHeigth;
-        _high = q == 2;
-        if (_high) return HighScale();
         float target;
         if (h < 540f) target = q == 0 ? 240f : 360f;
         else if (h == 540f) target = q == 0 ? 360f : 480f;
         else target = q == 0 ? 480f : 540f;
-        return target / h;
+        return MathF.Min(target / h, view);
     }
 
     void SetNewScale(float newScale)

@@ -15,6 +15,8 @@ public class RenderScaleTests
         FreshProcess.Start();
         if (log != null) Debug.AddSink(log);
         Screen.SetResolution(width, height);
+        // A phone's screen is its window; smaller screens sit in a window of the desktop's start size.
+        Screen.SetWindowSize(Math.Max(width, 1280), Math.Max(height, 720));
         if (quality.HasValue) Prefs.SetInt(StoredKeys.Quality, quality.Value);
         var cam = new GameObject("Camera").AddComponent<Camera>();
         var go = new GameObject("GameView");
@@ -47,10 +49,19 @@ public class RenderScaleTests
     [Theory]
     [InlineData(1920, 1080, 2, 1920, 1080)] // the window's own resolution
     [InlineData(2560, 1080, 2, 1920, 1080)] // a wider window: the largest 16:9 that fits, the rest letterboxed
-    [InlineData(960, 540, 2, 1280, 720)] // a small window still gets the start size
+    [InlineData(960, 540, 2, 960, 540)] // a small window: no more pixels than it shows
     [InlineData(1920, 1080, 1, 960, 540)] // the lower levels keep their heights
     [InlineData(1920, 1080, 0, 853, 480)]
-    public void High_quality_renders_at_the_windows_resolution_and_follows_it(int ww, int wh, int q, int tw, int th)
+    [InlineData(800, 600, 2, 800, 450)] // a 4:3 window shows the game in 800x450, at every level
+    [InlineData(800, 600, 1, 800, 450)]
+    [InlineData(800, 600, 0, 800, 450)]
+    [InlineData(1000, 700, 1, 960, 540)] // a view of 1000x562.5 holds Medium's 540 lines
+    [InlineData(1000, 700, 2, 1000, 562)]
+    [InlineData(1600, 700, 0, 853, 480)]
+    [InlineData(1600, 700, 1, 960, 540)]
+    [InlineData(1600, 700, 2, 1244, 700)] // a wide window: the height is the limit
+    [InlineData(320, 180, 0, 320, 180)] // the smallest window
+    public void Every_level_renders_no_more_than_the_window_shows_and_follows_it(int ww, int wh, int q, int tw, int th)
     {
         var host = FreshProcess.Start();
         Screen.SetWindowSize(ww, wh);
@@ -59,14 +70,20 @@ public class RenderScaleTests
         new GameObject("GameView").AddComponent<RawImage>().gameObject.AddComponent<CanvasCameraRenderer>();
         host.Steps(2);
         Assert.Equal((tw, th), (Screen.width, Screen.height));
+        Assert.True(tw <= ww && th <= wh);
 
-        // The window grows to 2560x1440: only the highest level follows it.
+        // The window grows to 2560x1440: the highest level follows it, the others go back to their own heights.
         Screen.SetWindowSize(2560, 1440);
         host.Steps(2);
-        var expected = q == 2 ? (2560, 1440) : (tw, th);
+        var expected = q switch { 2 => (2560, 1440), 1 => (960, 540), _ => (853, 480) };
         Assert.Equal(expected, (Screen.width, Screen.height));
         var tex = CanvasCameraRenderer.GetRenderer()!;
         Assert.Equal(expected, (tex.width, tex.height));
+
+        // And shrinks again to 640x480 (a view of 640x360): every level to that.
+        Screen.SetWindowSize(640, 480);
+        host.Steps(2);
+        Assert.Equal((640, 360), (Screen.width, Screen.height));
     }
 
     [Fact]
