@@ -67,10 +67,33 @@ public sealed class LayeredPicture : IDisposable
             Raylib.SetShaderValue(shader, near ? _nearestLayersLoc : _layersLoc, new Vector4(g.addR, g.addG, g.addB, g.pictureShare), ShaderUniformDataType.Vec4);
             foreach (var s in mine) Quad(tex, r, s);
             Raylib.EndShaderMode();
-            stats.Draw(tex.Id, area, 1f);
+            stats.Copy(tex.Id, area);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        stats.Blend();
+    }
+
+    /// <summary>The folded panels over a picture already drawn in the window (the world drawn straight there): each strip
+    /// group once, as the picture × its share plus what its panels add, premultiplied; strips no panel is over are not
+    /// touched. Each window pixel under panels is blended once however many panels lie over it.</summary>
+    public void Over(PanelFolding fold, FrameStats stats)
+    {
+        if (fold.layerCount == 0) return;
+        var strips = fold.strips;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        stats.Blend();
+        foreach (var g in fold.groups)
+        {
+            if (g.pictureShare >= 1f) continue;
+            var c = new Color(Byte(g.addR), Byte(g.addG), Byte(g.addB), Byte(1f - g.pictureShare));
+            foreach (var s in strips.Slice(g.firstStrip, g.stripCount))
+            {
+                Raylib.DrawRectangleRec(s, c);
+                stats.Draw(0, s.X, s.Y, s.Width, s.Height);
+            }
+        }
+        Raylib.EndBlendMode();
         stats.Blend();
     }
 

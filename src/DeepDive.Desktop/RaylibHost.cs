@@ -74,7 +74,7 @@ public sealed class RaylibHost : IDisposable
         WindowIcon.Apply();
         _fonts = new FontSet();
         StartClock.Mark("fonts");
-        _ui = new UiRenderer(_textures, _fonts, _stats, _phases);
+        _ui = new UiRenderer(_textures, _fonts, _stats, _phases) { drawWorld = DrawWorldStraight };
         _audio = new AudioOutput();
         StartClock.Mark("audio");
         DeepDive.Platform.Devices.Clipboard.provider = new RaylibClipboard();
@@ -269,9 +269,7 @@ public sealed class RaylibHost : IDisposable
             _internalW = w; _internalH = h;
         }
         // Letterbox the internal render into the window, keeping its aspect.
-        float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        float k = MathF.Min(sw / w, sh / h);
-        _view = new Rectangle((sw - w * k) * 0.5f, (sh - h * k) * 0.5f, w * k, h * k);
+        _view = GameViewPlan.View(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), w, h);
     }
 
     void DrawFrame(Scene scene, string? screenshotPath)
@@ -280,9 +278,13 @@ public sealed class RaylibHost : IDisposable
         _textures.BeginFrame();
         var registry = RenderRegistry.For(scene);
         var cam = EngineCamera.main;
-        bool covered = _ui!.Prepare(_view, _internalW, _internalH);
+        bool covered = _ui!.Prepare(_view, _internalW, _internalH, cam?.targetTexture, GameViewPlan.OneToOne(_view, _internalW, _internalH));
+        _drawCam = cam;
+        _drawRegistry = registry;
         // A camera with its own target draws there (the game shows it through the interface); otherwise into the internal render.
-        if (cam != null && cam.targetTexture is { released: false } target)
+        // Shown 1:1 and read by no blur, its picture needs no target: the interface draws it straight into the window.
+        if (_ui.worldStraight) { }
+        else if (cam != null && cam.targetTexture is { released: false } target)
         {
             if (ReferenceEquals(target, _ui.coveringBlurSource))
             {
@@ -325,7 +327,7 @@ public sealed class RaylibHost : IDisposable
         if (direct)
         {
             Raylib.DrawTexturePro(_internal.Texture, new Rectangle(0, 0, _internalW, -_internalH), _view, Vector2.Zero, 0f, Color.White);
-            _stats.Draw(_internal.Texture.Id, _view.X, _view.Y, _view.Width, _view.Height);
+            _stats.Copy(_internal.Texture.Id, _view.X, _view.Y, _view.Width, _view.Height);
         }
         _phases.Mark(FramePhase.View);
         // The interface stays inside the game view: what slides out of it (the curtain) must not show in the bars.
@@ -343,6 +345,37 @@ public sealed class RaylibHost : IDisposable
         Raylib.EndDrawing();
         _phases.Mark(FramePhase.Present);
         _stats.EndFrame();
+    }
+
+    EngineCamera? _drawCam;
+    RenderRegistry? _drawRegistry;
+
+    /// <summary>The camera's picture drawn into the window over the game view, as it would be into its own target: the
+    /// viewport maps the target's pixels onto the view's, and clips what reaches past it.</summary>
+    void DrawWorldStraight(Rectangle view)
+    {
+        int x = (int)view.X, y = (int)view.Y, w = _internalW, h = _internalH;
+        // The window's own framebuffer: rlgl's framebuffer size is left at the last target drawn into.
+        int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
+        Rlgl.DrawRenderBatchActive();
+        // GL counts viewport rows from the bottom.
+        Rlgl.Viewport(x, fbH - (y + h), w, h);
+        // The projection is set and put back as it was, not pushed: rlgl's one matrix stack, pushed in model-view mode,
+        // turns on its per-vertex transform and leaves it on for everything drawn after.
+        var projection = Rlgl.GetMatrixProjection();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.DisableScissorTest();
+        _stats.Target(w, h);
+        _world.Draw(_drawCam!, w, h, _drawRegistry!, (x, y));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.Viewport(0, 0, fbW, fbH);
+        _stats.Target(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The interface goes on clipped to the view.
+        Raylib.BeginScissorMode((int)_view.X, (int)_view.Y, (int)MathF.Ceiling(_view.Width), (int)MathF.Ceiling(_view.Height));
     }
 
     void ClearLetterbox(int sw, int sh)

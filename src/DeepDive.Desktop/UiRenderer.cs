@@ -19,6 +19,8 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
     bool[] _folded = new bool[64];
     // Drawing the covering picture this frame's folded panels go into.
     bool _atCover;
+    // Drawing the covering game view this frame's world goes straight into.
+    bool _atStraight;
     readonly Dictionary<Text, TextLayout> _layouts = new();
     float _kx, _ky;
     Rectangle _view;
@@ -32,9 +34,21 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
     public RenderTexture2D SmallBlurSource(int sourceW, int sourceH) =>
         _blur.SmallSource(sourceW, sourceH, DeepDive.Platform.Core.Time.frameCount);
 
+    /// <summary>The camera picture the game view shows is drawn straight into the window this frame, where the game view
+    /// is (see <see cref="Prepare"/>): <see cref="drawWorld"/> draws it there, and no target is filled or copied.</summary>
+    public bool worldStraight { get; private set; }
+
+    /// <summary>Draws the camera's picture straight into the window over the given rectangle (the host's world renderer).</summary>
+    public Action<Rectangle>? drawWorld { get; set; }
+
     /// <summary>Lays out this frame's interface; true when an opaque picture covers the whole game view (nothing under it shows).</summary>
-    public bool Prepare(Rectangle view, int renderW, int renderH)
+    /// <param name="cameraTarget">The target the main camera draws into, if any.</param>
+    /// <param name="oneToOne">The render size is the view's own, on whole pixels: the camera's picture, were it drawn into its
+    /// target, would be copied pixel for pixel.</param>
+    public bool Prepare(Rectangle view, int renderW, int renderH,
+        DeepDive.Platform.Rendering.RenderTexture? cameraTarget = null, bool oneToOne = false)
     {
+        worldStraight = false;
         _view = view;
         _kx = view.Width / renderW;
         _ky = view.Height / renderH;
@@ -46,35 +60,15 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         _first = 0;
         coveringBlurSource = null;
         var items = _list.items;
-        for (int i = items.Length - 1; i >= 0; i--)
-            if (CoversViewOpaquely(items[i]))
-            {
-                _first = i;
-                if (items[i].graphic is EngineImage { material: { shader: "Blur" } mat })
-                    coveringBlurSource = mat.GetTexture(BlurTexProperty) as DeepDive.Platform.Rendering.RenderTexture;
-                if (items[i].graphic is not EngineImage { material: null }) PlanFolding(items, i);
-                return true;
-            }
-        return false;
-    }
-
-    bool CoversViewOpaquely(in UIDrawItem it)
-    {
-        if (it.color.a < 1f) return false;
-        bool opaque = it.graphic switch
-        {
-            // The game view is drawn without blending (see DrawRaw).
-            RawImage { texture: DeepDive.Platform.Rendering.RenderTexture { released: false } } raw =>
-                raw.uvRect is { x: 0f, y: 0f, width: 1f, height: 1f },
-            EngineImage { sprite: null, material: null, cornerRadius: <= 0f } img =>
-                img.type != ImageType.Filled || img.fillAmount >= 1f,
-            // The blur is made from the camera's picture, which the world keeps opaque.
-            EngineImage { material: { shader: "Blur" } mat } => mat.GetTexture(BlurTexProperty) is DeepDive.Platform.Rendering.RenderTexture { released: false },
-            _ => false,
-        };
-        if (!opaque) return false;
-        var r = ToWindow(it.rect);
-        return r.X <= _view.X && r.Y <= _view.Y && r.X + r.Width >= _view.X + _view.Width && r.Y + r.Height >= _view.Y + _view.Height;
+        int i = GameViewPlan.Cover(items, _view, _kx, _ky);
+        if (i < 0) return false;
+        _first = i;
+        if (items[i].graphic is EngineImage { material: { shader: "Blur" } mat })
+            coveringBlurSource = mat.GetTexture(BlurTexProperty) as DeepDive.Platform.Rendering.RenderTexture;
+        if (items[i].graphic is not EngineImage { material: null }) PlanFolding(items, i);
+        worldStraight = oneToOne && cameraTarget != null && drawWorld != null
+            && GameViewPlan.ShowsStraight(items, i, _view, _kx, _ky, cameraTarget);
+        return true;
     }
 
     /// <summary>Decides which plain panels over the covering picture are folded into its draw (see <see cref="PanelFolding"/>);
@@ -168,6 +162,7 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
             ref readonly var it = ref items[i];
             var r = ToWindow(it.rect);
             _atCover = i == _first && _fold.layerCount > 0;
+            _atStraight = i == _first && worldStraight;
             switch (it.graphic)
             {
                 case EngineImage img:
@@ -182,8 +177,7 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         PruneLayouts();
     }
 
-    Rectangle ToWindow(UIRect r) => new(
-        _view.X + r.x * _kx, _view.Y + _view.Height - (r.y + r.height) * _ky, r.width * _kx, r.height * _ky);
+    Rectangle ToWindow(UIRect r) => GameViewPlan.ToWindow(r, _view, _kx, _ky);
 
     void DrawImage(EngineImage img, Rectangle r, in UIDrawItem it)
     {
@@ -257,7 +251,7 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
 
     void DrawBlur(DeepDive.Platform.Rendering.Material mat, Rectangle r, in UIDrawItem it)
     {
-        if (it.color.a <= 0.001f) return;
+        if (it.color.a <= GameViewPlan.BlurShownAbove) return;
         if (mat.GetTexture(BlurTexProperty) is not DeepDive.Platform.Rendering.RenderTexture { released: false } rt) return;
         var target = textures.GetTarget(rt);
         phases.Mark(FramePhase.Interface);
@@ -276,7 +270,7 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
             if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); stats.Blend(); }
             Raylib.DrawTexturePro(tex, _blur.SourceRect, r, Vector2.Zero, 0f, new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * Math.Clamp(it.color.a, 0f, 1f))));
             if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); stats.Blend(); }
-            stats.Draw(tex.Id, r.X, r.Y, r.Width, r.Height);
+            stats.Copy(tex.Id, r.X, r.Y, r.Width, r.Height);
         }
         stats.sprites++;
         phases.Mark(FramePhase.Blur);
@@ -336,6 +330,15 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         bool opaque = it.color.a >= 1f && view;
         if (view) phases.Mark(FramePhase.Interface);
         stats.sprites++;
+        if (_atStraight)
+        {
+            // No copy: the world is drawn here, then what the folded panels add over it.
+            drawWorld!(r);
+            phases.Mark(FramePhase.World);
+            _layered.Over(_fold, stats);
+            phases.Mark(FramePhase.View);
+            return;
+        }
         // Covering the view, it takes the panels folded over it (a full cover always shows the whole picture).
         if (opaque && _atCover) _layered.Draw(tex, r, _fold, stats);
         else
@@ -343,7 +346,8 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
             if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); stats.Blend(); }
             Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0f, WorldRenderer.ToRl(it.color));
             if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); stats.Blend(); }
-            stats.Draw(tex.Id, r.X, r.Y, r.Width, r.Height);
+            if (view) stats.Copy(tex.Id, r.X, r.Y, r.Width, r.Height);
+            else stats.Draw(tex.Id, r.X, r.Y, r.Width, r.Height);
         }
         if (view) phases.Mark(FramePhase.View);
     }

@@ -24,15 +24,22 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats) : IDi
     Vector3 _centre;
     float _ppu, _halfW, _halfH;
     int _targetW, _targetH;
+    int _originX, _originY;
 
-    public void Draw(Camera cam, int targetWidth, int targetHeight, RenderRegistry registry)
+    /// <param name="inWindow">Where the target's pixels start in the window when the world is drawn straight into it (the
+    /// viewport maps and clips the rest); null for a target of its own.</param>
+    public void Draw(Camera cam, int targetWidth, int targetHeight, RenderRegistry registry, (int x, int y)? inWindow = null)
     {
+        (_originX, _originY) = inWindow ?? (0, 0);
         BeginAlpha();
         var list = registry.Sorted();
         // Measuring sets the camera mapping for the frame too.
         if (!Measure(cam, targetWidth, targetHeight, list))
         {
+            // A clear ignores the viewport: in the window it is held to the game view.
+            if (inWindow != null) Raylib.BeginScissorMode(_originX, _originY, targetWidth, targetHeight);
             Raylib.ClearBackground(ToRl(cam.backgroundColor));
+            if (inWindow != null) Raylib.EndScissorMode();
             stats.Clear(targetWidth, targetHeight);
         }
         for (int i = 0; i < list.Count; i++)
@@ -267,7 +274,7 @@ public sealed class WorldRenderer(TextureCache textures, FrameStats stats) : IDi
         if (Math.Min(rowBottom, _targetH) <= Math.Max(rowTop, 0)) return;
         if (!whole)
         {
-            Raylib.BeginScissorMode(0, rowTop, _targetW, rowBottom - rowTop);
+            Raylib.BeginScissorMode(_originX, _originY + rowTop, _targetW, rowBottom - rowTop);
         }
         uint id = picture.column is { } column ? DrawShaded(column, picture.flipped, dst, picture.tint) : DrawTextured(picture, dst);
         if (whole) stats.Draw(id, dst.X, dst.Y, dst.Width, dst.Height);
