@@ -50,6 +50,7 @@ public sealed class Benchmark
             _started = true;
             // The processor-time reading allocates: it is taken before the byte count starts.
             _cpuStart = ProcessorTime();
+            _childStart = ChildrenProcessorTime();
             _bytesStart = GC.GetAllocatedBytesForCurrentThread();
             _gen0Start = GC.CollectionCount(0); _gen1Start = GC.CollectionCount(1); _gen2Start = GC.CollectionCount(2);
             return; // this frame only starts the counters
@@ -74,6 +75,34 @@ public sealed class Benchmark
         return self.TotalProcessorTime;
     }
 
+    TimeSpan _childStart, _childEnd;
+
+    /// <summary>Processor time of the child processes alive now (a trailer's decoder): the frame's work done outside this
+    /// process. Read from /proc; 0 where there is none.</summary>
+    static TimeSpan ChildrenProcessorTime()
+    {
+        long ticks = 0;
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+            {
+                var children = File.ReadAllText(Path.Combine(task, "children"));
+                foreach (var id in children.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    // utime and stime are the 14th and 15th fields, counted after the name's closing bracket.
+                    string stat;
+                    try { stat = File.ReadAllText($"/proc/{id}/stat"); } catch (IOException) { continue; }
+                    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    if (fields.Length > 12 && long.TryParse(fields[11], out long user) && long.TryParse(fields[12], out long system))
+                        ticks += user + system;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return TimeSpan.Zero; }
+        // Clock ticks of 1/100 s (USER_HZ on Linux).
+        return TimeSpan.FromMilliseconds(ticks * 10.0);
+    }
+
     static double SinceProcessStart()
     {
         using var self = System.Diagnostics.Process.GetCurrentProcess();
@@ -87,6 +116,7 @@ public sealed class Benchmark
         _stopped = true;
         _bytesEnd = GC.GetAllocatedBytesForCurrentThread();
         _cpuEnd = ProcessorTime();
+        _childEnd = ChildrenProcessorTime();
         _gen0 = GC.CollectionCount(0) - _gen0Start; _gen1 = GC.CollectionCount(1) - _gen1Start; _gen2 = GC.CollectionCount(2) - _gen2Start;
     }
 
@@ -109,14 +139,18 @@ public sealed class Benchmark
         sb.Append(c, $"\"gen1\":{_gen1},\"gen2\":{_gen2}");
         // Processor time of the whole process (the software renderer's threads too) per frame: what the frame costs
         // in work, which a busy machine disturbs far less than the wall-clock figures.
-        sb.Append(c, $",\"cpu_ms_per_frame\":{(n == 0 ? 0 : (_cpuEnd - _cpuStart).TotalMilliseconds / (n + _phaseFrames)):F3}");
+        // A child's work (a trailer's decoder) is the frame's too: counted in, and shown apart.
+        double children = n == 0 ? 0 : Math.Max(0, (_childEnd - _childStart).TotalMilliseconds) / (n + _phaseFrames);
+        sb.Append(c, $",\"cpu_ms_per_frame\":{(n == 0 ? 0 : (_cpuEnd - _cpuStart).TotalMilliseconds / (n + _phaseFrames)) + children:F3}");
+        sb.Append(c, $",\"children_cpu_ms_per_frame\":{children:F3}");
         if (window != null)
         {
             sb.Append(c, $",\"window\":true,\"fps\":{(mean > 0 ? 1000 / mean : 0):F1}");
             sb.Append(c, $",\"window_width\":{windowSize.w},\"window_height\":{windowSize.h},\"render_width\":{renderSize.w},\"render_height\":{renderSize.h}");
             sb.Append(c, $",\"sprites\":{window.MeanSprites:F1},\"texts\":{window.MeanTexts:F1},\"draw_calls\":{window.MeanDrawCalls:F1}");
             sb.Append(c, $",\"texture_switches\":{window.MeanTextureSwitches:F1},\"blend_changes\":{window.MeanBlendChanges:F1},\"target_switches\":{window.MeanTargetSwitches:F1}");
-            sb.Append(c, $",\"pixels_filled\":{window.MeanPixelsFilled:F0},\"window_pixels\":{windowSize.w * windowSize.h}");
+            // The copies to the window apart: what a renderer drawing straight into the window would not fill.
+            sb.Append(c, $",\"pixels_filled\":{window.MeanPixelsFilled:F0},\"copy_pixels\":{window.MeanCopyPixels:F0},\"window_pixels\":{windowSize.w * windowSize.h}");
             // Frames with the background blur on screen, apart: its cost shows against the rest.
             sb.Append(c, $",\"blur_frames\":{_blurN},\"blur_mean_ms\":{(_blurN == 0 ? 0 : _blurMs.AsSpan(0, _blurN).ToArray().Average()):F3}");
         }

@@ -127,11 +127,11 @@ namespace DeepDive.Desktop
                 }
                 if (options.scenario != null)
                 {
-                    scenario = Scenario.Create(options.scenario, refs!, out var why);
-                    if (scenario == null) { Console.Error.WriteLine(why); return 64; }
-                    options.seed ??= Scenario.DefaultSeed;
                     // --frames counts the measured frames; the scenario ends the run once they are done.
                     scenarioFrames = options.frames ?? Scenario.DefaultFrames;
+                    scenario = Scenario.Create(options.scenario, refs!, out var why, scenarioFrames);
+                    if (scenario == null) { Console.Error.WriteLine(why); return 64; }
+                    options.seed ??= Scenario.DefaultSeed;
                     options.frames = null;
                 }
                 settings.Apply();

@@ -47,7 +47,7 @@ public sealed class Scenario
     }
 
     /// <summary>The scenario of that name, or null with the reason.</summary>
-    public static Scenario? Create(string name, SceneRefs scene, out string? error)
+    public static Scenario? Create(string name, SceneRefs scene, out string? error, int measuredFrames = DefaultFrames)
     {
         error = null;
         if (Array.IndexOf(Names, name) < 0)
@@ -58,7 +58,7 @@ public sealed class Scenario
         string? trailer = null;
         if (name is "trailer" or "trailer-end"
             && (trailer = Video.TrailerScenario.Make(out error, name == "trailer" ? Video.TrailerScenario.Seconds : 3)) == null) return null;
-        return new Scenario(name, scene) { _trailer = trailer };
+        return new Scenario(name, scene) { _trailer = trailer, measuredFrames = measuredFrames };
     }
 
     /// <summary>Called once per frame after the devices were sampled, before the frame runs.</summary>
@@ -114,6 +114,8 @@ public sealed class Scenario
                 _deepFor = Diving() && _scene.swimmer.transform.position.Y < -8f && !_scene.chooser.gameObject.activeInHierarchy ? _deepFor + dt : 0f;
                 if (!_clicked && _deepFor > 1f)
                 {
+                    // The offer counts down through the whole measurement, not only its first seconds: it is what is measured.
+                    if (name == "revive") LengthenCountdown();
                     // The end of the oxygen, without waiting for it.
                     DeepDive.Flow.RunEnd.Crashed(DeepDive.Localisation.LocalizationKeys.END_OXYGEN);
                     _scene.swimmer.ForceGameOver();
@@ -122,10 +124,26 @@ public sealed class Scenario
                 }
                 if (name == "gameover" && _clicked && _time - _forcedAt > 1.5f && _scene.reviveNo.IsInteractable() && _scene.revive.gameObject.activeInHierarchy)
                     Press(input, _scene.reviveNo);
-                Settle(_clicked && (name == "revive" ? _scene.revive.gameObject.activeInHierarchy : _scene.gameOver.gameObject.activeInHierarchy), 2.5f);
+                // The revive offer once faded in; the game over once the offer has gone and its own screen shows.
+                Settle(_clicked && (name == "revive" ? _scene.revive.gameObject.activeInHierarchy : _scene.gameOver.gameObject.activeInHierarchy),
+                    name == "revive" ? ReviveSettle : 2.5f);
                 break;
         }
     }
+
+    /// <summary>Frames the run measures (the revive's countdown is made to last them).</summary>
+    public int measuredFrames { get; init; } = DefaultFrames;
+
+    // Settling, the warm-up and the measured frames (at most one free or timed frame in PhaseSampleEvery), with room to spare.
+    void LengthenCountdown()
+    {
+        float seconds = ReviveSettle + 1f + (WarmupFrames + measuredFrames * (1f + 1f / (Benchmark.PhaseSampleEvery - 1))) / 60f + 2f;
+        _scene.revive.secsToRev = seconds;
+        var ring = _scene.revive.GetComponentInChildren<DeepDive.Flow.CountdownRing>(includeInactive: true);
+        if (ring != null) ring.seconds = seconds;
+    }
+
+    const float ReviveSettle = 0.75f;
 
     bool Diving() => _scene.swimmer.enabled && !_scene.swimmer.isOnSurface;
 

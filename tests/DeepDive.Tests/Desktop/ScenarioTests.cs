@@ -5,7 +5,7 @@ namespace DeepDive.Tests.Desktop;
 /// <summary>The benchmark's situations, measured by the real game in a process of their own.</summary>
 public class ScenarioTests
 {
-    public static TheoryData<string> Measured => new() { "title", "dive", "floor", "menu", "gameover" };
+    public static TheoryData<string> Measured => new() { "title", "dive", "floor", "menu", "revive", "gameover" };
 
     // A fresh process makes, for the first time, what the runtime makes once (a type's default comparer, a
     // native binding): a player's first dive meets those, the tests' own process has made most of them already.
