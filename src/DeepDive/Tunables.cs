@@ -9,6 +9,8 @@ public static class Tunables
     public const float SurfaceY = -4f;
     /// <summary>What one rewarded ad of a money window pays: the game-over screen's, the outfits' and the shop's.</summary>
     public const int AdRewardCoins = 50;
+    /// <summary>The world camera's width over height: the view is letterboxed to it.</summary>
+    public const float ViewAspect = 16f / 9f;
     public const float SeaFloorY = -25.85f;
     /// <summary>The swimmer's speeds without a power-up; a power-up taken off puts these back.</summary>
     public const float HorizontalVelocity = 13f;

@@ -121,6 +121,7 @@ public sealed class Scene
         Time.Advance(rawDelta, realNow);
         // 1. input was applied by the host before calling Step.
         RunStarts();
+        RunSystems(FramePhase.FrameStart);
         RunSystems(FramePhase.Physics);
         RunUpdates(late: false);
         routines.ResumeWaiting();

@@ -26,6 +26,13 @@ public static class Time
 
     static float _timeScale = 1f;
 
+    /// <summary>Sets the scaled clock between frames: a replayed run starts on the clock it was recorded on, so every
+    /// wait it makes ends on the same frame.</summary>
+    public static void SetScaledClock(double seconds)
+    {
+        if (double.IsFinite(seconds) && seconds >= 0) timeAsDouble = seconds;
+    }
+
     internal static void Reset()
     {
         deltaTime = 0; unscaledDeltaTime = 0; _timeScale = 1f;

@@ -19,9 +19,15 @@ public sealed class Camera : Behaviour
     /// <summary>Cameras draw in ascending depth order.</summary>
     public int depth { get; set; }
 
-    public float aspect => targetTexture != null
+    /// <summary>Width over height of what the camera shows. A camera with <see cref="fixedAspect"/> keeps it whatever
+    /// its target's size (a render scale that rounds 1280x720 to 853x480, a window of another shape).</summary>
+    public float aspect => fixedAspect > 0f ? fixedAspect
+        : targetTexture != null
         ? (float)targetTexture.width / targetTexture.height
         : (float)Screen.width / Screen.height;
+
+    /// <summary>When above 0, the camera's aspect; the picture is letterboxed to it anyway.</summary>
+    public float fixedAspect { get; set; }
 
     public int pixelWidth => targetTexture?.width ?? Screen.width;
     public int pixelHeight => targetTexture?.height ?? Screen.height;
@@ -52,6 +58,15 @@ public sealed class Camera : Behaviour
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var c = viewPosition;
+        var size = viewSize;
+        return new Vector3((world.X - c.X) / size.X + 0.5f, (world.Y - c.Y) / size.Y + 0.5f, world.Z - c.Z);
+    }
+
+    /// <summary>As <see cref="WorldToViewportPoint"/> from where the camera stands, without any shake: what the game
+    /// decides by the view must not depend on a look (a shake, the reduced-motion setting).</summary>
+    public Vector3 WorldToSteadyViewportPoint(Vector3 world)
+    {
+        var c = transform.position;
         var size = viewSize;
         return new Vector3((world.X - c.X) / size.X + 0.5f, (world.Y - c.Y) / size.Y + 0.5f, world.Z - c.Z);
     }

@@ -18,6 +18,7 @@ public static class BackToTitle
     {
         var swim = SwimingBehaviour.script;
         if (swim == null || !InRun) return;
+        Runs.RunRecorder.Left();
         // An ad asked for in this run ends unpaid first: the curtain runs on game time, which the ad froze.
         Ads.AdsManagement.CancelShowing();
         TransitionManager.CloseThenOpen(Reset, swim);

@@ -79,6 +79,8 @@ public sealed class GameOverMenu : Behaviour
         StoreAndShowScores();
         SetMoney();
         Prefs.Save();
+        // The run is over once paid: its record ends here.
+        Runs.RunRecorder.Paid();
     }
 
     public void SetScores()

@@ -40,7 +40,22 @@ public sealed class RevivirPanel : Behaviour
         AdsManagement.ShowRewardedAd(_goodEnding, Nothing);
     }
 
+    /// <summary>The ad's reward: during a run it is one of the run's decisions, taken at the start of the next frame.</summary>
     public void GoodEnding()
+    {
+        if (Runs.RunRecorder.inRun) Runs.RunRecorder.Decide(Runs.RunEvent.ReviveTaken);
+        else TakeRevive();
+    }
+
+    /// <summary>"No, thanks": a decision of the run's, like the reward.</summary>
+    public void PressedNo()
+    {
+        if (Runs.RunRecorder.inRun) Runs.RunRecorder.Decide(Runs.RunEvent.ReviveDeclined);
+        else DisableRevive();
+    }
+
+    /// <summary>The revive taken: the dive goes on.</summary>
+    public void TakeRevive()
     {
         watchedAd = true;
         DisableRevive();

@@ -15,5 +15,10 @@ public sealed class InputSelector : Behaviour
         touchButton?.onClick.AddListener(() => SelectInput(SwimingBehaviour.InputType.touch));
     }
 
-    public void SelectInput(SwimingBehaviour.InputType newInput) => SwimingBehaviour.script?.ChangeInputType(newInput);
+    /// <summary>Stores the choice and releases the waiting dive; a run keeps it as one of its decisions.</summary>
+    public void SelectInput(SwimingBehaviour.InputType newInput)
+    {
+        if (Runs.RunRecorder.inRun) Runs.RunRecorder.Decide(Runs.RunEvent.ControlChosen, (byte)newInput);
+        else SwimingBehaviour.script?.ChangeInputType(newInput);
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using DeepDive.Platform.Animation;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Tweening;
+using DeepDive.Scenery;
 using DeepDive.World;
 
 namespace DeepDive.Gameplay;
@@ -52,15 +53,21 @@ public sealed class PlayerBehaviour : Behaviour
 
     public void StartGameplay()
     {
+        // A run starts here: it is recorded from now (or a replay takes over), from a start put back the same way each time.
+        Runs.RunRecorder.BeginRun();
         CameraEffects.camFX?.FarCamera();
         var root = transform.parent!;
-        FollowObjectManager.follow?.GameplayPerspective(root);
+        var follow = FollowObjectManager.follow;
+        follow?.GameplayPerspective(root);
         // Read the body's pose before moving the root, which carries the body with it.
         var body = transform.GetChild(0);
-        var bodyPos = body.position;
         var bodyRot = body.rotation;
-        root.position = new Vector3(bodyPos.X, bodyPos.Y - 2f, root.position.Z);
+        // Where the entry jump lands, not where this frame caught it: every dive starts at one place, whatever the frame rate.
+        var landing = transform.position + SwimmerPoses.JumpLanding;
+        root.position = new Vector3(landing.X, landing.Y - 2f, root.position.Z);
         root.rotation = bodyRot;
+        // The followers that go along with the swimmer start exactly with it, not where the menu's smoothing left them.
+        follow?.SnapAlongX();
         swiming.enabled = true;
     }
 

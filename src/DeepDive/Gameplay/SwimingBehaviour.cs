@@ -150,7 +150,8 @@ public sealed class SwimingBehaviour : Behaviour
             float vy = rb.velocity.Y;
             if (!forcedGameOver)
             {
-                float a = PlayerInput.verticalAxis;
+                // The reader's value as the run records it; a replay's own.
+                float a = Runs.RunRecorder.Axis(PlayerInput.verticalAxis);
                 if (a > 0f || transform.position.Y > Tunables.SeaFloorY)
                     vy = vy + (0f - vy) * Math.Clamp(3f * dt, 0f, 1f) + dt * a * (verticalVelocity * 1.4f);
                 else

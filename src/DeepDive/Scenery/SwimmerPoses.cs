@@ -14,6 +14,8 @@ public static class SwimmerPoses
     static readonly Vector3 FloatingTorso = new(0f, 0.55f, 0f);
     /// <summary>The entry jump lands here, under the surface and a little ahead.</summary>
     static readonly Vector3 JumpEnd = new(3.2f, -1.6f, 0f);
+    /// <summary>Where the entry jump puts the body, relative to the player object: the dive starts from here.</summary>
+    public static Vector3 JumpLanding => JumpEnd;
     const float JumpHeight = 1.6f;
 
     /// <summary>Declares the parameters, states and transitions on the player's animator. The model floating at rest

@@ -17,6 +17,8 @@ public static class MainScene
     public static SceneRefs Build(GameAssets assets)
     {
         UiKit.localize ??= static (text, key) => LocalizedText.Attach(text, key);
+        // Every run is recorded from the first frame of its dive (or replayed).
+        Runs.RunFrameSystem.AttachTo(Platform.Core.Scene.current);
         var s = new SceneContext(assets);
         var rootGo = new GameObject("Scene", null, active: false);
         s.refs.root = rootGo;

@@ -24,8 +24,19 @@ public sealed class CameraEffects : Behaviour
 
     public void NearestCamera() => Zoom(3.5f);
 
+    float _target = float.NaN;
+
+    /// <summary>A run's start: the last zoom asked for is reached at once, however far the frames had taken it.</summary>
+    public void Settle()
+    {
+        if (float.IsNaN(_target)) return;
+        StopAllRoutines();
+        cam.orthographicSize = _target;
+    }
+
     void Zoom(float size)
     {
+        _target = size;
         StopAllRoutines();
         StartRoutine(ChangeCameraFOV(size));
     }

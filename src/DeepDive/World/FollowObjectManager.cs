@@ -91,6 +91,20 @@ public sealed class FollowObjectManager : Behaviour
         offsetXandY[0] = new Vector2(-0.1f, 2.75f);
     }
 
+    /// <summary>Puts the followers that follow along x exactly where the framing puts them (no smoothing left over).</summary>
+    public void SnapAlongX()
+    {
+        if (target == null) return;
+        var t = target.position;
+        for (int i = 0; i < hasToFollow.Length; i++)
+        {
+            if (followXandY[i].X != 1f) continue;
+            var p = hasToFollow[i].position;
+            p.X = t.X + offsetXandY[i].X;
+            hasToFollow[i].position = p;
+        }
+    }
+
     public void StopCamFollowY() => followXandY[0] = new Vector2(1f, 0f);
 
     public void StopSmoothX() => smoothX = false;

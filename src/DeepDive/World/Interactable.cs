@@ -64,7 +64,7 @@ public abstract class Interactable : Behaviour
     protected override void OnEnable()
     {
         transform.localScale = Vector3.One;
-        transform.rotation = EulerMath.Euler(0f, 0f, Rng.Range(-50, 50));
+        transform.rotation = EulerMath.Euler(0f, 0f, Rng.run.Range(-50, 50));
         parentPool ??= transform.parent;
         if (!Objects.Alive(cam)) cam = Camera.main; // a camera left over from an unloaded scene counts as unset
         currentInteractables.Add(this);
@@ -107,6 +107,16 @@ public abstract class Interactable : Behaviour
         gameObject.SetActive(false);
     }
 
+    /// <summary>A run's start: an object still out (sinking after the last run, or on its way back) is home at once.</summary>
+    public virtual void ResetForRun()
+    {
+        if (!currentInteractables.ContainsReference(this)) return;
+        StopAllRoutines();
+        Tween.CancelAll(this);
+        transform.localScale = Vector3.One;
+        Return();
+    }
+
     /// <summary>One pass of the check loop: true while the object stays in play.</summary>
     bool Check()
     {
@@ -121,7 +131,8 @@ public abstract class Interactable : Behaviour
             Action();
             return false;
         }
-        if (cam != null && cam.WorldToViewportPoint(transform.position).X < -0.05f)
+        // Off the screen as the camera stands: a shake is a look, and reduced motion has none.
+        if (cam != null && cam.WorldToSteadyViewportPoint(transform.position).X < -0.05f)
         {
             GoBackToPool();
             return false;

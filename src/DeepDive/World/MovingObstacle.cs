@@ -11,7 +11,7 @@ public sealed class MovingObstacle : Obstacle
     const float Surface = -4f;
     const float SeaFloor = -25.85f;
 
-    /// <summary>Seconds spent active over all lives; never reset.</summary>
+    /// <summary>Seconds spent active over all lives of the run; a run's start resets it.</summary>
     public float waitTimer;
     public float steering;
     /// <summary>Speed factor over the normalised acceleration time.</summary>
@@ -22,13 +22,29 @@ public sealed class MovingObstacle : Obstacle
 
     public override void AtStart()
     {
-        // Never restored: each life checks twice as often as the one before.
+        // Restored only at a run's start: each life of a run checks twice as often as the one before.
         waitUpdate /= 2f;
         transform.right = -transform.right;
         var p = transform.position;
         var s = SwimingBehaviour.script!.transform.position;
         direction = new Vector2(p.X - s.X, p.Y - s.Y);
-        steering = Rng.Range(1f, 1.5f) * (2 * Rng.Range(0, 2) - 1);
+        steering = Rng.run.Range(1f, 1.5f) * (2 * Rng.run.Range(0, 2) - 1);
+    }
+
+    float _firstWaitUpdate = float.NaN;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _firstWaitUpdate = waitUpdate;
+    }
+
+    /// <summary>Lives count within a run: each run starts the obstacle's first one again.</summary>
+    public override void ResetForRun()
+    {
+        base.ResetForRun();
+        if (!float.IsNaN(_firstWaitUpdate)) waitUpdate = _firstWaitUpdate;
+        waitTimer = 0f;
     }
 
     public override bool playerCrashed

@@ -5,6 +5,9 @@ namespace DeepDive.World;
 /// <summary>Slower oxygen drain, paid for with slower swimming.</summary>
 public sealed class OxygenEffector : PowerUpEffector
 {
+    /// <summary>The drain this power-up leaves behind when taken off.</summary>
+    public const float DrainAfterwards = 1.45f;
+
     public override void EffectOn()
     {
         OxygenBar.decreaseSpeed = 0.69f;
@@ -17,7 +20,7 @@ public sealed class OxygenEffector : PowerUpEffector
     public override void EffectOff()
     {
         // Not the meter's starting 1.0: taking this power-up off leaves a faster drain behind.
-        OxygenBar.decreaseSpeed = 1.45f;
+        OxygenBar.decreaseSpeed = DrainAfterwards;
         var swim = SwimingBehaviour.script;
         if (swim == null) return;
         swim.horizontalVelocity = Tunables.HorizontalVelocity;

@@ -72,6 +72,7 @@ public class RewardedAdScenarioTests
 
         rig.Click(rig.ads.skipButton);
         AssertBackToNormal(rig);
+        rig.f.host.Step(); // the reward is the run's decision: it takes effect at the start of the next frame
         Assert.True(rig.f.s.revive.watchedAd);
         Assert.True(rig.f.s.swimmer.enabled, "the dive goes on");
         Assert.Equal(score, rig.f.s.score.GetScore());

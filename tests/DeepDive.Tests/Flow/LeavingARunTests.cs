@@ -121,6 +121,7 @@ public class LeavingARunTests
         Assert.Equal(1f, group.alpha);
         Assert.True(group.interactable);
         f.Click(f.s.chooser.accelButton!);
+        f.host.Step(); // a run's decisions take effect at the start of the next frame
         Assert.Equal(1, Prefs.GetInt(StoredKeys.InputType));
     }
 }

@@ -24,11 +24,13 @@ public class PlayerBehaviourTests
         Assert.True(w.swim.enabled);
 
         w.swim.enabled = false;
+        // Wherever the frame caught the body, the dive starts where the jump lands, 2 below it.
         w.body.position = new Vector3(3f, -1f, 0f);
+        var landing = w.player.transform.position + DeepDive.Scenery.SwimmerPoses.JumpLanding;
         w.player.StartGameplay();
         w.swim.enabled = false;
-        Assert.Equal(3f, w.root.position.X, 4);
-        Assert.Equal(-3f, w.root.position.Y, 4);
+        Assert.Equal(landing.X, w.root.position.X, 4);
+        Assert.Equal(landing.Y - 2f, w.root.position.Y, 4);
 
         w.player.ResetPlayer();
         Assert.False(w.swim.enabled);

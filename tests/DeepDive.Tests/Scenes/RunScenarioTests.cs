@@ -54,6 +54,7 @@ public class RunScenarioTests
         Assert.True(f.s.chooser.gameObject.activeSelf);
         f.Seconds(0.7f);
         f.Click(f.s.chooser.accelButton!);
+        f.host.Step(); // a run's decisions take effect at the start of the next frame
         Assert.Equal(SwimingBehaviour.InputType.accelerometer, SwimingBehaviour.LoadSavedInputType());
         Assert.IsType<KeysInput>(f.s.swimmer.currentInput);
         PastImmunity(f);
@@ -104,6 +105,7 @@ public class RunScenarioTests
         Assert.True(f.host.StepUntil(() => f.s.revive.gameObject.activeSelf, 30));
         f.Seconds(0.7f); // the offer takes no input while it fades in
         f.Click(f.s.reviveNo);
+        f.host.Step();
         Assert.True(f.s.swimmer.forcedGameOver, "floating up");
         Assert.True(f.s.swimmer.enabled);
         // A second crash on the way up (the oxygen running out, say): straight to the float-up, no offer.
@@ -198,6 +200,7 @@ public class RunScenarioTests
         Assert.Same(CanvasCameraRenderer.GetRenderer(), f.s.blur.blurMaterial.GetTexture(BlurManager.BlurTexProperty));
         f.Seconds(0.7f);
         f.Click(f.s.reviveNo);
+        f.host.Step();
         Assert.False(BlurManager.isBlurring, "the offer takes its blur away");
         // The game-over screen brings it back; switching it off there removes it at once.
         Assert.True(f.host.StepUntil(() => f.s.gameOver.gameObject.activeSelf, 600));

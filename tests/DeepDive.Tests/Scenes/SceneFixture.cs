@@ -11,6 +11,9 @@ public sealed class SceneFixture : IDisposable
 {
     static readonly Lazy<GameAssets> SharedAssets = new(GameAssets.Build);
 
+    /// <summary>The pictures and sounds every fixture shares (made once per test process).</summary>
+    public static GameAssets sharedAssets => SharedAssets.Value;
+
     public readonly HeadlessHost host;
     public readonly SceneRefs s;
     public readonly LogCapture log;

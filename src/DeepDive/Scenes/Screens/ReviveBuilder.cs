@@ -35,7 +35,7 @@ internal static class ReviveBuilder
         countdown.secondsText = Label(ring.transform, "Seconds", "5", 48, Centre, new Vector2(120, 120), Vector2.Zero, bold: true);
         s.refs.reviveYes = Button(t, "Yes", "Revive", Bottom, new Vector2(250, 78), new Vector2(-135, 70), revive.PressedYes, key: LocalizationKeys.REVIVE_YES,
             fill: AccentFill, icon: s.Sprite(ArtKeys.Icon(IconKind.Play)));
-        s.refs.reviveNo = Button(t, "No", "No, thanks", Bottom, new Vector2(230, 78), new Vector2(135, 70), revive.DisableRevive, key: LocalizationKeys.REVIVE_NO);
+        s.refs.reviveNo = Button(t, "No", "No, thanks", Bottom, new Vector2(230, 78), new Vector2(135, 70), revive.PressedNo, key: LocalizationKeys.REVIVE_NO);
         s.refs.revive = revive;
         // Inside a run, with no way back but its own buttons: Esc pauses the run as ever.
         UiKit.Window(go, defaultButton: s.refs.reviveYes).letsPauseOpen = true;

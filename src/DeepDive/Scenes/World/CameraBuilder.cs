@@ -15,6 +15,8 @@ internal static class CameraBuilder
         go.transform.position = new Vector3(Tunables.CameraOffset.X, Tunables.SurfaceY + Tunables.CameraOffset.Y, -10f);
         var cam = go.AddComponent<Camera>();
         cam.orthographicSize = Tunables.MenuCameraSize;
+        // What the game decides by the view (an object off the screen) must not change with the render size's rounding.
+        cam.fixedAspect = Tunables.ViewAspect;
         cam.backgroundColor = Color.FromHex("#bfe6f2");
         go.AddComponent<CameraShaker>();
         var fx = go.AddComponent<CameraEffects>();
