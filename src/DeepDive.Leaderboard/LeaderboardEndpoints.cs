@@ -85,6 +85,9 @@ public static class LeaderboardEndpoints
             if (!await WithinAsync(store, LimitBuckets.Player(playerId), options.SubmissionsPerMinute, now, http.RequestAborted))
                 return TooMany(http, log, $"more than {options.SubmissionsPerMinute} submissions in a minute from this player", playerId);
 
+            if (store is ILeaderboardModeration moderation && await moderation.BanOfAsync(playerId, http.RequestAborted) != null)
+                return Refuse(http, log, StatusCodes.Status403Forbidden, "this player may not post scores here", playerId);
+
             string runId = PlayerKeys.RunIdOf(run);
             switch (await store.EnqueueRunAsync(new PendingRun(runId, playerId, name, run, now), options.MaxWaitingRuns, http.RequestAborted))
             {
@@ -305,6 +308,8 @@ public static class LeaderboardEndpoints
         int pageNumber = int.TryParse(page, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int p)
             && p >= 1 && p <= MaxOffset / LeaderboardPage.PageSize ? p : 1;
         var query = new PageQuery(texts, playerId, single, weekDay, thisWeek, single == null ? 1 : pageNumber);
+        string? shell = options.PageShell?.Invoke(texts.Code);
+        bool inShell = LeaderboardPage.IsShell(shell);
         string html;
         try
         {
@@ -313,24 +318,25 @@ public static class LeaderboardEndpoints
             if (single is { } one)
             {
                 var view = await ViewAsync(store, one, query, (pageNumber - 1) * LeaderboardPage.PageSize, LeaderboardPage.PageSize, http.RequestAborted);
-                html = LeaderboardPage.RenderBoard(query, one, view, weeks);
+                html = LeaderboardPage.RenderBoard(query, one, view, weeks, shell);
             }
             else
             {
                 var allTime = await ViewAsync(store, Board.AllTime, query, 0, DefaultTopCount, http.RequestAborted);
                 var thisWeekView = await ViewAsync(store, Board.Week, query with { Week = thisWeek }, 0, DefaultTopCount, http.RequestAborted);
-                html = LeaderboardPage.Render(query with { Week = thisWeek }, allTime, thisWeekView, weeks);
+                html = LeaderboardPage.Render(query with { Week = thisWeek }, allTime, thisWeekView, weeks, shell);
             }
             http.Response.StatusCode = StatusCodes.Status200OK;
         }
         catch (Exception e) when (IsStorageFault(e, http))
         {
             StorageFault(log, e, "page");
-            html = LeaderboardPage.RenderUnavailable(texts, playerId);
+            html = LeaderboardPage.RenderUnavailable(texts, playerId, shell);
             http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
         }
         http.Response.ContentType = "text/html; charset=utf-8";
-        http.Response.Headers.ContentSecurityPolicy = LeaderboardPage.ContentSecurityPolicy;
+        http.Response.Headers.ContentSecurityPolicy = inShell ? LeaderboardPage.ShellContentSecurityPolicy : LeaderboardPage.ContentSecurityPolicy;
+        http.Response.Headers.ContentLanguage = texts.Code;
         http.Response.Headers.XContentTypeOptions = "nosniff";
         http.Response.Headers.CacheControl = "no-store";
         await http.Response.WriteAsync(html, http.RequestAborted);

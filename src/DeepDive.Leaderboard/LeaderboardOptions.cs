@@ -17,6 +17,9 @@ public sealed class LeaderboardOptions
     /// <summary>Makes the replayer each checker uses (one per checker, used by that checker alone); without one no run is taken.</summary>
     public Func<IRunVerifier>? VerifierFactory { get; set; }
 
+    /// <summary>Past weeks whose weekly rows are kept (besides the current one); older weeks are deleted hourly. 0 keeps every week.</summary>
+    public int KeepWeeks { get; set; } = 26;
+
     /// <summary>Runs checked at once in this process.</summary>
     public int Verifiers { get; set; } = Math.Max(1, Environment.ProcessorCount);
 
@@ -61,6 +64,12 @@ public sealed class LeaderboardOptions
 
     /// <summary>Where the JSON endpoints live.</summary>
     public string ApiPath { get; set; } = "/" + LeaderboardApi.BasePath;
+
+    /// <summary>
+    /// The site's own leaderboard page in a language ("en", "es"), whose board the leaderboard fills in, so the page
+    /// has the site's header, navigation and footer; null (or a page without the board's marks) gives a page of its own.
+    /// </summary>
+    public Func<string, string?>? PageShell { get; set; }
 
     /// <summary>The clock that decides the week and the limits' minutes; tests set their own.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;

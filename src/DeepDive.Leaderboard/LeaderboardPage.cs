@@ -5,45 +5,30 @@ using DeepDive.Site.Contract;
 
 namespace DeepDive.Leaderboard;
 
-/// <summary>The leaderboard as one self-contained HTML page; every stored text is escaped on the way out.</summary>
+/// <summary>
+/// The leaderboard page: inside the site's own page (its header, navigation and footer) when the server has one, else on its
+/// own; every stored text is escaped on the way out.
+/// </summary>
 internal static class LeaderboardPage
 {
     /// <summary>No script, no outside resources: even a name that slipped past the checks could not run anything.</summary>
     public const string ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
 
+    /// <summary>Inside the site's page: its own style sheet and pictures, still no script.</summary>
+    public const string ShellContentSecurityPolicy = "default-src 'none'; style-src 'self'; img-src 'self'; base-uri 'self'; form-action 'none'; frame-ancestors 'none'";
+
+    // The board on its own (no site around it): the site's colours and the board's own rules.
     const string Style = """
-        :root { color-scheme: dark; }
+        :root { color-scheme: dark; --deep: #0a2540; --teal: #3fb6c8; }
         * { box-sizing: border-box; }
-        body { margin: 0; font-family: "DejaVu Sans", system-ui, sans-serif; color: #fff;
-               background: linear-gradient(#1d6f9e, #0a2540 60%) fixed; min-height: 100vh; }
-        header { display: flex; flex-wrap: wrap; align-items: baseline; justify-content: space-between;
+        body { margin: 0; font-family: "DejaVu Sans", system-ui, sans-serif; color: #fff; background: #0a2540; min-height: 100vh; }
+        body > header { display: flex; flex-wrap: wrap; align-items: baseline; justify-content: flex-end;
                  gap: .5rem 1rem; padding: 1rem 1.25rem .25rem; max-width: 68rem; margin: 0 auto; }
-        h1 { font-size: 1.6rem; margin: 0; }
-        header a { color: #bfe9f2; font-size: 1rem; }
-        main { display: flex; flex-wrap: wrap; gap: 1rem; padding: 1rem; max-width: 68rem; margin: 0 auto; }
-        section { flex: 1 1 20rem; min-width: 0; background: rgba(10, 37, 64, .85); border: 2px solid #bfe9f2;
-                  border-radius: 14px; padding: .75rem 1rem 1rem; }
-        h2 { font-size: 1.3rem; margin: .25rem 0; }
-        .since { margin: 0 0 .5rem; color: #bfe9f2; font-size: .9rem; }
-        table { width: 100%; border-collapse: collapse; font-size: 1rem; }
-        th { text-align: left; color: #bfe9f2; font-weight: normal; border-bottom: 1px solid #3fb6c8; padding: .3rem .4rem; }
-        td { padding: .3rem .4rem; border-bottom: 1px solid rgba(63, 182, 200, .25); overflow-wrap: anywhere; }
-        td.rank, th.rank { width: 3rem; text-align: right; }
-        td.score, th.score { text-align: right; white-space: nowrap; }
-        tr.you td { background: #ffeb04; color: #0a2540; font-weight: bold; }
-        .mine { margin: .6rem 0 0; padding: .4rem .6rem; border-radius: 8px; background: #ffeb04; color: #0a2540; font-weight: bold; }
-        .note { margin: .6rem 0 0; color: #bfe9f2; }
-        .players { margin: 0 0 .5rem; color: #bfe9f2; font-size: .9rem; }
-        td.id, th.id { color: #bfe9f2; font-family: "DejaVu Sans Mono", monospace; font-size: .85rem; }
-        tr.you td.id { color: #0a2540; }
-        td.replay, th.replay { text-align: center; width: 3rem; }
-        td.replay a { color: #bfe9f2; text-decoration: none; font-size: 1.1rem; }
-        tr.you td.replay a { color: #0a2540; }
-        h3 { font-size: 1.05rem; margin: .8rem 0 .25rem; }
-        nav { margin: .6rem 0 0; }
-        nav a { color: #bfe9f2; }
-        footer { max-width: 68rem; margin: 0 auto; padding: 0 1.25rem 1rem; }
-        """;
+        a { color: #bdf3ff; }
+        body > main { padding: 1rem; max-width: 68rem; margin: 0 auto; }
+        h1 { font-size: 1.6rem; margin: 0 0 .5rem; }
+        body > footer { max-width: 68rem; margin: 0 auto; padding: 0 1.25rem 1rem; }
+        """ + SiteContent.BoardCss;
 
     // Letters of any language pass as they are; markup characters never do.
     static readonly HtmlEncoder Html = HtmlEncoder.Create(UnicodeRanges.All);
@@ -54,24 +39,22 @@ internal static class LeaderboardPage
     public const int PastWeeksShown = 8;
 
     /// <summary>Both boards, the top of each.</summary>
-    public static string Render(PageQuery q, BoardView allTime, BoardView week, IReadOnlyList<int> weeks)
+    public static string Render(PageQuery q, BoardView allTime, BoardView week, IReadOnlyList<int> weeks, string? shell = null)
     {
         var t = q.Texts;
-        var b = Begin(t, q.PlayerId, q);
-        b.Append("<main>\n");
+        var b = Begin(t, q.PlayerId, q, shell);
         Section(b, q, Board.AllTime, "all-time", t.AllTime, null, allTime, null, more: true);
         string since = string.Format(t.Culture, t.WeekSince, DateOnly.FromDayNumber(q.ThisWeek).ToString("D", t.Culture));
         Section(b, q, Board.Week, "this-week", t.ThisWeek, since, week, t.NotThisWeek, more: true, weeks: weeks);
-        End(b, t);
+        End(b, t, shell);
         return b.ToString();
     }
 
     /// <summary>One board, a page of it (past weeks too).</summary>
-    public static string RenderBoard(PageQuery q, Board board, BoardView view, IReadOnlyList<int> weeks)
+    public static string RenderBoard(PageQuery q, Board board, BoardView view, IReadOnlyList<int> weeks, string? shell = null)
     {
         var t = q.Texts;
-        var b = Begin(t, q.PlayerId, q);
-        b.Append("<main>\n");
+        var b = Begin(t, q.PlayerId, q, shell);
         if (board == Board.AllTime)
             Section(b, q, board, "all-time", t.AllTime, null, view, null, more: false);
         else if (q.Week == q.ThisWeek)
@@ -80,24 +63,35 @@ internal static class LeaderboardPage
         else
             Section(b, q, board, "past-week", string.Format(t.Culture, t.WeekOf, DateOnly.FromDayNumber(q.Week).ToString("D", t.Culture)), null,
                 view, null, more: false, weeks: weeks);
-        End(b, t);
+        End(b, t, shell);
         return b.ToString();
     }
 
-    public static string RenderUnavailable(PageTexts t, string? playerId)
+    public static string RenderUnavailable(PageTexts t, string? playerId, string? shell = null)
     {
-        var b = Begin(t, playerId, null);
-        b.Append("<main><section><p class=\"note\" role=\"alert\">").Append(Html.Encode(t.Unavailable)).Append("</p></section></main>\n</body>\n</html>\n");
-        return b.ToString();
+        var b = Begin(t, playerId, null, shell);
+        b.Append("<p class=\"note\" role=\"alert\">").Append(Html.Encode(t.Unavailable)).Append("</p>\n");
+        return End(b, null, shell).ToString();
     }
 
-    static void End(StringBuilder b, PageTexts t)
-        => b.Append("</main>\n<footer><p class=\"note\">").Append(Html.Encode(t.Verified)).Append("</p></footer>\n</body>\n</html>\n");
+    /// <summary>Whether <paramref name="shell"/> has the marks the board goes between.</summary>
+    public static bool IsShell(string? shell)
+        => shell != null && shell.IndexOf(SiteContent.BoardStart, StringComparison.Ordinal) is >= 0 and var at
+           && shell.IndexOf(SiteContent.BoardEnd, at, StringComparison.Ordinal) > at;
+
+    static StringBuilder End(StringBuilder b, PageTexts? t, string? shell)
+    {
+        b.Append("</div>\n");
+        if (t != null) b.Append("<p class=\"note verified\">").Append(Html.Encode(t.Verified)).Append("</p>\n");
+        if (IsShell(shell)) return b.Append(shell![shell!.IndexOf(SiteContent.BoardEnd, StringComparison.Ordinal)..]);
+        return b.Append("</main>\n</body>\n</html>\n");
+    }
 
     /// <summary>A link to the page itself with these parameters, in the page's language and for the same player.</summary>
     static string Link(PageTexts t, string? playerId, string? lang, Board? board, int? week, int? page)
     {
-        var u = new StringBuilder("?" + SitePaths.LanguageParameter + "=").Append(lang ?? t.Code);
+        // Relative to the site's root (the shell's <base>) as well as to the page itself, which lives there.
+        var u = new StringBuilder(SitePaths.Leaderboard + "?" + SitePaths.LanguageParameter + "=").Append(lang ?? t.Code);
         if (playerId != null) u.Append('&').Append(LeaderboardApi.PlayerParameter).Append('=').Append(Uri.EscapeDataString(playerId));
         if (board != null) u.Append("&board=").Append(board == Board.Week ? "week" : "all");
         if (week != null) u.Append("&week=").Append(DateOnly.FromDayNumber(week.Value).ToString("yyyy-MM-dd"));
@@ -105,16 +99,27 @@ internal static class LeaderboardPage
         return Html.Encode(u.ToString());
     }
 
-    static StringBuilder Begin(PageTexts t, string? playerId, PageQuery? q)
+    static StringBuilder Begin(PageTexts t, string? playerId, PageQuery? q, string? shell)
     {
         var b = new StringBuilder(16 * 1024);
-        b.Append("<!DOCTYPE html>\n<html lang=\"").Append(t.Code).Append("\">\n<head>\n<meta charset=\"utf-8\">\n")
-         .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n")
-         .Append("<title>").Append(Html.Encode(t.Title)).Append("</title>\n<style>\n").Append(Style).Append("</style>\n</head>\n<body>\n")
-         .Append("<header><h1>").Append(Html.Encode(t.Title)).Append("</h1>")
-         .Append("<a href=\"").Append(Link(t, playerId, t.OtherCode, q?.Single, q?.Single == Board.Week && q.Week != q.ThisWeek ? q.Week : null, q?.Page))
-         .Append("\" hreflang=\"").Append(t.OtherCode).Append("\" lang=\"").Append(t.OtherCode).Append("\">")
-         .Append(Html.Encode(t.OtherLanguage)).Append("</a></header>\n");
+        string otherLanguage = Link(t, playerId, t.OtherCode, q?.Single, q?.Single == Board.Week && q.Week != q.ThisWeek ? q.Week : null, q?.Page);
+        if (IsShell(shell))
+        {
+            // The site's own page up to the board; its language switch keeps what this page shows.
+            string head = shell![..shell!.IndexOf(SiteContent.BoardStart, StringComparison.Ordinal)];
+            b.Append(head.Replace($"href=\"{SitePaths.Leaderboard}?{SitePaths.LanguageParameter}={t.OtherCode}\"", $"href=\"{otherLanguage}\"", StringComparison.Ordinal))
+             .Append(SiteContent.BoardStart).Append('\n');
+        }
+        else
+        {
+            b.Append("<!DOCTYPE html>\n<html lang=\"").Append(t.Code).Append("\">\n<head>\n<meta charset=\"utf-8\">\n")
+             .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n")
+             .Append("<title>").Append(Html.Encode(t.Title)).Append("</title>\n<style>\n").Append(Style).Append("</style>\n</head>\n<body>\n")
+             .Append("<header><a href=\"").Append(otherLanguage)
+             .Append("\" hreflang=\"").Append(t.OtherCode).Append("\" lang=\"").Append(t.OtherCode).Append("\">")
+             .Append(Html.Encode(t.OtherLanguage)).Append("</a></header>\n<main>\n");
+        }
+        b.Append("<h1>").Append(Html.Encode(t.Title)).Append("</h1>\n<div class=\"boards\">\n");
         return b;
     }
 
@@ -177,7 +182,7 @@ internal static class LeaderboardPage
 
     static void Table(StringBuilder b, PageTexts t, string? playerId, IReadOnlyList<LeaderboardEntry> rows, string kind)
     {
-        b.Append("<table class=\"").Append(kind).Append("\">\n<thead><tr><th class=\"rank\" scope=\"col\">").Append(Html.Encode(t.Rank))
+        b.Append("<table class=\"board ").Append(kind).Append("\">\n<thead><tr><th class=\"rank\" scope=\"col\">").Append(Html.Encode(t.Rank))
          .Append("</th><th scope=\"col\">").Append(Html.Encode(t.Name))
          .Append("</th><th class=\"id\" scope=\"col\">ID")
          .Append("</th><th class=\"score\" scope=\"col\">").Append(Html.Encode(t.Score))

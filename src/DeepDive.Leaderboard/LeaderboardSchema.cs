@@ -11,6 +11,7 @@ public static class LeaderboardSchema
     public const string AllTimeTable = "best_all_time";
     public const string WeeklyTable = "best_weekly";
     public const string CountsTable = "score_counts";
+    public const string BansTable = "banned_players";
 
     /// <summary>The game whose scores a database made before there were several games holds.</summary>
     public const string FirstGame = "deepdive";
@@ -29,7 +30,7 @@ public static class LeaderboardSchema
 
     /// <summary>Every table any version of the schema has made: one of them in a database without our version table is someone else's.</summary>
     public static readonly string[] KnownTables = [VersionTable, AllTimeTable, WeeklyTable, CountsTable, AllTimeTable + "_v2", WeeklyTable + "_v2",
-        RunSchema.RunsTable, RunSchema.LimitsTable];
+        RunSchema.RunsTable, RunSchema.LimitsTable, BansTable];
 
     /// <summary>Step i brings a database from version i to i + 1. Steps are only ever appended, never edited once shipped.</summary>
     public static readonly SchemaStep[] Steps =
@@ -107,6 +108,16 @@ public static class LeaderboardSchema
         // 3: verified runs (the queue, the replays, the ids of every run ever sent), the limits every server
         // process shares, and the run behind each best.
         new("verified runs, their queue and the shared limits", RunSchema.Step3),
+
+        // 4: players the operator has banned from a game's boards.
+        new("banned players", $"""
+        CREATE TABLE {BansTable} (
+            game TEXT NOT NULL CHECK (length(game) BETWEEN 1 AND 32),
+            player_id TEXT NOT NULL CHECK (length(player_id) BETWEEN 8 AND 64),
+            reason TEXT NOT NULL CHECK (length(reason) <= 200),
+            banned_at BIGINT NOT NULL,
+            PRIMARY KEY (game, player_id));
+        """),
     ];
 
     public static int CurrentVersion => Steps.Length;

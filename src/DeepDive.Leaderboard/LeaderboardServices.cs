@@ -21,6 +21,7 @@ public static class LeaderboardServices
             services.AddSingleton<RunChecker>();
             services.AddSingleton<IHostedService>(sp => sp.GetRequiredService<RunChecker>());
         }
+        if (options.KeepWeeks > 0) services.AddHostedService<LeaderboardRetention>();
         return services;
     }
 

@@ -70,6 +70,10 @@ internal static class LegacyScoreEndpoint
             await store.SubmitAsync(new ScoreSubmission(parsed.PlayerId!, name, score, parsed.Version!), options.Time.GetUtcNow(), http.RequestAborted);
             return Results.NoContent();
         }
+        catch (PlayerBannedException)
+        {
+            return LeaderboardEndpoints.Refuse(http, log, StatusCodes.Status403Forbidden, "this player may not post scores here", parsed.PlayerId);
+        }
         catch (Exception e) when (LeaderboardEndpoints.IsStorageFault(e, http))
         {
             return LeaderboardEndpoints.StorageFault(log, e, "submission");

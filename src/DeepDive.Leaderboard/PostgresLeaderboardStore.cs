@@ -13,7 +13,15 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
 
     public PostgresLeaderboardStore(string connectionString, string game = LeaderboardSchema.FirstGame) : base(game)
     {
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        try
+        {
+            dataSource = NpgsqlDataSource.Create(connectionString);
+        }
+        catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException or InvalidCastException)
+        {
+            // The string itself is never repeated: it may hold a password.
+            throw new LeaderboardStoreException($"the PostgreSQL connection string is not valid ({e.Message})");
+        }
     }
 
     // Our own tables only: those of the schema the connection writes to (its search_path's first).

@@ -6,7 +6,7 @@ namespace DeepDive.Leaderboard;
 /// The store over any SQL database that both engines understand alike: the schema, the upserts and
 /// the board queries are one text for both; subclasses only open connections and lock.
 /// </summary>
-public abstract partial class SqlLeaderboardStore : ILeaderboardStore
+public abstract partial class SqlLeaderboardStore : ILeaderboardStore, ILeaderboardModeration
 {
     const string T = LeaderboardSchema.AllTimeTable;
     const string W = LeaderboardSchema.WeeklyTable;
@@ -65,6 +65,9 @@ public abstract partial class SqlLeaderboardStore : ILeaderboardStore
     /// <summary>Keeps other server processes out of the migration until the transaction ends.</summary>
     protected abstract Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken);
 
+    /// <summary>Throws when the database is plainly gone, where an open connection would not notice (a file that was removed).</summary>
+    protected virtual void CheckReachable() { }
+
     /// <summary>Engine settings that must be made outside any transaction, once per database.</summary>
     protected virtual Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
 
@@ -76,13 +79,17 @@ public abstract partial class SqlLeaderboardStore : ILeaderboardStore
         await EnsureReadyAsync(cancellationToken);
         await using var connection = await OpenAsync(cancellationToken);
         await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        if (await IsBannedAsync(connection, transaction, submission.PlayerId, cancellationToken))
+            throw new PlayerBannedException();
         await SubmitToBoardsAsync(connection, transaction, submission, at, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
-        Changed?.Invoke();
+        OnChanged();
     }
 
     async Task SubmitToBoardsAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission submission, DateTimeOffset at, CancellationToken cancellationToken)
     {
+        // A banned player's verified runs are kept as runs and never reach a board.
+        if (await IsBannedAsync(connection, transaction, submission.PlayerId, cancellationToken)) return;
         long atMs = at.ToUnixTimeMilliseconds();
         // Always the all-time row first, and counts in rising order: two writers never wait on each other in a circle.
         await SubmitToBoardAsync(connection, transaction, submission, null, atMs, cancellationToken);
@@ -92,7 +99,11 @@ public abstract partial class SqlLeaderboardStore : ILeaderboardStore
     /// <summary>Raised after any write that may have changed a board (for caches of this process).</summary>
     public event Action? Changed;
 
-    protected void OnChanged() => Changed?.Invoke();
+    protected void OnChanged()
+    {
+        Interlocked.Increment(ref generation);
+        Changed?.Invoke();
+    }
 
     async Task SubmitToBoardAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission submission, int? week, long atMs, CancellationToken ct)
     {
@@ -161,8 +172,36 @@ public abstract partial class SqlLeaderboardStore : ILeaderboardStore
         await command.ExecuteNonQueryAsync(ct);
     }
 
-    public Task<IReadOnlyList<LeaderboardEntry>> TopAsync(Board board, DateTimeOffset now, int count, CancellationToken cancellationToken = default)
-        => PageAsync(board, LeaderboardWeek.Of(now), 0, count, cancellationToken);
+    /// <summary>
+    /// The top of each board is kept for <see cref="TopCacheLifetime"/> and dropped at once by any write of this process;
+    /// another process's writes show when it runs out.
+    /// </summary>
+    public static readonly TimeSpan TopCacheLifetime = TimeSpan.FromSeconds(1);
+
+    /// <summary>How many rows of a board the cache holds; a longer top is read each time.</summary>
+    public const int CachedTopCount = 100;
+
+    sealed record CachedTop(int Week, long Generation, long Expires, IReadOnlyList<LeaderboardEntry> Rows);
+
+    readonly CachedTop?[] topCache = new CachedTop?[2];
+    long generation;
+
+    public async Task<IReadOnlyList<LeaderboardEntry>> TopAsync(Board board, DateTimeOffset now, int count, CancellationToken cancellationToken = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
+        int week = LeaderboardWeek.Of(now);
+        if (count > CachedTopCount) return await PageAsync(board, week, 0, count, cancellationToken);
+        long seen = Interlocked.Read(ref generation);
+        long tick = Environment.TickCount64;
+        var cached = Volatile.Read(ref topCache[(int)board]);
+        if (cached == null || cached.Generation != seen || cached.Week != week || tick >= cached.Expires)
+        {
+            // The generation is taken before the read: a write that lands meanwhile makes this copy stale at once.
+            cached = new CachedTop(week, seen, tick + (long)TopCacheLifetime.TotalMilliseconds, await PageAsync(board, week, 0, CachedTopCount, cancellationToken));
+            Volatile.Write(ref topCache[(int)board], cached);
+        }
+        return cached.Rows.Count <= count ? cached.Rows : cached.Rows.Take(count).ToArray();
+    }
 
     public Task<PlayerStanding?> StandingAsync(Board board, DateTimeOffset now, string playerId, CancellationToken cancellationToken = default)
         => StandingAsync(board, LeaderboardWeek.Of(now), playerId, cancellationToken);
@@ -221,6 +260,7 @@ public abstract partial class SqlLeaderboardStore : ILeaderboardStore
     /// <summary>The schema version the database holds now, read without changing anything (0 for an empty database).</summary>
     public async Task<int> ReadSchemaVersionAsync(CancellationToken cancellationToken = default)
     {
+        CheckReachable();
         await using var connection = await OpenAsync(cancellationToken);
         return await FoundVersionAsync(connection, null, cancellationToken);
     }

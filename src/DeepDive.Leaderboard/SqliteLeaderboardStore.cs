@@ -1,3 +1,4 @@
+using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
@@ -55,12 +56,45 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
         }
     }
 
-    protected override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken)
+    // SQLite takes one writer at a time: the others queue here, in this process, rather than sleep and poll the file's
+    // lock in its busy handler (another process still meets the lock and its busy timeout). The gate opens again when
+    // the connection that took it closes, so every write of the store passes through it without a change of its own.
+    readonly SemaphoreSlim writeGate = new(1, 1);
+
+    protected override async ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken)
     {
         var sqlite = (SqliteConnection)connection;
+        await writeGate.WaitAsync(cancellationToken);
+        int released = 0;
+        void Release()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0) writeGate.Release();
+        }
+        StateChangeEventHandler? onClose = null;
+        onClose = (_, e) =>
+        {
+            if (e.CurrentState != System.Data.ConnectionState.Closed) return;
+            sqlite.StateChange -= onClose;
+            Release();
+        };
+        sqlite.StateChange += onClose;
         try
         {
-            return ValueTask.FromResult<DbTransaction>(sqlite.BeginTransaction(deferred: false));
+            return Begin(sqlite);
+        }
+        catch
+        {
+            sqlite.StateChange -= onClose;
+            Release();
+            throw;
+        }
+    }
+
+    static DbTransaction Begin(SqliteConnection sqlite)
+    {
+        try
+        {
+            return sqlite.BeginTransaction(deferred: false);
         }
         catch (SqliteException) when (SQLitePCL.raw.sqlite3_get_autocommit(sqlite.Handle) == 0)
         {
@@ -72,8 +106,14 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
                 rollback.CommandText = "ROLLBACK";
                 rollback.ExecuteNonQuery();
             }
-            return ValueTask.FromResult<DbTransaction>(sqlite.BeginTransaction(deferred: false));
+            return sqlite.BeginTransaction(deferred: false);
         }
+    }
+
+    // A pooled connection keeps a removed file open and would go on answering from it.
+    protected override void CheckReachable()
+    {
+        if (!File.Exists(FilePath)) throw new LeaderboardStoreException($"the leaderboard's database file {FilePath} is not there");
     }
 
     protected override string TableNamesSql => "SELECT name FROM sqlite_master WHERE type = 'table'";

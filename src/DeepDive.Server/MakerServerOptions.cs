@@ -35,4 +35,29 @@ public sealed class MakerServerOptions
 
     /// <summary>The lowest level passed to <see cref="LoggerProvider"/>.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
+
+    /// <summary>More loggers (the console's plain or JSON form for the server on its own); null adds none.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>One Information line per request (method, path, status, duration, client), whatever <see cref="MinimumLogLevel"/> is.</summary>
+    public bool RequestLog { get; set; }
+
+    /// <summary>The path the site is served under behind a proxy ("/deepdive"); null or "" serves it at the root.</summary>
+    public string? PathBase { get; set; }
+
+    /// <summary>Proxies whose X-Forwarded-For and X-Forwarded-Proto are believed; from anyone else they are ignored.</summary>
+    public IReadOnlyList<IPAddress> TrustedProxies { get; set; } = [];
+
+    /// <summary>The token of the moderation API (<c>Authorization: Bearer …</c>); null or empty leaves that API out.</summary>
+    public string? AdminToken { get; set; }
+
+    /// <summary>The leaderboard's game id, for a database the maker's games share.</summary>
+    public string? LeaderboardGame { get; set; }
+
+    /// <summary>
+    /// Checks the data folder and the leaderboard's database (reachable, ours, at this version or older, and
+    /// brought up) before listening, and fails the start with <see cref="ServerConfigurationException"/> when
+    /// anything is wrong; otherwise a broken database shows only as 503s and an unready /readyz.
+    /// </summary>
+    public bool VerifyAtStart { get; set; }
 }

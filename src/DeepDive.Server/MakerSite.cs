@@ -27,14 +27,18 @@ internal sealed class MakerSite
 
     private readonly Dictionary<string, string> shortLinks = new(StringComparer.Ordinal);
 
-    public MakerSite(string contentRoot, string profile, string? dataDir, Uri? publicAddress)
+    public MakerSite(string contentRoot, string profile, string? dataDir, Uri? publicAddress, string pathBase = "")
     {
         ContentRoot = contentRoot;
         Profile = profile;
         DataDir = dataDir;
         PublicAddress = publicAddress;
+        PathBase = pathBase;
         LoadShortLinks();
     }
+
+    /// <summary>"" or the prefix ("/deepdive") every page's links, styles, pictures and redirects are relative to.</summary>
+    public string PathBase { get; }
 
     public string ContentRoot { get; }
     public string Profile { get; }
@@ -44,9 +48,19 @@ internal sealed class MakerSite
     /// <summary>Set once the listener is up; the catalogue's links are written against it.</summary>
     public string ServerText { get; private set; } = "";
 
-    public void SetAddress(Uri listening) => ServerText = (PublicAddress ?? listening).ToString().TrimEnd('/');
+    public void SetAddress(Uri listening) => ServerText = PublicAddress is { } pub ? pub.ToString().TrimEnd('/') : listening.ToString().TrimEnd('/') + PathBase;
 
-    public void Map(WebApplication app)
+    /// <summary>The site's leaderboard page in a language with its path base, whose board the live leaderboard fills in; null when there is none.</summary>
+    public string? LeaderboardShell(string language)
+    {
+        var path = Path.Combine(ContentRoot, SiteContent.PagesFolder, SiteContent.PageFile(SiteContent.LeaderboardPage, language));
+        return File.Exists(path) ? WithPathBase(File.ReadAllText(path)) : null;
+    }
+
+    /// <summary>Pages are written against the root (<c>&lt;base href="/"&gt;</c>); under a path base that one tag moves.</summary>
+    private string WithPathBase(string html) => PathBase.Length == 0 ? html : html.Replace(SiteContent.RootBaseTag, $"<base href=\"{PathBase}/\">", StringComparison.Ordinal);
+
+    public void Map(WebApplication app, MakerServerOptions options)
     {
         if (Profile == ServerProfiles.NoAnswer)
         {
@@ -63,7 +77,7 @@ internal sealed class MakerSite
         app.MapMethods(PrivacyPath, GetHead, ctx => SendPage(ctx, SiteContent.PrivacyPage));
         app.MapMethods(ShortLinkPrefix + "/{name}", GetHead, FollowShortLink);
         if (Profile == ServerProfiles.BrokenCatalogue) BrokenMedia.Map(app);
-        ServerFeatures.Map(app, this);
+        ServerFeatures.Map(app, this, options);
         // Endpoints run here, so that a file is looked up only when no route matched.
         app.UseEndpoints(_ => { });
 
@@ -149,7 +163,7 @@ internal sealed class MakerSite
         if (!shortLinks.TryGetValue(name, out var target)) return SendPage(ctx, SiteContent.NotFoundPage, StatusCodes.Status404NotFound);
         var lang = ctx.Request.Query[SitePaths.LanguageParameter].ToString();
         if (lang is "en" or "es") target += (target.Contains('?') ? "&" : "?") + SitePaths.LanguageParameter + "=" + lang;
-        ctx.Response.Redirect(target);
+        ctx.Response.Redirect(ctx.Request.PathBase + target);
         return Task.CompletedTask;
     }
 
@@ -166,9 +180,15 @@ internal sealed class MakerSite
         }
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = HtmlType;
-        ctx.Response.ContentLength = new FileInfo(path).Length;
         ctx.Response.Headers.ContentLanguage = lang;
-        return HttpMethods.IsHead(ctx.Request.Method) ? Task.CompletedTask : ctx.Response.SendFileAsync(path, ctx.RequestAborted);
+        if (PathBase.Length == 0)
+        {
+            ctx.Response.ContentLength = new FileInfo(path).Length;
+            return HttpMethods.IsHead(ctx.Request.Method) ? Task.CompletedTask : ctx.Response.SendFileAsync(path, ctx.RequestAborted);
+        }
+        byte[] body = Utf8NoBom.GetBytes(WithPathBase(File.ReadAllText(path)));
+        ctx.Response.ContentLength = body.Length;
+        return HttpMethods.IsHead(ctx.Request.Method) ? Task.CompletedTask : ctx.Response.Body.WriteAsync(body, ctx.RequestAborted).AsTask();
     }
 
     internal static string PageLanguage(HttpRequest request)

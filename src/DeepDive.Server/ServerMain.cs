@@ -1,22 +1,31 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 
 namespace DeepDive.Server;
 
-/// <summary>The server on its own: serves a content folder until Ctrl+C.</summary>
+/// <summary>The server on its own: serves a content folder until Ctrl+C or SIGTERM.</summary>
 internal static class ServerMain
 {
     private const string LeaderboardPostgresVariable = "DEEPDIVE_LEADERBOARD_POSTGRES";
-    private const string Usage = "usage: DeepDive.Server [--content DIR] [--port N] [--profile NAME] [--data-dir DIR] [--bind IP] [--public-url URL] [--verbose]\n"
-        + "  the leaderboard is kept in DIR/leaderboard, or in PostgreSQL when " + LeaderboardPostgresVariable + " holds a connection string";
+    private const string AdminTokenVariable = "DEEPDIVE_ADMIN_TOKEN";
+
+    /// <summary>Exit codes: 1 the configuration or the database cannot be used, 2 a wrong command line or a taken port.</summary>
+    private const int ConfigurationFault = 1, UsageFault = 2;
+
+    private const string Usage = "usage: DeepDive.Server [--content DIR] [--port N] [--bind IP] [--data-dir DIR | --no-leaderboard] [--game ID]\n"
+        + "         [--path-base /PATH] [--trusted-proxy IP]... [--public-url URL] [--log-format plain|json] [--profile NAME] [--verbose]\n"
+        + "  the leaderboard is kept in DIR/leaderboard, or in PostgreSQL when " + LeaderboardPostgresVariable + " holds a connection string;\n"
+        + "  the moderation API is on when " + AdminTokenVariable + " holds a token of 16 characters or more";
 
     public static async Task<int> Main(string[] args)
     {
-        var options = new MakerServerOptions { Port = 8080 };
-        bool verbose = false;
+        var options = new MakerServerOptions { Port = 8080, RequestLog = true, VerifyAtStart = true };
+        bool verbose = false, noLeaderboard = false, json = false;
+        var proxies = new List<IPAddress>();
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -28,27 +37,52 @@ internal static class ServerMain
                     case "--port": options.Port = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "--profile": options.Profile = ServerProfiles.Resolve(Next()); break;
                     case "--data-dir": options.DataDir = Next(); break;
+                    case "--no-leaderboard": noLeaderboard = true; break;
+                    case "--game": options.LeaderboardGame = Next(); break;
                     case "--bind": options.ListenAddress = IPAddress.Parse(Next()); break;
                     case "--public-url": options.PublicAddress = new Uri(Next(), UriKind.Absolute); break;
+                    case "--path-base": options.PathBase = Next(); break;
+                    case "--trusted-proxy": proxies.Add(IPAddress.Parse(Next())); break;
+                    case "--log-format":
+                        json = Next() switch { "plain" => false, "json" => true, var f => throw new ArgumentException($"--log-format is plain or json, not {f}") };
+                        break;
                     case "--verbose": verbose = true; break;
                     case "--help" or "-h": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
             }
+            if (options.LeaderboardGame is { } game && !Leaderboard.LeaderboardOptions.IsGameId(game))
+                throw new ArgumentException($"--game '{game}' is not 1 to 32 lower-case letters, digits or '-'");
         }
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException or UriFormatException)
         {
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(Usage);
-            return 2;
+            return UsageFault;
         }
+        options.TrustedProxies = proxies;
 
-        // A connection string may hold a password: it comes from the environment, never from the command line that ps shows.
+        // Secrets come from the environment, never from the command line that ps shows.
         options.LeaderboardConnectionString = Environment.GetEnvironmentVariable(LeaderboardPostgresVariable);
+        options.AdminToken = Environment.GetEnvironmentVariable(AdminTokenVariable);
+        if (!string.IsNullOrEmpty(options.AdminToken) && options.AdminToken.Length < Leaderboard.LeaderboardAdminEndpoints.MinTokenLength)
+            return Fail($"{AdminTokenVariable} must be at least {Leaderboard.LeaderboardAdminEndpoints.MinTokenLength} characters");
+        bool hasStore = options.DataDir != null || !string.IsNullOrWhiteSpace(options.LeaderboardConnectionString);
+        // A server that silently has no leaderboard looks healthy and is not: it must be asked for.
+        if (!hasStore && !noLeaderboard)
+            return Fail($"the leaderboard needs --data-dir DIR or {LeaderboardPostgresVariable}; --no-leaderboard runs without one");
+        if (noLeaderboard) { options.DataDir = null; options.LeaderboardConnectionString = null; }
 
-        using var console = new ConsoleLoggerProvider(new SimpleOptionsMonitor());
-        options.LoggerProvider = console;
         options.MinimumLogLevel = verbose ? LogLevel.Information : LogLevel.Warning;
+        options.ConfigureLogging = b =>
+        {
+            if (json) b.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ");
+            else b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; o.UseUtcTimestamp = true; });
+            // Kestrel's own report of a taken port comes with a stack trace; ours is one line.
+            b.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.None);
+            // A start that fails is reported by us in one line; the host would add its stack trace.
+            b.AddFilter("Microsoft.Extensions.Hosting", verbose ? LogLevel.Information : LogLevel.None);
+        };
 
         var stop = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
@@ -59,23 +93,33 @@ internal static class ServerMain
         {
             server = await MakerServer.StartAsync(options);
         }
-        catch (Exception e) when (e is IOException or ArgumentException)
+        catch (Exception e) when (IsAddressInUse(e))
         {
-            Console.Error.WriteLine(e.Message);
-            return 1;
+            Console.Error.WriteLine($"DeepDive.Server: port {options.Port} on {options.ListenAddress} is already in use");
+            return UsageFault;
+        }
+        catch (Exception e) when (e is ServerConfigurationException or IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            return Fail(e.Message);
         }
         await using (server)
         {
-            Console.WriteLine($"Serving {Path.GetFullPath(options.ContentRoot)} at {server.BaseAddress} (profile {ServerProfiles.Resolve(options.Profile)}); Ctrl+C stops.");
+            Console.WriteLine($"Serving {Path.GetFullPath(options.ContentRoot)} at {server.BaseAddress.ToString().TrimEnd('/')}{MakerServer.NormalisePathBase(options.PathBase)}/ (profile {ServerProfiles.Resolve(options.Profile)}); Ctrl+C stops.");
             await stop.Task;
         }
         return 0;
     }
 
-    private sealed class SimpleOptionsMonitor : Microsoft.Extensions.Options.IOptionsMonitor<ConsoleLoggerOptions>
+    private static int Fail(string message)
     {
-        public ConsoleLoggerOptions CurrentValue { get; } = new();
-        public ConsoleLoggerOptions Get(string? name) => CurrentValue;
-        public IDisposable? OnChange(Action<ConsoleLoggerOptions, string?> listener) => null;
+        Console.Error.WriteLine($"DeepDive.Server: {message}");
+        return ConfigurationFault;
+    }
+
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+            if (x is AddressInUseException || x is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }) return true;
+        return false;
     }
 }

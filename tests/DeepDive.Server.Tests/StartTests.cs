@@ -66,7 +66,7 @@ public class StartTests
     [Fact]
     public async Task StandaloneServesTheFolderUntilTerminated()
     {
-        using var p = Launch("--content", MakerServer.DefaultContentRoot, "--port", "0", "--profile", ServerProfiles.Probe503);
+        using var p = Launch("--content", MakerServer.DefaultContentRoot, "--port", "0", "--profile", ServerProfiles.Probe503, "--no-leaderboard");
         var line = await p.StandardOutput.ReadLineAsync() ?? throw new Xunit.Sdk.XunitException(await p.StandardError.ReadToEndAsync());
         var url = new Uri(line.Split(' ').First(w => w.StartsWith("http://", StringComparison.Ordinal)));
         using var http = TestServers.Client(url);

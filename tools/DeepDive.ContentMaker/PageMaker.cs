@@ -29,21 +29,22 @@ internal static class PageMaker
 
     static string H(string s) => WebUtility.HtmlEncode(s);
     static string Lang(bool es) => es ? "es" : "en";
+    // Every address is relative to the page's <base>, which the server moves when the site lives under a path.
     /// <summary>A page of the site in a language, as an href.</summary>
-    static string Href(string path, bool es) => $"/{path}?{SitePaths.LanguageParameter}={Lang(es)}";
+    static string Href(string path, bool es) => $"{(path.Length == 0 ? "./" : path)}?{SitePaths.LanguageParameter}={Lang(es)}";
     // The ampersand escaped, as an attribute wants it.
-    static string StoreHref(MakerGame g, bool es) => $"/{SitePaths.Store}?{SitePaths.StoreIdParameter}={g.AppId}&amp;{SitePaths.LanguageParameter}={Lang(es)}";
-    static string MediaSrc(string file) => $"/{SitePaths.Media}/{file}";
+    static string StoreHref(MakerGame g, bool es) => $"{SitePaths.Store}?{SitePaths.StoreIdParameter}={g.AppId}&amp;{SitePaths.LanguageParameter}={Lang(es)}";
+    static string MediaSrc(string file) => $"{SitePaths.Media}/{file}";
 
     static string Page(bool es, string title, string otherLangHref, string body)
     {
         var sb = new StringBuilder();
         sb.Append($"<!doctype html>\n<html lang=\"{Lang(es)}\">\n<head>\n<meta charset=\"utf-8\">\n<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n");
-        sb.Append($"<title>{H(title)} · {H(MakerCatalogue.Maker)}</title>\n<link rel=\"stylesheet\" href=\"/{SiteContent.PagesFolder}/{StyleSheet}\">\n</head>\n<body>\n");
+        sb.Append($"{SiteContent.RootBaseTag}\n<title>{H(title)} · {H(MakerCatalogue.Maker)}</title>\n<link rel=\"stylesheet\" href=\"{SiteContent.PagesFolder}/{StyleSheet}\">\n</head>\n<body>\n");
         sb.Append($"<header class=\"bar\"><a class=\"brand\" href=\"{Href(SitePaths.Root, es)}\"><span class=\"wave\">≈</span> {H(MakerCatalogue.Maker)}</a><nav>");
         sb.Append($"<a href=\"{Href(SitePaths.Leaderboard, es)}\">{(es ? "Clasificaciones" : "Leaderboards")}</a>");
         sb.Append($"<a href=\"{Href(SitePaths.Privacy, es)}\">{(es ? "Privacidad" : "Privacy")}</a>");
-        sb.Append($"<a class=\"lang\" href=\"{otherLangHref}\">{(es ? "English" : "Español")}</a></nav></header>\n");
+        sb.Append($"<a class=\"lang\" href=\"{otherLangHref}\" hreflang=\"{Lang(!es)}\" lang=\"{Lang(!es)}\">{(es ? "English" : "Español")}</a></nav></header>\n");
         sb.Append("<main>\n").Append(body).Append("</main>\n");
         sb.Append($"<footer>© 2026 {H(MakerCatalogue.Maker)} · {(es ? "Juegos pequeños sobre el mar" : "Small games about the sea")}</footer>\n</body>\n</html>\n");
         return sb.ToString();
@@ -93,10 +94,10 @@ internal static class PageMaker
           "<h2>Ads</h2><p>Rewarded ads are trailers of our own games or come from an ad network. You can choose non-personalised ads in the game's settings.</p>\n" +
           $"<h2>Contact</h2><p>{H(MakerCatalogue.Maker)} answers any question about this policy.</p></article>\n");
 
+    // The live leaderboard puts its boards between the marks; the text between them is shown only by a server that keeps no scores.
     static string Leaderboards(bool es) => Page(es, es ? "Clasificaciones" : "Leaderboards", Href(SitePaths.Leaderboard, !es),
-        $"<article class=\"text\"><h1>{(es ? "Clasificaciones" : "Leaderboards")}</h1>\n" +
-        $"<p>{(es ? "Aún no hay puntuaciones: la clasificación de DeepDive abrirá pronto aquí." : "No scores yet: DeepDive's leaderboard will open here soon.")}</p>\n" +
-        $"<table class=\"board\"><thead><tr><th>#</th><th>{(es ? "Jugador" : "Player")}</th><th>{(es ? "Puntos" : "Score")}</th></tr></thead><tbody><tr><td colspan=\"3\" class=\"empty\">—</td></tr></tbody></table></article>\n");
+        $"{SiteContent.BoardStart}\n<h1>{(es ? "Clasificaciones" : "Leaderboards")}</h1>\n" +
+        $"<p class=\"note\">{(es ? "Este servidor no guarda puntuaciones." : "This server keeps no scores.")}</p>\n{SiteContent.BoardEnd}\n");
 
     static string NotFound(bool es) => Page(es, es ? "No encontrado" : "Not found", Href(SitePaths.Root, !es),
         $"<article class=\"text\"><h1>{(es ? "Aquí no hay nada" : "Nothing here")}</h1><p>{(es ? "Esta página no existe o ya no está." : "This page does not exist or has gone.")} <a href=\"{Href(SitePaths.Root, es)}\">{(es ? "Volver al inicio" : "Back home")}</a></p></article>\n");
@@ -107,17 +108,21 @@ internal static class PageMaker
         body { margin: 0; min-height: 100vh; font: 17px/1.55 "DejaVu Sans", system-ui, sans-serif; color: var(--ink);
                background: linear-gradient(180deg, var(--teal) 0, var(--mid) 320px, var(--deep) 900px) fixed; }
         a { color: #bdf3ff; }
-        .bar { display: flex; align-items: center; justify-content: space-between; padding: 14px 28px; background: var(--panel); border-bottom: 2px solid rgba(238, 245, 248, .35); }
+        .bar { display: flex; flex-wrap: wrap; align-items: center; justify-content: space-between; gap: 8px 20px; padding: 14px 28px; background: var(--deep); border-bottom: 2px solid rgba(238, 245, 248, .35); }
         .brand { font-weight: bold; font-size: 20px; text-decoration: none; color: var(--ink); }
         .wave { color: var(--teal); }
-        nav a { margin-left: 22px; text-decoration: none; }
-        nav a:hover, .card:hover strong { text-decoration: underline; }
+        .bar nav { display: flex; flex-wrap: wrap; align-items: center; gap: 8px 22px; }
+        .bar nav a { text-decoration: none; }
+        .bar nav a:hover, .card:hover strong { text-decoration: underline; }
         .lang { padding: 3px 10px; border: 2px solid rgba(238, 245, 248, .5); border-radius: 14px; }
-        main { max-width: 900px; margin: 28px auto; padding: 24px 32px 32px; background: var(--panel); border: 2px solid rgba(238, 245, 248, .3); border-radius: 18px; }
+        main { max-width: 900px; margin: 28px auto; padding: 24px 32px 32px; background: var(--deep); border: 2px solid rgba(238, 245, 248, .3); border-radius: 18px; }
         h1 { font-size: 38px; margin: 6px 0 8px; }
         h2 { font-size: 22px; margin: 28px 0 10px; color: #bdf3ff; }
         .intro p, .tag { font-size: 20px; }
-        .hero { display: flex; gap: 26px; align-items: center; }
+        .hero { display: flex; flex-wrap: wrap; gap: 26px; align-items: center; }
+        .hero > div { min-width: 0; flex: 1 1 14rem; }
+        h1, h2, p, li { overflow-wrap: anywhere; }
+        img { max-width: 100%; height: auto; }
         .icon { border-radius: 30px; box-shadow: 0 6px 18px rgba(0, 0, 0, .45); }
         .meta { color: #c4d9e4; margin: 4px 0; }
         .appid { font: 13px monospace; color: #8fb3c6; margin: 0; }
@@ -129,9 +134,15 @@ internal static class PageMaker
         .card:hover { background: rgba(63, 182, 200, .35); }
         .card img { border-radius: 20px; }
         .card span { font-size: 14px; color: #c4d9e4; }
-        .board { width: 100%; border-collapse: collapse; margin-top: 12px; }
-        .board th, .board td { padding: 8px 12px; border-bottom: 1px solid rgba(238, 245, 248, .25); text-align: left; }
-        .empty { text-align: center !important; color: #8fb3c6; }
-        footer { text-align: center; padding: 10px 0 30px; color: #c4d9e4; font-size: 14px; }
-        """;
+        footer { text-align: center; padding: 10px 16px 30px; color: #eef5f8; font-size: 14px; }
+        @media (max-width: 640px) {
+          body { font-size: 16px; }
+          .bar { padding: 10px 14px; }
+          main { margin: 12px 8px; padding: 14px 14px 20px; border-radius: 12px; }
+          h1 { font-size: 28px; }
+          .intro p, .tag { font-size: 17px; }
+          .grid { grid-template-columns: repeat(auto-fill, minmax(130px, 1fr)); gap: 10px; }
+          .icon { width: 96px; height: 96px; border-radius: 22px; }
+        }
+        """ + SiteContent.BoardCss;
 }

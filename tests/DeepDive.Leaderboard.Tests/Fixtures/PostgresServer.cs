@@ -30,8 +30,7 @@ public sealed class PostgresServer : IAsyncLifetime
         if (IsRoot) await RunAsync("chown", ["-R", "postgres", root]);
         await RunServerToolAsync("initdb", ["-D", data, "-U", "postgres", "--auth=trust", "-E", "UTF8", "--no-locale"]);
         // fsync off: the data is thrown away after the run, and the tests run quicker.
-        await RunServerToolAsync("pg_ctl", ["-D", data, "-l", Path.Combine(root, "server.log"), "-w", "-t", "60",
-            "-o", $"-p {Port} -k {root} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "start"]);
+        await StartAsync();
         // A test run that is killed never disposes its fixtures: this watch stops the server and removes its
         // folder once the test process is gone, so no server outlives the run.
         string stop = $"{(IsRoot ? "runuser -u postgres -- " : "")}'{Path.Combine(bin, "pg_ctl")}' -D '{data}' -m immediate -w stop";
@@ -42,6 +41,13 @@ public sealed class PostgresServer : IAsyncLifetime
             watch.ArgumentList.Add(a);
         Process.Start(watch)?.Dispose();
     }
+
+    /// <summary>Starts the server (again, after <see cref="StopAsync"/>) on the same port and data.</summary>
+    public Task StartAsync() => RunServerToolAsync("pg_ctl", ["-D", data, "-l", Path.Combine(root, "server.log"), "-w", "-t", "60",
+        "-o", $"-p {Port} -k {root} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "start"]);
+
+    /// <summary>Stops the server at once, as a crash or an operator would; its data stays.</summary>
+    public Task StopAsync() => RunServerToolAsync("pg_ctl", ["-D", data, "-m", "immediate", "-w", "stop"]);
 
     // The server and the watch keep only their standard streams: a descriptor inherited from whatever
     // started the tests (a lock held by a build script, say) must not stay open for as long as they run.

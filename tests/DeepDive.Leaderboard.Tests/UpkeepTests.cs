@@ -1,0 +1,55 @@
+using DeepDive.Leaderboard.Tests.Fixtures;
+
+namespace DeepDive.Leaderboard.Tests;
+
+/// <summary>What keeps the store quick and small: the cached top of each board, and past weeks pruned.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class UpkeepTests(PostgresServer postgres)
+{
+    static readonly DateTimeOffset Wednesday = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
+
+    [Theory, MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]
+    public async Task TheTopIsCachedDroppedByThisProcesssWritesAndOutlivedByAnothersForASecondAtMost(string kind)
+    {
+        var options = await StoreKinds.FreshAsync(kind, postgres);
+        await using var store = LeaderboardServices.CreateStore(options);
+        await store.SubmitAsync(new ScoreSubmission("player-cache-1", "Ana", 10, "1.0"), Wednesday);
+        Assert.Equal([10], (await store.TopAsync(Board.AllTime, Wednesday, 5)).Select(e => e.Score));
+
+        // Another process's write: unseen while the copy lasts, seen after.
+        await SchemaTests.ExecuteAsync(kind, options, "UPDATE best_all_time SET name = 'Changed'");
+        Assert.Equal(["Ana"], (await store.TopAsync(Board.AllTime, Wednesday, 5)).Select(e => e.Name));
+        await Task.Delay(SqlLeaderboardStore.TopCacheLifetime + TimeSpan.FromMilliseconds(100));
+        Assert.Equal(["Changed"], (await store.TopAsync(Board.AllTime, Wednesday, 5)).Select(e => e.Name));
+
+        // This process's own writes show at once, on both boards, for any count.
+        await store.SubmitAsync(new ScoreSubmission("player-cache-2", "Bea", 20, "1.0"), Wednesday);
+        Assert.Equal(["Bea", "Changed"], (await store.TopAsync(Board.AllTime, Wednesday, 5)).Select(e => e.Name));
+        Assert.Equal(["Bea"], (await store.TopAsync(Board.Week, Wednesday, 1)).Select(e => e.Name));
+        await ((ILeaderboardModeration)store).DeleteEntryAsync("player-cache-2", null);
+        Assert.Equal(["Changed"], (await store.TopAsync(Board.AllTime, Wednesday, 5)).Select(e => e.Name));
+    }
+
+    [Theory, MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]
+    public async Task WeeksBeforeTheKeptOnesAreDeletedWithTheirCounts(string kind)
+    {
+        var options = await StoreKinds.FreshAsync(kind, postgres);
+        await using var store = (SqlLeaderboardStore)LeaderboardServices.CreateStore(options);
+        for (int weeksAgo = 0; weeksAgo <= 4; weeksAgo++)
+            for (int p = 0; p < 3; p++)
+                await store.SubmitAsync(new ScoreSubmission($"player-week-{p}", "Name", 100 * weeksAgo + p, "1.0"), Wednesday.AddDays(-7 * weeksAgo));
+
+        var firstKept = LeaderboardRetention.FirstKept(Wednesday, 2);
+        Assert.Equal(new DateOnly(2026, 12, 7), firstKept);
+        Assert.Equal(6, await store.PruneWeeksBeforeAsync(firstKept));
+        Assert.Equal(0, await store.PruneWeeksBeforeAsync(firstKept));
+
+        Assert.Empty(await store.TopAsync(Board.Week, Wednesday.AddDays(-21), 10));
+        Assert.Equal(3, (await store.TopAsync(Board.Week, Wednesday.AddDays(-14), 10)).Count);
+        Assert.Equal(3, (await store.StandingAsync(Board.Week, Wednesday.AddDays(-14), "player-week-0"))!.Rank);
+        // All time is never pruned.
+        Assert.Equal(new PlayerStanding(1, "Name", 402), await store.StandingAsync(Board.AllTime, Wednesday, "player-week-2"));
+        var entries = await ((ILeaderboardModeration)store).EntriesAsync("player-week-1");
+        Assert.Equal([null, new DateOnly(2026, 12, 21), new DateOnly(2026, 12, 14), new DateOnly(2026, 12, 7)], entries.Select(e => e.Week));
+    }
+}
