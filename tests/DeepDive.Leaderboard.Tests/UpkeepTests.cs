@@ -48,7 +48,7 @@ public sealed class UpkeepTests(PostgresServer postgres)
         Assert.Equal(3, (await store.TopAsync(Board.Week, Wednesday.AddDays(-14), 10)).Count);
         Assert.Equal(3, (await store.StandingAsync(Board.Week, Wednesday.AddDays(-14), "player-week-0"))!.Rank);
         // All time is never pruned.
-        Assert.Equal(new PlayerStanding(1, "Name", 402), await store.StandingAsync(Board.AllTime, Wednesday, "player-week-2"));
+        Assert.Equal(new PlayerStanding(1, "Name", 402, 3), await store.StandingAsync(Board.AllTime, Wednesday, "player-week-2"));
         var entries = await ((ILeaderboardModeration)store).EntriesAsync("player-week-1");
         Assert.Equal([null, new DateOnly(2026, 12, 21), new DateOnly(2026, 12, 14), new DateOnly(2026, 12, 7)], entries.Select(e => e.Week));
     }
