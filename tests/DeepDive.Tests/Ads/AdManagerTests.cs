@@ -301,6 +301,40 @@ public class AdManagerTests
         Assert.Equal(0f, MasterDb());
     }
 
+    /// <summary>A decoder that never finishes preparing: a file the decoder hangs on.</summary>
+    sealed class NeverReady : Platform.Video.IVideoDecoder
+    {
+        public void Open(string path) { }
+        public Platform.Video.VideoDecoderState state => Platform.Video.VideoDecoderState.Preparing;
+        public string error => "";
+        public int width => 0;
+        public int height => 0;
+        public double frameRate => 0;
+        public long frameCount => 0;
+        public Platform.Audio.AudioClip? sound => null;
+        public bool TryTakeFrame(Span<byte> rgba) => false;
+        public bool finished => false;
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_trailer_that_never_gets_ready_is_given_up_at_the_prepare_limit_and_pays_nothing()
+    {
+        using var rig = new Rig(config: new() { ["FakeAdFrequency"] = "100" }, trailers: new[] { TestVideos.Clip(seconds: 1) },
+            beforeBuild: () => Platform.Video.VideoBackend.create = static () => new NeverReady());
+        var broken = rig.f.s.ads.fake.brokenNotice!;
+        rig.Request();
+        Assert.True(rig.f.s.ads.fake.gameObject.activeSelf);
+        rig.f.Seconds(FakeAdsManager.PrepareLimitSeconds - 0.5f);
+        Assert.False(broken.activeSelf);
+        rig.f.Seconds(1f);
+        Assert.True(broken.activeSelf, "given up after the limit, on the host's clock");
+        rig.UntilSkippable();
+        rig.f.Click(rig.f.s.ads.skipButton);
+        Assert.Equal((0, 1), (rig.rewards, rig.ends));
+        Assert.False(rig.f.s.ads.overlay.activeSelf);
+    }
+
     [Theory]
     [InlineData("DE", true)]
     [InlineData("de", true)]

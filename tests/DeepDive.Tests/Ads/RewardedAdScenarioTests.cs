@@ -19,10 +19,11 @@ public class RewardedAdScenarioTests
         return db;
     }
 
-    static void DiveAndCrash(AdRig rig)
+    static void DiveAndCrash(AdRig rig, int points = 0)
     {
         TitleScreens.StartRun(rig.f);
         rig.f.Seconds(2.1f); // past the dive's immunity
+        for (int i = 0; i < points; i++) rig.f.s.score.Yipee();
         rig.f.s.swimmer.ForceGameOver();
         Assert.True(rig.Until(() => rig.f.s.revive.gameObject.activeSelf && rig.f.s.reviveYes.IsInteractable(), 5f), "the revive offer opens");
     }
@@ -84,18 +85,20 @@ public class RewardedAdScenarioTests
         using var rig = new AdRig();
         rig.NetworkSettled();
         Assert.True(rig.ads.manager.netRewardBasedVideo!.ready);
-        DiveAndCrash(rig);
+        const int Points = 7;
+        DiveAndCrash(rig, Points);
         rig.Click(rig.f.s.reviveNo);
         Assert.True(rig.Until(() => rig.f.s.gameOver.gameObject.activeSelf && rig.f.s.gameOver.doubleCoinsButton!.IsInteractable(), 20f));
         int paid = EconomySystem.GetCurrentMoney();
+        Assert.Equal(Points, paid); // the run's own payout, so that doubling it shows
 
         rig.Click(rig.f.s.gameOver.doubleCoinsButton!);
         Assert.Equal(0f, Time.timeScale);
         Assert.True(rig.Until(() => rig.network.pump.card != null, 5f), "the network's own card is shown");
         // Closing early would give nothing; the card counts its seconds in real time, as the server checks them.
         rig.Seconds(AdRig.CreativeSeconds + 0.4);
-        Assert.True(rig.Until(() => EconomySystem.GetCurrentMoney() == paid * 2 || paid == 0 && rig.f.s.gameOver.dupConfirmation!.activeSelf, 5f),
-            "the reward arrived");
+        Assert.True(rig.Until(() => rig.f.s.gameOver.dupConfirmation!.activeSelf, 5f), "the reward arrived");
+        Assert.Equal(paid * 2, EconomySystem.GetCurrentMoney());
         Assert.True(rig.f.s.gameOver.dupConfirmation!.activeSelf);
         Assert.True(rig.ads.overlay.activeSelf, "the game waits for the card to be closed");
 
@@ -268,6 +271,21 @@ public class RewardedAdScenarioTests
         rig.Click(rig.ads.skipButton);
         Assert.Equal((1, 1), (rewards, ends));
         AssertBackToNormal(rig);
+    }
+
+    [Fact]
+    public void A_close_the_moment_the_card_has_played_out_waits_for_the_reward_which_comes_first()
+    {
+        using var rig = new AdRig();
+        rig.NetworkSettled();
+        var order = new List<string>();
+        AdsManagement.ShowRewardedAd(() => order.Add("reward"), () => order.Add("end"));
+        Assert.True(rig.Until(() => rig.network.pump.card != null, 5f));
+        Assert.True(rig.Until(() => rig.network.pump.finished, (float)AdRig.CreativeSeconds + 1f));
+        // The server's word on the reward is on its way, not yet handled: a close now must not beat it.
+        rig.network.pump.closeButton.onClick.Invoke();
+        Assert.True(rig.Until(() => order.Count == 2, 2f));
+        Assert.Equal(new[] { "reward", "end" }, order);
     }
 
     [Fact]
