@@ -18,7 +18,8 @@ public static class DesktopAds
         return DeviceRegion.FromLocale(CultureInfo.CurrentCulture.Name);
     }
 
-    static string GameLanguage() => LocalizationSystem.GetCurrentLang() == Language.SPANISH ? "es" : "en";
+    /// <summary>The game's language as the network names it: the player's choice, not the system's.</summary>
+    public static string GameLanguage() => LocalizationSystem.GetCurrentLang() == Language.SPANISH ? "es" : "en";
 
     /// <summary>Sets the region and, with a server to talk to, installs the demo network before the scene is built.</summary>
     public static void Install(AdOptions options, Uri? server)

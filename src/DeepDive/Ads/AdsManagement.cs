@@ -25,8 +25,6 @@ public sealed class AdsManagement : Behaviour
     /// <summary>The maker's privacy page; the host points it at the maker's server.</summary>
     public static string privacyPolicyUrl = DefaultPrivacyPolicyUrl;
 
-    public Action? rewardVideoWatchedCallback;
-    public Action? rewardVideoEndCallback;
     public GameObject? loadingCanvas;
     public FakeAdsManager? fakeAdsManager;
     public float myAdFrequency = DefaultAdFrequency;
@@ -40,11 +38,18 @@ public sealed class AdsManagement : Behaviour
     /// <summary>The visible answer to a request made offline.</summary>
     public TimedNotice? noVideoNotice;
 
+    // The one owner of a request's callbacks: the network's handlers, the trailer player and the cancel all go through it.
     RewardedRequest? _current;
+    // The request whose network ad is on screen; the network's reward and dismissal are its own.
+    RewardedRequest? _shown;
     AdsStartup? _startup;
 
     /// <summary>The request being served, if any.</summary>
     public RewardedRequest? currentRequest => _current is { over: false } ? _current : null;
+
+    /// <summary>The callbacks of the network ad shown last: what its reward and its dismissal run.</summary>
+    public Action? rewardVideoWatchedCallback => _shown?.Reward;
+    public Action? rewardVideoEndCallback => _shown?.Finish;
 
     public bool testMode
     {
@@ -63,7 +68,24 @@ public sealed class AdsManagement : Behaviour
             return;
         }
         instance = this;
+        // One manager a process: a scene load keeps it, and the new scene hands it its overlay and player (UseScene).
+        Objects.KeepOnLoad(gameObject);
         network ??= AdNetworkBackend.network;
+    }
+
+    /// <summary>
+    /// Takes the pieces of a newly built scene: the old scene's overlay, player and notice went with it. A request
+    /// still up in the old one is dropped, its callbacks unrun.
+    /// </summary>
+    public void UseScene(GameObject overlay, FakeAdsManager player, TimedNotice notice)
+    {
+        if (loadingCanvas == overlay) return;
+        StopAllRoutines();
+        _current?.Cancel();
+        _current = _shown = null;
+        loadingCanvas = overlay;
+        fakeAdsManager = player;
+        noVideoNotice = notice;
     }
 
     protected override void Start() => Initialization();
@@ -144,7 +166,7 @@ public sealed class AdsManagement : Behaviour
         // A share of 1 means every request, even when the draw lands on exactly 1.
         if ((myAdFrequency >= 1f || r < myAdFrequency) && FakeAdsAvailable())
         {
-            fakeAdsManager!.PlayRewardedAd(request.Finish, request.Reward);
+            fakeAdsManager!.PlayRewardedAd(request);
             return;
         }
         StopAllRoutines();
@@ -177,7 +199,7 @@ public sealed class AdsManagement : Behaviour
                 Debug.Log("The network rewarded video failed: falling back to an in-house ad");
                 if (FakeAdsAvailable())
                 {
-                    fakeAdsManager!.PlayRewardedAd(request.Finish, request.Reward);
+                    fakeAdsManager!.PlayRewardedAd(request);
                     yield break;
                 }
                 // One fresh load per request; after that the overlay waits for the player's cancel.
@@ -191,8 +213,7 @@ public sealed class AdsManagement : Behaviour
             else if (ad != null && ad.ready && !shown)
             {
                 Debug.Log("The network rewarded video is loaded: showing it");
-                rewardVideoWatchedCallback = request.Reward;
-                rewardVideoEndCallback = request.Finish;
+                _shown = request;
                 shown = true;
                 ad.Show();
             }
@@ -201,12 +222,12 @@ public sealed class AdsManagement : Behaviour
         }
     }
 
-    void HandleRewardBasedVideoRewarded() => rewardVideoWatchedCallback?.Invoke();
+    void HandleRewardBasedVideoRewarded() => _shown?.Reward();
 
     void HandleRewardBasedVideoClosed()
     {
         RequestNetworkRewardBasedVideo();
-        rewardVideoEndCallback?.Invoke();
+        _shown?.Finish();
     }
 
     void HandleRewardBasedVideoFailedToLoad() { }

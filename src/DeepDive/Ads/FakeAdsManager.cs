@@ -33,8 +33,8 @@ public sealed class FakeAdsManager : Behaviour
     public SkipButton? skipButton;
     /// <summary>Shown instead of the trailer when it cannot be played.</summary>
     public GameObject? brokenNotice;
-    public Action? endCallback;
-    public Action? rewardCallback;
+    /// <summary>The request this ad serves: its reward at the skip of a rewarded ad, its end at every skip.</summary>
+    public RewardedRequest? request { get; private set; }
     /// <summary>The player's window: Esc is the overlay's cancel while the trailer plays, then the skip.</summary>
     public Window? window;
     Button? _cancelWhilePlaying;
@@ -58,10 +58,13 @@ public sealed class FakeAdsManager : Behaviour
 
     public bool AreFakeAdsAvailable() => adsDownloader != null && adsDownloader.videoCount > 0 && adsDownloader.iconCount > 0;
 
-    public void PlayRewardedAd(Action? end, Action? reward)
+    public void PlayRewardedAd(Action? end, Action? reward) => PlayRewardedAd(new RewardedRequest(reward, end));
+
+    /// <summary>Serves <paramref name="served"/> with a rewarded trailer; a request served before is dropped unpaid.</summary>
+    public void PlayRewardedAd(RewardedRequest served)
     {
-        endCallback = end;
-        rewardCallback = reward;
+        if (request != served) request?.Cancel();
+        request = served;
         PlayAd(true);
     }
 
@@ -144,11 +147,10 @@ public sealed class FakeAdsManager : Behaviour
 
     public void OnSkip(bool rewarded)
     {
-        var reward = rewardCallback;
-        var end = endCallback;
-        rewardCallback = endCallback = null;
-        if (rewarded) reward?.Invoke();
-        end?.Invoke();
+        var served = request;
+        request = null;
+        if (rewarded) served?.Reward();
+        served?.Finish();
         VolumeController.MuteAll(false);
         Close();
     }
@@ -157,7 +159,8 @@ public sealed class FakeAdsManager : Behaviour
     public void Abort()
     {
         if (!gameObject.activeSelf) return;
-        rewardCallback = endCallback = null;
+        request?.Cancel();
+        request = null;
         VolumeController.MuteAll(false);
         Close();
     }

@@ -29,6 +29,13 @@ public sealed class LocalizedText : Behaviour
         localized.Translate();
     }
 
+    // Each showing writes the translation before its first frame is drawn: a label first shown late (under a panel
+    // hidden until now) would otherwise draw the text it was built with for one frame, before its Start.
+    protected override void OnEnable()
+    {
+        if (localizedString.key != null) Translate();
+    }
+
     protected override void Start()
     {
         txts.Add(this);

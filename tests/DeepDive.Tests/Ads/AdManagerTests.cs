@@ -301,6 +301,36 @@ public class AdManagerTests
         Assert.Equal(0f, MasterDb());
     }
 
+    [Fact]
+    public void The_manager_outlives_a_scene_reload_and_serves_the_new_scene_behind_its_own_overlay()
+    {
+        using var rig = new Rig();
+        rig.InitNetwork();
+        var kept = rig.manager;
+        var oldOverlay = rig.f.s.ads.overlay;
+        Scene.current.RequestReload();
+        rig.f.host.Step();
+        rig.f.host.Step();
+        Assert.Same(kept, AdsManagement.instance);
+        Assert.True(Objects.Alive(kept), "kept across the load");
+        var overlay = kept.loadingCanvas!;
+        Assert.True(Objects.Alive(overlay) && overlay != oldOverlay, "the new scene's overlay");
+        Assert.Equal(1, rig.net.calls.Count(c => c.StartsWith("init", StringComparison.Ordinal)));
+
+        rig.net.last.Loaded();
+        rig.Request();
+        rig.f.host.Step();
+        Assert.True(overlay.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(rig.net.last.showCalled);
+        rig.net.last.Completed(success: true);
+        rig.net.last.Dismissed();
+        rig.f.host.Step();
+        Assert.Equal((1, 1), (rig.rewards, rig.ends));
+        Assert.False(overlay.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
     /// <summary>A decoder that never finishes preparing: a file the decoder hangs on.</summary>
     sealed class NeverReady : Platform.Video.IVideoDecoder
     {

@@ -39,12 +39,13 @@ public sealed class AdRig : IDisposable
     /// <summary>A creative's length in the tests: long enough to close it early.</summary>
     public const double CreativeSeconds = 2.5;
 
-    public AdRig(string? profile = null, string region = "US", Action? beforeBuild = null)
+    /// <param name="language">The network's language; by default English whatever the game's.</param>
+    public AdRig(string? profile = null, string region = "US", Action? beforeBuild = null, Func<string>? language = null)
     {
         var ads = DeepDive.Server.Ads.AdNetworkSettings.ForProfile(DeepDive.Server.ServerProfiles.Resolve(profile))
             with { CreativeSeconds = CreativeSeconds, LoadDelay = TimeSpan.Zero, Clock = clock };
         server = MakerServer.StartAsync(new MakerServerOptions { Profile = profile, AdNetwork = ads }).GetAwaiter().GetResult();
-        network = new DemoAdNetwork(server.BaseAddress, region, static () => "en", _http);
+        network = new DemoAdNetwork(server.BaseAddress, region, language ?? (static () => "en"), _http);
         f = new SceneFixture(beforeBuild: () =>
         {
             Prefs.SetInt("InputType", (int)DeepDive.Gameplay.SwimingBehaviour.InputType.accelerometer);

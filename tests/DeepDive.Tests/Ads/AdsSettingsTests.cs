@@ -39,4 +39,29 @@ public class AdsSettingsTests
         f.host.Step();
         Assert.Equal(on ? 0 : 1, Prefs.GetInt(StoredKeys.PersonalizedAds));
     }
+
+    [Fact]
+    public void The_toggle_shows_the_consent_answer_given_after_the_settings_first_opened()
+    {
+        using var f = new SceneFixture(beforeBuild: () => DeviceRegion.code = "ES");
+        TitleScreens.Open(f, 2, f.s.settingsBack);
+        var toggle = f.s.ads.settings.personalizedAds!;
+        Assert.False(toggle.isOn);
+
+        // The network asks while the settings are open; the player says yes.
+        bool? answer = null;
+        f.s.ads.consent.ShowConsent(yes => answer = yes);
+        f.Click(f.s.ads.consentYes);
+        Assert.True(answer);
+        f.host.Step();
+        Assert.True(toggle.isOn, "follows the answer while shown");
+
+        // Changed behind the closed settings: shown as stored when they open again.
+        f.Click(f.s.settingsBack);
+        f.Seconds(1f);
+        Prefs.SetInt(StoredKeys.PersonalizedAds, 0);
+        TitleScreens.Open(f, 2, f.s.settingsBack);
+        Assert.False(toggle.isOn, "follows the stored answer when shown again");
+        Assert.Equal(0, Prefs.GetInt(StoredKeys.PersonalizedAds));
+    }
 }

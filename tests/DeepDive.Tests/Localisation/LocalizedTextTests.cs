@@ -85,6 +85,17 @@ public class LocalizedTextTests
     }
 
     [Fact]
+    public void A_label_first_shown_late_is_translated_before_its_first_frame()
+    {
+        _host.Step();
+        _shopTitle.text = "Power-ups"; // what the screen was built with
+        _shopPanel.SetActive(true);
+        // Shown from a handler in the middle of a frame: drawn in this frame, started only in the next.
+        Assert.Equal(LocalizationSystem.GetLocalizedText(LocalizationKeys.SHOP_TITLE), _shopTitle.text);
+        Assert.NotEqual("Power-ups", _shopTitle.text);
+    }
+
+    [Fact]
     public void Choosing_the_language_in_use_touches_no_label()
     {
         _host.Step();

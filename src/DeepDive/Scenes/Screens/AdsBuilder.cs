@@ -22,7 +22,8 @@ internal static class AdsBuilder
     {
         var refs = new AdsRefs();
         s.refs.ads = refs;
-        var manager = new GameObject("Ads", s.root).AddComponent<AdsManagement>();
+        // Kept across scene loads: a reload's scene gives the one manager its own overlay and player.
+        var manager = Objects.Alive(AdsManagement.instance) ? AdsManagement.instance! : new GameObject("Ads", s.root).AddComponent<AdsManagement>();
         refs.manager = manager;
         BuildOverlay(s, refs);
         BuildPlayer(s, refs);
@@ -30,9 +31,7 @@ internal static class AdsBuilder
         BuildNotice(s, refs);
         BuildConsent(s, refs);
         BuildSettingsRow(s, refs);
-        manager.loadingCanvas = refs.overlay;
-        manager.fakeAdsManager = refs.fake;
-        manager.noVideoNotice = refs.noVideo;
+        manager.UseScene(refs.overlay, refs.fake, refs.noVideo);
         // The demo network asks its consent question through the game's own window.
         if (AdNetworkBackend.network is DemoAdNetwork demo) demo.consentForm = refs.consent;
     }
