@@ -13,11 +13,12 @@ internal sealed class GameProcess : IDisposable
     readonly BlockingCollection<string> lines = new();
     readonly ConcurrentQueue<string> stdout = new(), stderr = new();
 
-    public GameProcess(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? workingDirectory = null)
+    /// <param name="through">A program and its arguments that run the game (strace, for one).</param>
+    public GameProcess(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? workingDirectory = null, string[]? through = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var info = new ProcessStartInfo(dotnet)
+        var info = new ProcessStartInfo(through?[0] ?? dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -25,6 +26,11 @@ internal sealed class GameProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory,
         };
+        if (through != null)
+        {
+            foreach (var a in through[1..]) info.ArgumentList.Add(a);
+            info.ArgumentList.Add(dotnet);
+        }
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(typeof(Options).Assembly.Location);
         // These tests follow the game by its log lines, which reach the terminal only when asked for.

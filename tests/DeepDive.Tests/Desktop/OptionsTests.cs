@@ -32,6 +32,8 @@ public class OptionsTests
     [InlineData("--screenshot", "/no/such/folder/shot.png")]
     [InlineData("--screenshot", "shot.jpg")]
     [InlineData("--screenshot", "shot")]
+    // A folder that exists but where nothing can be written: found before the first frame, not after the run.
+    [InlineData("--screenshot", "/proc/x.png")]
     [InlineData("--data-dir", "/etc/hostname")]
     [InlineData("--until-game-over", "NaN")]
     [InlineData("--until-game-over", "Infinity")]

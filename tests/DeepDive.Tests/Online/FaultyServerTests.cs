@@ -2,6 +2,7 @@ using System.Diagnostics;
 using DeepDive.Ads;
 using DeepDive.Platform.Diagnostics;
 using DeepDive.Platform.Net;
+using DeepDive.Platform.Storage;
 using DeepDive.Server;
 using DeepDive.Services;
 
@@ -69,6 +70,29 @@ public class FaultyServerTests
         Assert.Equal(Good.Order(), f.s.icons.adInfo.Keys.Order());
         Assert.False(File.Exists(Path.Combine(rig.parent, "Escape_ENGLISH.mp4")));
         StillFine(rig);
+    }
+
+    [Fact]
+    public void A_restart_on_another_port_gives_the_cached_trailers_this_start_s_links()
+    {
+        using var rig = new OnlineRig();
+        rig.Start(loadingScreen: false);
+        rig.Settled();
+        var before = rig.server!.BaseAddress;
+        do
+        {
+            rig.StopServer();
+            rig.StartServer();
+        }
+        while (rig.server!.BaseAddress.Port == before.Port);
+        var now = rig.server.BaseAddress.AbsoluteUri;
+        var f = rig.Start(loadingScreen: false);
+        rig.Settled();
+        // Nothing is downloaded again, yet no link points at the server of the first start.
+        Assert.Equal(Good.Order(), f.s.trailers.adInfo.Keys.Order());
+        Assert.DoesNotContain(f.log.Entries, e => e.Message.EndsWith(" descargado") && !e.Message.Contains("ya fue"));
+        foreach (var id in Good) Assert.StartsWith(now + "store/", f.s.trailers.LoadAd(id).gameLink);
+        Assert.All(rig.Index(StoredKeys.Trailer), e => Assert.Contains("," + now + "store/", e));
     }
 
     [Fact]

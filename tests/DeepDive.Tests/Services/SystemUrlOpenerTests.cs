@@ -45,6 +45,55 @@ public sealed class SystemUrlOpenerTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_planted_ffprobe_or_ffmpeg_in_the_working_folder_never_runs_the_decoder_finds_the_real_ones()
+    {
+        var work = Path.Combine(root, "work");
+        var planted = Path.Combine(root, "planted-ran");
+        Directory.CreateDirectory(work);
+        foreach (var name in new[] { "ffprobe", "ffmpeg" })
+        {
+            var script = Path.Combine(work, name);
+            File.WriteAllText(script, $"#!/bin/sh\necho {name} >> '{planted}'\n");
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        Environment.CurrentDirectory = work;
+        Environment.SetEnvironmentVariable("PATH", ":.:work:" + path);
+        var trailer = Path.Combine(DeepDive.Server.MakerServer.DefaultContentRoot, "Media", "TRAILER_CoralRush_ENGLISH.mp4");
+
+        Assert.Null(DeepDive.Desktop.Video.FfmpegVideoDecoder.CheckPlayable(trailer));
+        using (var decoder = new DeepDive.Desktop.Video.FfmpegVideoDecoder())
+        {
+            decoder.Open(trailer);
+            Assert.True(SpinWait.SpinUntil(() => decoder.state != DeepDive.Platform.Video.VideoDecoderState.Preparing, TimeSpan.FromSeconds(20)));
+            Assert.Equal(DeepDive.Platform.Video.VideoDecoderState.Ready, decoder.state);
+        }
+        Assert.True(Path.IsPathFullyQualified(DeepDive.Desktop.Video.FfmpegVideoDecoder.ffprobePath!));
+        Assert.False(File.Exists(planted), "a program planted in the working folder ran");
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void The_opener_s_and_the_browser_s_own_output_never_reaches_the_player_s_terminal()
+    {
+        var where = Path.Combine(root, "fds");
+        var opener = Path.Combine(root, "noisy-open");
+        // Where the opener's output goes: a pipe of the game's own, not the game's terminal.
+        File.WriteAllText(opener, $"#!/bin/sh\necho 'browser noise'; echo 'more noise' >&2\nout=$(readlink /proc/$$/fd/1); err=$(readlink /proc/$$/fd/2)\nprintf '%s\\n%s\\n' \"$out\" \"$err\" > '{where}.tmp'; mv '{where}.tmp' '{where}'\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        new SystemUrlOpener(opener).Open(new Uri("https://example.org/"));
+
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(where), TimeSpan.FromSeconds(30)));
+        var targets = File.ReadAllLines(where);
+        string Own(int fd) => new FileInfo($"/proc/self/fd/{fd}").LinkTarget ?? "";
+        Assert.Equal(2, targets.Length);
+        Assert.All(targets, t => Assert.StartsWith("pipe:", t));
+        Assert.DoesNotContain(Own(1), targets);
+        Assert.DoesNotContain(Own(2), targets);
+    }
+
+    [Fact]
     public void With_only_relative_entries_on_PATH_nothing_is_run_and_the_log_says_why()
     {
         var work = Path.Combine(root, "work");
