@@ -77,7 +77,7 @@ namespace DeepDive.Desktop
             var painting = Task.Run(DeepDive.Scenes.GameAssets.Build);
             try
             {
-                DeepDive.Services.ExternalLinks.opener = new DeepDive.Services.SystemUrlOpener();
+                DeepDive.Services.ExternalLinks.opener = new SystemUrlOpener();
                 // The leaderboard's name field starts from the desktop user's name.
                 DeepDive.Services.LeaderboardChoice.systemUserName = Environment.UserName;
                 DeepDive.Platform.Video.VideoBackend.create = static () => new DeepDive.Desktop.Video.FfmpegVideoDecoder();

@@ -5,7 +5,7 @@ using DeepDive.Platform.Core;
 using DeepDive.Platform.Devices;
 using DeepDive.Platform.Storage;
 using DeepDive.Tests.Scenes;
-using DeepDive.Tests.Video;
+using DeepDive.Tests.Desktop.Video;
 
 namespace DeepDive.Tests.Ads;
 

@@ -9,7 +9,7 @@ using DeepDive.Platform.UI;
 using DeepDive.Platform.Video;
 using DeepDive.Server;
 using DeepDive.Tests.Scenes;
-using DeepDive.Tests.Video;
+using DeepDive.Tests.Desktop.Video;
 using Microsoft.Extensions.Time.Testing;
 
 namespace DeepDive.Tests.Ads;

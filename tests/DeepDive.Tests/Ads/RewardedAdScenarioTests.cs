@@ -7,7 +7,7 @@ using DeepDive.Platform.UI;
 using DeepDive.Progression;
 using DeepDive.Server.Ads;
 using DeepDive.Tests.Scenes.Screens;
-using DeepDive.Tests.Video;
+using DeepDive.Tests.Desktop.Video;
 
 namespace DeepDive.Tests.Ads;
 

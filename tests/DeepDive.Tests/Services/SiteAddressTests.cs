@@ -7,8 +7,9 @@ using DeepDive.Platform.Storage;
 using DeepDive.Server;
 using DeepDive.Services;
 using DeepDive.Site.Contract;
+using DeepDive.Tests.Scenes.Online;
 
-namespace DeepDive.Tests.Online;
+namespace DeepDive.Tests.Services;
 
 /// <summary>
 /// Every address the game asks for or opens, made by the game's own code once the desktop's start-up has

@@ -1,7 +1,8 @@
 using DeepDive.Platform.Diagnostics;
+using DeepDive.Desktop;
 using DeepDive.Services;
 
-namespace DeepDive.Tests.Services;
+namespace DeepDive.Tests.Desktop;
 
 public sealed class SystemUrlOpenerTests : IDisposable
 {

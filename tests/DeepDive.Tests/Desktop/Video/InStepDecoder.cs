@@ -1,7 +1,7 @@
 using DeepDive.Platform.Audio;
 using DeepDive.Platform.Video;
 
-namespace DeepDive.Tests.Video;
+namespace DeepDive.Tests.Desktop.Video;
 
 /// <summary>
 /// The real decoder, made to keep pace with the test's frame clock: a question it cannot answer yet (still

@@ -1,4 +1,4 @@
-namespace DeepDive.Services;
+namespace DeepDive.Desktop;
 
 /// <summary>Finds a program the way a careful shell would: on PATH's absolute folders only, never the current folder.</summary>
 public static class ExecutablePath

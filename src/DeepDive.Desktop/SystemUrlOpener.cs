@@ -1,8 +1,9 @@
 using Process = System.Diagnostics.Process;
 using ProcessStartInfo = System.Diagnostics.ProcessStartInfo;
 using DeepDive.Platform.Diagnostics;
+using DeepDive.Services;
 
-namespace DeepDive.Services;
+namespace DeepDive.Desktop;
 
 /// <summary>Opens addresses with the desktop's own opener (xdg-open, open, explorer), found by absolute path, never through a shell.</summary>
 public sealed class SystemUrlOpener(string? opener = null) : IUrlOpener

@@ -8,7 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 
-namespace DeepDive.Tests.Online;
+namespace DeepDive.Tests.Scenes.Online;
 
 /// <summary>
 /// A server that means harm, on a free loopback port: each path answers as the test set it up. It counts the

@@ -6,7 +6,7 @@ using DeepDive.Platform.Storage;
 using DeepDive.Server;
 using DeepDive.Services;
 
-namespace DeepDive.Tests.Online;
+namespace DeepDive.Tests.Scenes.Online;
 
 /// <summary>Each fault profile of the maker's server: the game stays playable and keeps nothing it should not.</summary>
 public class FaultyServerTests

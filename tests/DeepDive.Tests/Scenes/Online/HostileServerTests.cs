@@ -10,7 +10,7 @@ using DeepDive.Platform.Video;
 using DeepDive.Services;
 using Microsoft.AspNetCore.Http;
 
-namespace DeepDive.Tests.Online;
+namespace DeepDive.Tests.Scenes.Online;
 
 /// <summary>
 /// A server that means harm, one mode a row: whatever it serves, the game writes nothing outside its data folder,

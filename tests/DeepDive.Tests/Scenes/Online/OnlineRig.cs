@@ -6,7 +6,7 @@ using DeepDive.Server;
 using DeepDive.Services;
 using DeepDive.Tests.Scenes;
 
-namespace DeepDive.Tests.Online;
+namespace DeepDive.Tests.Scenes.Online;
 
 /// <summary>
 /// The real scene against the maker's real server on a free loopback port, for as many process starts as

@@ -3,8 +3,9 @@ using DeepDive.Platform.Diagnostics;
 using DeepDive.Platform.Net;
 using DeepDive.Server;
 using DeepDive.Services;
+using DeepDive.Tests.Scenes.Online;
 
-namespace DeepDive.Tests.Online;
+namespace DeepDive.Tests.Services;
 
 public class ProbeAndVersionTests
 {

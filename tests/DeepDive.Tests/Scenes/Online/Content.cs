@@ -1,6 +1,6 @@
 using DeepDive.Server;
 
-namespace DeepDive.Tests.Online;
+namespace DeepDive.Tests.Scenes.Online;
 
 /// <summary>A copy of the maker's content whose remote table keeps only some of its lines.</summary>
 internal static class Content

@@ -5,7 +5,7 @@ using DeepDive.Platform.Hosting;
 using DeepDive.Platform.UI;
 using DeepDive.Platform.Video;
 
-namespace DeepDive.Tests.Video;
+namespace DeepDive.Tests.Desktop.Video;
 
 public class VideoPlayerTests : IDisposable
 {

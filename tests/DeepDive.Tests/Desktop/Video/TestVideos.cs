@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace DeepDive.Tests.Video;
+namespace DeepDive.Tests.Desktop.Video;
 
 /// <summary>Small video files made once per test run with ffmpeg, in a folder of their own.</summary>
 public static class TestVideos

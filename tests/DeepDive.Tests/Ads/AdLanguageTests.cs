@@ -1,7 +1,7 @@
 using DeepDive.Localisation;
 using DeepDive.Tests.Scenes;
 
-namespace DeepDive.Tests.Online;
+namespace DeepDive.Tests.Ads;
 
 public class AdLanguageTests
 {

@@ -7,7 +7,7 @@ using DeepDive.Platform.Rendering;
 using DeepDive.Platform.Storage;
 using DeepDive.Services;
 
-namespace DeepDive.Tests.Online;
+namespace DeepDive.Tests.Scenes.Online;
 
 /// <summary>Process starts against the maker's real server: the loading screen, the probe, the remote table and the trailer cache.</summary>
 public class OnlineStartTests
