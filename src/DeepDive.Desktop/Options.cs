@@ -12,6 +12,7 @@ public sealed class Options
     public string? dataDir;
     public bool benchmark;
     public bool autoplay;
+    public bool autoplayAds;
     public int width = 1280, height = 720;
     public bool sizeGiven;
     public string? lang;
@@ -37,6 +38,7 @@ public sealed class Options
                               network-ad);
                               --frames counts measured frames
           --autoplay          let the game play by itself
+          --autoplay-ads      autoplay short runs and watch the double-coins video on every game over (the soak)
           --until-game-over S autoplay one run: dive S seconds, surface, and quit on the game-over screen
           --size WxH          window size (default 1280x720)
           --lang es|en        the language on a first start (instead of the system's)
@@ -113,6 +115,7 @@ public sealed class Options
                 case "--verbose": o.verbose = true; break;
                 case "--benchmark": o.benchmark = true; break;
                 case "--autoplay": o.autoplay = true; break;
+                case "--autoplay-ads": o.autoplay = o.autoplayAds = true; break;
                 case "--help": case "-h": error = ""; return null;
                 default:
                     if (!o.online.TryParse(a, Next, out error) && !o.ads.TryParse(a, Next, out error)) error = $"unknown option {a}";

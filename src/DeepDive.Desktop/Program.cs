@@ -120,6 +120,11 @@ namespace DeepDive.Desktop
                     StartClock.Mark("upload");
                 }
                 autoplayer = options.autoplay ? new DeepDive.Autoplay.Autoplayer(refs!) : null;
+                if (autoplayer != null && options.autoplayAds)
+                {
+                    autoplayer.watchAds = true;
+                    autoplayer.surfaceAfter = 3f;
+                }
                 if (autoplayer != null && options.untilGameOver is float dive)
                 {
                     autoplayer.surfaceAfter = dive;
@@ -146,6 +151,7 @@ namespace DeepDive.Desktop
                 try { painting.Wait(); } catch (AggregateException) { } // a failure of its own surfaced where it was awaited
                 // Quitting by any road saves everything first.
                 if (autoplayer != null) Debug.Log($"Autoplayed {autoplayer.runsEnded} runs to the game-over screen");
+                if (autoplayer is { watchAds: true }) Debug.Log($"Watched {autoplayer.networkAdsWatched} network ads and {autoplayer.trailersWatched} trailers");
                 // No decoder child outlives the game, however the run ended.
                 DeepDive.Desktop.Video.FfmpegVideoDecoder.KillAll();
                 Prefs.FlushIfDirty(force: true);

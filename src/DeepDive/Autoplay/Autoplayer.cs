@@ -18,6 +18,14 @@ public sealed class Autoplayer(SceneRefs scene)
     public float surfaceAfter = float.PositiveInfinity;
     /// <summary>A depth to keep to instead of chasing trash (NaN: chase trash); hazards are still avoided.</summary>
     public float cruiseDepth = float.NaN;
+    /// <summary>On each game-over screen, ask for the double-coins video and sit through the ad: the network's card
+    /// to its end, a trailer to its skip (the soak benchmark's ad flows).</summary>
+    public bool watchAds;
+    public int networkAdsWatched { get; private set; }
+    public int trailersWatched { get; private set; }
+    bool _adAsked;
+    DeepDive.Platform.AdNetwork.Demo.DemoAdPump? _pump;
+
     /// <summary>Seconds the game-over screen has been showing.</summary>
     public float gameOverShownFor => _screen is GameOverMenu ? _onScreen : 0f;
 
@@ -43,6 +51,7 @@ public sealed class Autoplayer(SceneRefs scene)
             _pressing = null;
             return;
         }
+        if (watchAds && DriveAd(input)) return;
         var screen = CurrentScreen();
         if (screen is not SwimingBehaviour)
         {
@@ -54,6 +63,7 @@ public sealed class Autoplayer(SceneRefs scene)
             _screen = screen;
             _onScreen = 0f;
             if (screen is GameOverMenu) runsEnded++;
+            _adAsked = false;
         }
         _onScreen += dt;
 
@@ -65,7 +75,11 @@ public sealed class Autoplayer(SceneRefs scene)
             case InputSelector sel when _onScreen > 0.8f && sel.accelButton != null && sel.accelButton.IsInteractable():
                 Press(input, sel.accelButton);
                 break;
-            case GameOverMenu when backToMenu && _onScreen > gameOverPause && scene.gameOverMenuButton.IsInteractable():
+            case GameOverMenu when watchAds && !_adAsked && _onScreen > 1f && scene.gameOver.doubleCoinsButton is { } ad && ad.gameObject.activeInHierarchy && ad.IsInteractable():
+                _adAsked = true;
+                Press(input, ad);
+                break;
+            case GameOverMenu when backToMenu && _onScreen > gameOverPause && (!watchAds || _adAsked) && scene.gameOverMenuButton.IsInteractable():
                 Press(input, scene.gameOverMenuButton);
                 break;
             case SwimingBehaviour swim:
@@ -74,6 +88,39 @@ public sealed class Autoplayer(SceneRefs scene)
                 else Steer(input, swim);
                 break;
         }
+    }
+
+    /// <summary>While an ad is up: closes the network's card once it has played, skips a trailer once it may. True while one is up.</summary>
+    bool DriveAd(InputState input)
+    {
+        if (scene.ads.fake.gameObject.activeInHierarchy)
+        {
+            if (scene.ads.skipButton.gameObject.activeInHierarchy && scene.ads.skipButton.IsInteractable())
+            {
+                trailersWatched++;
+                Press(input, scene.ads.skipButton);
+            }
+            return true;
+        }
+        _pump ??= FindPump();
+        if (_pump is { card: not null })
+        {
+            if (_pump.finished && _pump.closeButton.IsInteractable())
+            {
+                networkAdsWatched++;
+                Press(input, _pump.closeButton);
+            }
+            return true;
+        }
+        return scene.ads.overlay.activeInHierarchy;
+    }
+
+    static DeepDive.Platform.AdNetwork.Demo.DemoAdPump? FindPump()
+    {
+        var s = DeepDive.Platform.Core.Scene.current;
+        for (int i = 0; i < s.rootCount; i++)
+            if (s.GetRoot(i).GetComponentInChildren<DeepDive.Platform.AdNetwork.Demo.DemoAdPump>(true) is { } pump) return pump;
+        return null;
     }
 
     object? CurrentScreen()
