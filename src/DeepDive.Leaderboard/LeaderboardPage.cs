@@ -150,7 +150,8 @@ internal static class LeaderboardPage
             b.Append("<p class=\"note\">").Append(Html.Encode(noScore)).Append("</p>\n");
 
         int? linkWeek = board == Board.Week && q.Week != q.ThisWeek ? q.Week : null;
-        b.Append("<nav class=\"pages\">");
+        // Each board's page links are a landmark of their own, named after the board.
+        b.Append("<nav class=\"pages\" aria-labelledby=\"").Append(id).Append("-title\">");
         if (more && view.Players > view.Top.Count)
             b.Append("<a class=\"more\" href=\"").Append(Link(t, playerId, null, board, linkWeek, null)).Append("\">")
              .Append(Html.Encode(string.Format(t.Culture, t.AllPlayers, view.Players.ToString("N0", t.Culture)))).Append("</a>");

@@ -41,7 +41,7 @@ internal static class PageMaker
         var sb = new StringBuilder();
         sb.Append($"<!doctype html>\n<html lang=\"{Lang(es)}\">\n<head>\n<meta charset=\"utf-8\">\n<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n");
         sb.Append($"{SiteContent.RootBaseTag}\n<title>{H(title)} · {H(MakerCatalogue.Maker)}</title>\n<link rel=\"stylesheet\" href=\"{SiteContent.PagesFolder}/{StyleSheet}\">\n</head>\n<body>\n");
-        sb.Append($"<header class=\"bar\"><a class=\"brand\" href=\"{Href(SitePaths.Root, es)}\"><span class=\"wave\">≈</span> {H(MakerCatalogue.Maker)}</a><nav>");
+        sb.Append($"<header class=\"bar\"><a class=\"brand\" href=\"{Href(SitePaths.Root, es)}\"><span class=\"wave\">≈</span> {H(MakerCatalogue.Maker)}</a><nav aria-label=\"{(es ? "Sitio" : "Site")}\">");
         sb.Append($"<a href=\"{Href(SitePaths.Leaderboard, es)}\">{(es ? "Clasificaciones" : "Leaderboards")}</a>");
         sb.Append($"<a href=\"{Href(SitePaths.Privacy, es)}\">{(es ? "Privacidad" : "Privacy")}</a>");
         sb.Append($"<a class=\"lang\" href=\"{otherLangHref}\" hreflang=\"{Lang(!es)}\" lang=\"{Lang(!es)}\">{(es ? "English" : "Español")}</a></nav></header>\n");
@@ -126,7 +126,7 @@ internal static class PageMaker
         .icon { border-radius: 30px; box-shadow: 0 6px 18px rgba(0, 0, 0, .45); }
         .meta { color: #c4d9e4; margin: 4px 0; }
         .appid { font: 13px monospace; color: #8fb3c6; margin: 0; }
-        video { display: block; width: 100%; max-width: 640px; margin: 22px auto 0; border-radius: 12px; background: #000; }
+        video { display: block; width: 100%; max-width: 640px; height: auto; aspect-ratio: 16 / 9; margin: 22px auto 0; border-radius: 12px; background: #000; }
         .features li { margin: 4px 0; }
         .grid { display: grid; grid-template-columns: repeat(auto-fill, minmax(190px, 1fr)); gap: 16px; }
         .card { display: flex; flex-direction: column; align-items: center; gap: 6px; padding: 16px; text-align: center; text-decoration: none; color: var(--ink);

@@ -1,0 +1,125 @@
+using System.Collections.Concurrent;
+using System.Text.Encodings.Web;
+using Deque.AxeCore.Playwright;
+using DeepDive.Leaderboard.Tests.Fixtures;
+using DeepDive.Server;
+using Microsoft.Playwright;
+
+namespace DeepDive.Leaderboard.Tests;
+
+/// <summary>
+/// Every page of the maker's site, the leaderboard among them, in a real browser behind a path base: whole (every
+/// style sheet and picture), inside the width of a phone or a desktop, and without an accessibility violation.
+/// </summary>
+// No PostgreSQL here: these run beside the store tests.
+public sealed class SitePageTests
+{
+    const string PathBase = "/deepdive";
+    const string Me = "site-test-player-1";
+
+    static readonly string[] Pages =
+    [
+        "", "privacy", "store/details?id=com.tidewater.deepdive", "store/details?id=com.tidewater.reefpatrol",
+        "leaderboards", $"leaderboards?player={Me}", $"leaderboards?board=week&player={Me}", "no/such/page",
+    ];
+
+    static readonly (string Language, int Width)[] LanguagesAndWidths = [("en", 390), ("es", 390), ("en", 1280), ("es", 1280)];
+
+    static async Task<MakerServer> SeededServerAsync()
+    {
+        var server = await MakerServer.StartAsync(new MakerServerOptions
+        {
+            DataDir = Directory.CreateTempSubdirectory("deepdive-site-").FullName,
+            PathBase = PathBase,
+        });
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseAddress, PathBase + "/") };
+        // A long name with no spaces, the player's row in both boards, and ties.
+        string[] names = ["Capitana Nemo", "Buzo_Largo_1234", "Pulpo Paco", "Ñandú Azul", "Medusa", "Yo Mismo"];
+        for (int i = 0; i < names.Length; i++)
+        {
+            string id = i == names.Length - 1 ? Me : $"site-rival-{i:00000}";
+            using var body = new StringContent($"{{\"playerId\":\"{id}\",\"name\":\"{names[i]}\",\"score\":{90000 - i * 1000},\"version\":\"1.0\"}}",
+                System.Text.Encoding.UTF8, "application/json");
+            using var posted = await http.PostAsync("api/leaderboard/scores", body);
+            Assert.True(posted.IsSuccessStatusCode, $"seeding: {posted.StatusCode}");
+        }
+        return server;
+    }
+
+    [Fact]
+    public async Task EveryPageLoadsWholeFitsTheWidthAndHasNoAccessibilityViolation()
+    {
+        await using var server = await SeededServerAsync();
+        // Each language and width in a browser context of its own, all at once.
+        var problems = (await Task.WhenAll(LanguagesAndWidths.Select(c => ProblemsAsync(server, c.Language, c.Width)))).SelectMany(p => p).ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    static async Task<List<string>> ProblemsAsync(MakerServer server, string language, int width)
+    {
+        await using var context = await Browser.NewContextAsync(language == "es" ? "es-ES" : "en-GB");
+        var problems = new List<string>();
+        foreach (string path in Pages)
+        {
+            var page = await context.NewPageAsync();
+            await page.SetViewportSizeAsync(width, width < 600 ? 844 : 800);
+            var broken = new ConcurrentQueue<string>();
+            page.RequestFailed += (_, r) =>
+            {
+                // A video's metadata read may be cut short by the browser itself once it has enough.
+                if (!(r.ResourceType == "media" && r.Failure?.Contains("ABORTED") == true)) broken.Enqueue($"{r.Url} failed ({r.Failure})");
+            };
+            page.Response += (_, r) =>
+            {
+                if (r.Status >= 400 && r.Request.ResourceType != "document") broken.Enqueue($"{r.Url} answered {r.Status}");
+            };
+            string url = new Uri(server.BaseAddress, $"{PathBase}/{path}{(path.Contains('?') ? '&' : '?')}hl={language}").AbsoluteUri;
+            var response = await page.GotoAsync(url, new PageGotoOptions { WaitUntil = WaitUntilState.Load });
+            Assert.Equal(path.StartsWith("no/") ? 404 : 200, response!.Status);
+            string where = $"{path} ({language}, {width} px)";
+
+            // Whole: the site's style sheet applied and every picture decoded.
+            Assert.Equal(1, await page.EvaluateAsync<int>("document.styleSheets.length"));
+            Assert.Equal("flex", await page.EvaluateAsync<string>("getComputedStyle(document.querySelector('header.bar')).display"));
+            Assert.Equal(0, await page.EvaluateAsync<int>("[...document.images].filter(i => !i.complete || i.naturalWidth === 0).length"));
+            foreach (string b in broken) problems.Add($"{where}: {b}");
+
+            // The site's header, its navigation and footer on every page, the board's among them, all inside the width.
+            Assert.True(await page.Locator("header.bar nav a.lang").IsVisibleAsync(), $"{where}: no language switch");
+            Assert.True(await page.Locator("footer").IsVisibleAsync(), $"{where}: no footer");
+            int scrollWidth = await page.EvaluateAsync<int>("document.documentElement.scrollWidth");
+            if (scrollWidth > width) problems.Add($"{where}: the page is {scrollWidth} px wide");
+            foreach (var link in await page.Locator("header.bar a").AllAsync())
+            {
+                var box = await link.BoundingBoxAsync();
+                if (box == null || box.X < 0 || box.X + box.Width > width) problems.Add($"{where}: header link '{await link.TextContentAsync()}' is cut off");
+            }
+
+            var axe = await page.RunAxe();
+            foreach (var v in axe.Violations)
+                problems.Add($"{where}: {v.Id} ({v.Help}) at {string.Join(", ", v.Nodes.Select(n => n.Target?.ToString()))}");
+            await page.CloseAsync();
+        }
+        return problems;
+    }
+
+    [Fact]
+    public async Task TheBoardStandsInsideTheSitesPageAndItsLanguageSwitchKeepsThePlayer()
+    {
+        await using var server = await SeededServerAsync();
+        await using var context = await Browser.NewContextAsync("en-GB");
+        var page = await context.NewPageAsync();
+        await page.SetViewportSizeAsync(320, 700);
+        await page.GotoAsync(new Uri(server.BaseAddress, $"{PathBase}/leaderboards?hl=en&player={Me}").AbsoluteUri);
+        Assert.Equal("Leaderboards · Tidewater Games", await page.TitleAsync());
+        Assert.Equal("Yo Mismo", await page.Locator("#all-time tr.you td.name").First.TextContentAsync());
+        Assert.True(await page.EvaluateAsync<int>("document.documentElement.scrollWidth") <= 320);
+        await page.Locator("header.bar a.lang").ClickAsync();
+        Assert.Equal($"{PathBase}/leaderboards?hl=es&player={Me}", new Uri(page.Url).PathAndQuery);
+        Assert.Equal("Yo Mismo", await page.Locator("#all-time tr.you td.name").First.TextContentAsync());
+        Assert.Equal("es", await page.Locator("html").GetAttributeAsync("lang"));
+        // The site's navigation, under the path base, from the board.
+        await page.Locator("header.bar nav a", new() { HasText = "Privacidad" }).ClickAsync();
+        Assert.Equal($"{PathBase}/privacy?hl=es", new Uri(page.Url).PathAndQuery);
+    }
+}
