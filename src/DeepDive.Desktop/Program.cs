@@ -80,7 +80,10 @@ namespace DeepDive.Desktop
                 DeepDive.Services.ExternalLinks.opener = new SystemUrlOpener();
                 // The leaderboard's name field starts from the desktop user's name.
                 DeepDive.Services.LeaderboardChoice.systemUserName = Environment.UserName;
-                DeepDive.Platform.Video.VideoBackend.create = static () => new DeepDive.Desktop.Video.FfmpegVideoDecoder();
+                // Headless frames run on a clock of their own, faster than the decoder's: there it keeps in step.
+                DeepDive.Platform.Video.VideoBackend.create = options.headless
+                    ? static () => new DeepDive.Desktop.Video.InStepDecoder(new DeepDive.Desktop.Video.FfmpegVideoDecoder())
+                    : static () => new DeepDive.Desktop.Video.FfmpegVideoDecoder();
                 DeepDive.Platform.Video.VideoBackend.check = DeepDive.Desktop.Video.FfmpegVideoDecoder.CheckPlayable;
                 DeepDive.Desktop.Video.FfmpegVideoDecoder.KillAllOnExit();
                 DeepDive.Platform.Rendering.ImageDecoding.decode = RaylibImageDecoder.Decode;

@@ -5,6 +5,7 @@ using DeepDive.Platform.Core;
 using DeepDive.Platform.Devices;
 using DeepDive.Platform.Storage;
 using DeepDive.Tests.Scenes;
+using DeepDive.Desktop.Video;
 using DeepDive.Tests.Desktop.Video;
 
 namespace DeepDive.Tests.Ads;
