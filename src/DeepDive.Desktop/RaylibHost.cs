@@ -261,15 +261,26 @@ public sealed class RaylibHost : IDisposable
     void EnsureInternalTarget()
     {
         int w = Screen.width, h = Screen.height;
-        if (w != _internalW || h != _internalH || _internal.Id == 0)
+        if (w != _internalW || h != _internalH)
         {
             if (_internal.Id != 0) Raylib.UnloadRenderTexture(_internal);
-            _internal = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_internal.Texture, TextureFilter.Bilinear);
+            _internal = default;
             _internalW = w; _internalH = h;
         }
         // Letterbox the internal render into the window, keeping its aspect.
         _view = GameViewPlan.View(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), w, h);
+    }
+
+    /// <summary>The internal render, made the first time a camera without a target of its own needs it: the game's camera
+    /// draws into its own target, or straight into the window, and a render-sized texture nobody draws into is memory lost.</summary>
+    RenderTexture2D InternalTarget()
+    {
+        if (_internal.Id == 0)
+        {
+            _internal = Raylib.LoadRenderTexture(_internalW, _internalH);
+            Raylib.SetTextureFilter(_internal.Texture, TextureFilter.Bilinear);
+        }
+        return _internal;
     }
 
     void DrawFrame(Scene scene, string? screenshotPath)
@@ -307,7 +318,7 @@ public sealed class RaylibHost : IDisposable
         bool direct = cam != null && cam.targetTexture == null;
         if (direct)
         {
-            Raylib.BeginTextureMode(_internal);
+            Raylib.BeginTextureMode(InternalTarget());
             _stats.Target(_internalW, _internalH);
             _world.Draw(cam!, _internalW, _internalH, registry);
             Raylib.EndTextureMode();
