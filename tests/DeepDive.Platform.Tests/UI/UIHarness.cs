@@ -22,6 +22,7 @@ internal sealed class UIHarness
         UIScreen.Reset();
         Canvas.ResetStatics();
         EventSystem.ResetStatics();
+        WindowStack.ResetStatics();
         UIScreen.width = width;
         UIScreen.height = height;
         canvas = new GameObject("Canvas").AddComponent<Canvas>();
