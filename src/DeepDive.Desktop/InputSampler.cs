@@ -54,14 +54,40 @@ public sealed class InputSampler : IDisposable
         foreach (var (key, engine) in KeyMap) if (taps.Pressed(key, downOrPressed)) keys[(int)engine] = true;
     }
 
+    /// <summary>raylib's two queues, its presses and the characters they typed, as one: each press that makes a character
+    /// takes the next character, so a Backspace between two letters stays between them. Ctrl with a letter types nothing.</summary>
+    internal static void MergeTyping(InputState s, KeyTaps taps, Func<int> nextChar, bool controlHeld)
+    {
+        s.typedCount = 0;
+        s.tapCount = 0;
+        Span<int> chars = stackalloc int[InputState.MaxTyped];
+        int count = 0;
+        for (int cp = nextChar(); cp != 0; cp = nextChar())
+            if (count < chars.Length) chars[count++] = cp;
+        int used = 0;
+        foreach (int code in taps.order)
+        {
+            if (!controlHeld && MakesText(code) && used < count) s.AddTyped(chars[used++]);
+            foreach (var (key, engine) in KeyMap)
+                if ((int)key == code) { s.AddTap(engine); break; }
+        }
+        while (used < count) s.AddTyped(chars[used++]);
+    }
+
+    // The keys of a US layout's printable characters and the keypad's digits and signs (its Enter types nothing).
+    static bool MakesText(int code) => code is 32 or 39 or (>= 44 and <= 57) or 59 or 61 or (>= 65 and <= 93) or 96
+        or (>= 320 and <= 334) or 336;
+
+    static readonly Func<int> NextChar = Raylib.GetCharPressed;
+
     /// <summary>Samples the devices; <paramref name="view"/> maps window pixels to the internal render.</summary>
     public void Sample(InputState s, Rectangle view, int renderW, int renderH)
     {
         // A press released before this sample still counts for one frame (a quick tap, or xdotool's key).
         MarkKeys(s.keys, DownOrPressed, taps);
-        // Characters as the keyboard layout composed them (dead keys and accents included), not key codes.
-        s.typedCount = 0;
-        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) s.AddTyped(cp);
+        // Characters as the keyboard layout composed them (dead keys and accents included), not key codes, in their
+        // order among the presses.
+        MergeTyping(s, taps, NextChar, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
         bool pad = Raylib.IsGamepadAvailable(0);
         Vector2 stick = default;
         if (pad)

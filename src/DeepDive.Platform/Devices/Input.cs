@@ -37,6 +37,12 @@ public static class Input
     /// <summary>The characters typed this frame.</summary>
     public static ReadOnlySpan<char> typedText => _now.typed.AsSpan(0, _now.typedCount);
 
+    /// <summary>The key presses of this frame in order (see <see cref="InputState.taps"/>); none from a host that only gives key states.</summary>
+    public static int tapCount => _now.tapCount;
+    public static Key GetTap(int i) => (uint)i < (uint)_now.tapCount ? _now.taps[i] : Key.None;
+    /// <summary>How many of <see cref="typedText"/> were typed before tap <paramref name="i"/>.</summary>
+    public static int TypedBeforeTap(int i) => (uint)i < (uint)_now.tapCount ? Math.Min(_now.typedBeforeTap[i], _now.typedCount) : _now.typedCount;
+
     /// <summary>The device the player touched last: a key or the mouse, or a pad button or the stick.</summary>
     public static InputDevice lastDevice { get; private set; }
 
@@ -57,6 +63,8 @@ public static class Input
         Array.Copy(_now.keys, _previousKeys, _previousKeys.Length);
         bool wasDown = _now.pointerDown;
         sampled.CopyTo(_now);
+        // Presses are events, not states: each reaches one frame only, however long the host keeps its sample.
+        sampled.tapCount = 0;
         NoteDevice();
         bool tapped = _now.pointerTapped || _tapWaiting;
         _tapWaiting = false;

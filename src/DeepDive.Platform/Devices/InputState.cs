@@ -27,6 +27,21 @@ public sealed class InputState
     /// <summary>Characters typed this frame, as the keyboard layout made them (accents composed), in order.</summary>
     public readonly char[] typed = new char[MaxTyped];
     public int typedCount;
+    public const int MaxTaps = 64;
+    /// <summary>Every key press since the last frame, in order, also the ones pressed and released between two frames
+    /// and the second of two quick taps of one key; taken once by the frame that applies the state.</summary>
+    public readonly Key[] taps = new Key[MaxTaps];
+    /// <summary>For each tap, how many of <see cref="typed"/> came before it: typing and editing keys keep their order.</summary>
+    public readonly int[] typedBeforeTap = new int[MaxTaps];
+    public int tapCount;
+
+    /// <summary>Adds a press after the characters typed so far; what does not fit this frame is dropped.</summary>
+    public void AddTap(Key k)
+    {
+        if (tapCount >= MaxTaps || k <= Key.None || k >= Key.Count) return;
+        taps[tapCount] = k;
+        typedBeforeTap[tapCount++] = typedCount;
+    }
 
     /// <summary>Adds a typed character; control characters are not text, and what does not fit this frame is dropped.</summary>
     public void AddTyped(int codepoint)
@@ -65,5 +80,8 @@ public sealed class InputState
         other.leftStick = leftStick;
         Array.Copy(typed, other.typed, typedCount);
         other.typedCount = typedCount;
+        Array.Copy(taps, other.taps, tapCount);
+        Array.Copy(typedBeforeTap, other.typedBeforeTap, tapCount);
+        other.tapCount = tapCount;
     }
 }

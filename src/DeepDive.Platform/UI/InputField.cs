@@ -124,40 +124,92 @@ public sealed class InputField : Selectable
         Show();
     }
 
+    static readonly Key[] EditKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End };
+
     void Edit()
     {
         string before = _text;
         var typed = Input.typedText;
-        for (int i = 0; i < typed.Length; i++)
+        int typedAt = 0;
+        int taps = Input.tapCount;
+        if (taps > 0)
+        {
+            // Every press of the frame in its order among the typed characters: twelve quick Backspaces remove twelve.
+            for (int i = 0; i < taps; i++)
+            {
+                InsertTyped(typed, ref typedAt, Input.TypedBeforeTap(i));
+                var k = Input.GetTap(i);
+                if (IsEditKey(k))
+                {
+                    ApplyEdit(k);
+                    _heldKey = k;
+                    _repeatAt = Time.realtimeAsDouble + RepeatDelaySeconds;
+                }
+            }
+            InsertTyped(typed, ref typedAt, typed.Length);
+            // A key held since an earlier frame repeats; one tapped this frame starts its delay again.
+            if (!Tapped(_heldKey) && Repeats(_heldKey)) ApplyEdit(_heldKey);
+        }
+        else
+        {
+            InsertTyped(typed, ref typedAt, typed.Length);
+            for (int i = 0; i < EditKeys.Length; i++)
+                if (Pressed(EditKeys[i])) ApplyEdit(EditKeys[i]);
+        }
+        if ((Input.GetKey(Key.Control) && Input.GetKeyDown(Key.V)) || (Input.GetKey(Key.Shift) && Input.GetKeyDown(Key.Insert)))
+            Paste(Clipboard.GetText());
+
+        if (!ReferenceEquals(before, _text))
+        {
+            ShowCaretNow();
+            onValueChanged.Invoke(_text);
+        }
+    }
+
+    void InsertTyped(ReadOnlySpan<char> typed, ref int from, int to)
+    {
+        for (int i = from; i < to && i < typed.Length; i++)
         {
             // A character outside the first plane comes as two halves that only go in together.
             if (char.IsHighSurrogate(typed[i]) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]))
             {
                 InsertPair(typed[i], typed[i + 1]);
                 i++;
+                from = i + 1;
             }
-            else Insert(typed[i]);
+            else
+            {
+                Insert(typed[i]);
+                from = i + 1;
+            }
         }
-        if ((Input.GetKey(Key.Control) && Input.GetKeyDown(Key.V)) || (Input.GetKey(Key.Shift) && Input.GetKeyDown(Key.Insert)))
-            Paste(Clipboard.GetText());
+    }
 
-        if (Pressed(Key.Backspace) && _caret > 0)
-        {
-            int n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
-            _text = _text.Remove(_caret - n, n);
-            _caret -= n;
-        }
-        if (Pressed(Key.Delete) && _caret < _text.Length)
-            _text = _text.Remove(_caret, _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1);
-        if (Pressed(Key.Left)) MoveCaret(-1);
-        if (Pressed(Key.Right)) MoveCaret(+1);
-        if (Input.GetKeyDown(Key.Home)) caretPosition = 0;
-        if (Input.GetKeyDown(Key.End)) caretPosition = _text.Length;
+    static bool IsEditKey(Key k) => Array.IndexOf(EditKeys, k) >= 0;
 
-        if (!ReferenceEquals(before, _text))
+    static bool Tapped(Key k)
+    {
+        for (int i = 0; i < Input.tapCount; i++)
+            if (Input.GetTap(i) == k) return true;
+        return false;
+    }
+
+    void ApplyEdit(Key k)
+    {
+        switch (k)
         {
-            ShowCaretNow();
-            onValueChanged.Invoke(_text);
+            case Key.Backspace when _caret > 0:
+                int n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
+                _text = _text.Remove(_caret - n, n);
+                _caret -= n;
+                break;
+            case Key.Delete when _caret < _text.Length:
+                _text = _text.Remove(_caret, _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1);
+                break;
+            case Key.Left: MoveCaret(-1); break;
+            case Key.Right: MoveCaret(+1); break;
+            case Key.Home: caretPosition = 0; break;
+            case Key.End: caretPosition = _text.Length; break;
         }
     }
 
@@ -199,7 +251,7 @@ public sealed class InputField : Selectable
         caretPosition = next;
     }
 
-    /// <summary>A key's first press, then its repeats while it is held.</summary>
+    /// <summary>A key's first press, then its repeats while it is held (Home and End do not repeat).</summary>
     bool Pressed(Key k)
     {
         double now = Time.realtimeAsDouble;
@@ -209,7 +261,14 @@ public sealed class InputField : Selectable
             _repeatAt = now + RepeatDelaySeconds;
             return true;
         }
-        if (_heldKey != k || !Input.GetKey(k) || now < _repeatAt) return false;
+        return Repeats(k);
+    }
+
+    /// <summary>A repeat of the held key is due.</summary>
+    bool Repeats(Key k)
+    {
+        double now = Time.realtimeAsDouble;
+        if (k is Key.None or Key.Home or Key.End || _heldKey != k || !Input.GetKey(k) || now < _repeatAt) return false;
         // After a long frame the repeats carry on from now, not in a burst.
         _repeatAt = Math.Max(_repeatAt + RepeatEverySeconds, now);
         return true;

@@ -41,7 +41,8 @@ public sealed class PowerUpButton : Behaviour
     protected override void OnEnable()
     {
         if (myPowerup == null) return;
-        if (price != null) price.text = "$" + myPowerup.price.ToString(CultureInfo.InvariantCulture);
+        // The price in coins, beside the coin mark of the price box: the purse counts coins, not dollars.
+        if (price != null) price.text = myPowerup.price.ToString(CultureInfo.InvariantCulture);
         var current = PowerUpPositioner.positioner?.currentPowerUp;
         if (current != null && ReferenceEquals(current, myPowerup)) SelectPowerup();
         else Deselect();

@@ -206,4 +206,34 @@ public class InputFieldTests
         Assert.Equal(-1, label.caretIndex);
         Assert.False(ui.events.isTyping);
     }
+
+    [Fact]
+    public void Every_press_between_two_frames_reaches_the_field_in_order_with_the_typing()
+    {
+        var (ui, field, _, _) = Build();
+        ui.Click(new Vector2(640, 460), new Vector2(640, 460));
+        Type(ui, "abcdefghijklmnop");
+        var changes = new List<string>();
+        field.onValueChanged.AddListener(changes.Add);
+
+        // Twelve quick Backspaces, all pressed and released before the frame: twelve characters go.
+        for (int i = 0; i < 12; i++) ui.input.AddTap(Key.Backspace);
+        ui.Frame();
+        Assert.Equal("abcd", field.text);
+        Assert.Single(changes);
+        ui.Frame();
+        Assert.Equal("abcd", field.text); // a tap reaches one frame only
+
+        // x, Backspace, y, z, Left, Left, Q: the keys in their place among the characters.
+        ui.input.AddTyped('x');
+        ui.input.AddTap(Key.Backspace);
+        ui.input.AddTyped('y');
+        ui.input.AddTyped('z');
+        ui.input.AddTap(Key.Left);
+        ui.input.AddTap(Key.Left);
+        ui.input.AddTyped('Q');
+        ui.Frame();
+        ui.input.typedCount = 0;
+        Assert.Equal(("abcdQyz", 5), (field.text, field.caretPosition));
+    }
 }

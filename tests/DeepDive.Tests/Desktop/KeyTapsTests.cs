@@ -44,4 +44,28 @@ public class KeyTapsTests
         Assert.True(keys[(int)EngineKey.S]);
         Assert.Single(keys, k => k);
     }
+
+    [Fact]
+    public void Presses_and_the_characters_they_typed_come_out_as_one_queue_in_order()
+    {
+        static Func<int> Chars(string s)
+        {
+            int i = 0;
+            return () => i < s.Length ? s[i++] : 0;
+        }
+        var taps = new KeyTaps();
+        var s = new DeepDive.Platform.Devices.InputState();
+        // a, b, Backspace, Backspace, Backspace, c, Left: twelve-fast typing as raylib queues it, keys and characters apart.
+        taps.Collect(Queue(KeyboardKey.A, KeyboardKey.B, KeyboardKey.Backspace, KeyboardKey.Backspace, KeyboardKey.Backspace, KeyboardKey.C, KeyboardKey.Left));
+        InputSampler.MergeTyping(s, taps, Chars("abc"), controlHeld: false);
+        Assert.Equal("abc", new string(s.typed, 0, s.typedCount));
+        var taken = Enumerable.Range(0, s.tapCount).Select(i => (s.taps[i], s.typedBeforeTap[i])).ToArray();
+        Assert.Equal(new[] { (EngineKey.A, 1), (EngineKey.Backspace, 2), (EngineKey.Backspace, 2), (EngineKey.Backspace, 2), (EngineKey.Left, 3) }, taken);
+
+        // Ctrl+V types nothing: the V takes no character, and one typed later keeps its place after it.
+        taps.Collect(Queue(KeyboardKey.LeftControl, KeyboardKey.V));
+        InputSampler.MergeTyping(s, taps, Chars(""), controlHeld: true);
+        Assert.Equal(new[] { EngineKey.Control, EngineKey.V }, s.taps.Take(s.tapCount));
+        Assert.Equal(0, s.typedCount);
+    }
 }

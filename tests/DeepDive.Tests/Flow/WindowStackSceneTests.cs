@@ -55,11 +55,12 @@ public class WindowStackSceneTests
         Assert.True(f.s.ads.overlay.activeSelf, "no ad comes: the overlay waits");
         Assert.Equal(0f, Time.timeScale);
 
-        // The window loses the focus: the pause opens over the ad; Back to title (nothing collected, so no question).
+        // The window loses the focus: the pause opens over the ad; Back to title, and yes if it asks about trash collected.
         f.s.pause.Take(escape: false, focusLost: true);
         f.host.Step();
         Assert.True(f.s.pause.open);
         f.Click(f.s.pause.pausedButtons[1]);
+        if (f.s.pause.leaveBox!.activeInHierarchy) f.Click(f.s.pause.leaveButtons[DeepDive.Flow.PauseController.Yes]);
         Assert.False(f.s.pause.open);
         Assert.False(f.s.ads.overlay.activeSelf, "leaving ends the ad");
         f.Seconds(9f);

@@ -55,7 +55,7 @@ public class PowerUpShopTests
     {
         _shop.SetActive(true);
         Assert.All(_buttons, b => Assert.Equal("locked", Look(b)));
-        Assert.Equal("$500", _buttons[1].price!.text);
+        Assert.Equal("500", _buttons[1].price!.text);
         Assert.Equal(0, Prefs.GetInt("ShieldUnlocked", -1));
     }
 

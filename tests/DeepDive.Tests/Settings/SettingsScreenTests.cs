@@ -88,7 +88,7 @@ public class SettingsScreenTests
         for (int i = 0; i < row.Length; i++)
         {
             Assert.Equal(i != chosen, row[i].interactable);
-            Assert.Equal(i == chosen ? new Color(0.5f, 0.5f, 0.5f, 1f) : Color.white, row[i].targetGraphic!.color);
+            Assert.Equal(i == chosen ? DeepDive.Settings.ButtonPaint.Chosen : Color.white, row[i].targetGraphic!.color);
         }
     }
 
@@ -140,7 +140,7 @@ public class SettingsScreenTests
         Assert.Equal(1, Prefs.GetInt(StoredKeys.InputType));
         Assert.Equal(Input.accelerometer, SwimingBehaviour.script!.inputType);
         AssertControl(Input.accelerometer);
-        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), _control.accelButton.targetGraphic!.color);
+        Assert.Equal(DeepDive.Settings.ButtonPaint.Chosen, _control.accelButton.targetGraphic!.color);
     }
 
     [Fact]

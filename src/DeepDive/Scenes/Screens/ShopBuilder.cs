@@ -57,12 +57,16 @@ internal static class ShopBuilder
         // The picture takes the looks' colours: a black silhouette while locked.
         var picture = Icon(c, "Picture", s.Sprite(ArtKeys.Icon(icon)), Top, new Vector2(110, 110), new Vector2(0, -80));
         button.targetGraphic = picture;
+        // The focus ring goes round the whole card, rounded as it is, not round the picture through the name.
+        button.focusGraphic = card;
         Label(c, "Name", name, 30, Top, new Vector2(CardWidth - 20f, 44), new Vector2(0, -150), key: key, bold: true);
         Label(c, "Description", desc, 20, Top, new Vector2(CardWidth - 30f, 60), new Vector2(0, -200), key: descKey);
 
         var priceBox = Panel(c, "Price Box", Bottom, new Vector2(170, 46), new Vector2(0, 34), fill: UiKit.Ink.WithAlpha(0.6f), radius: 23);
         var lockMark = Icon(priceBox.transform, "Lock", s.Sprite(ArtKeys.Icon(IconKind.Lock)), new Vector2(0f, 0.5f), new Vector2(30, 30), new Vector2(26, 0));
-        var price = Label(priceBox.transform, "Price", "$0", 26, Centre, new Vector2(110, 42), new Vector2(14, 0), bold: true, color: AccentFill);
+        var price = Label(priceBox.transform, "Price", "0", 26, Centre, new Vector2(80, 42), new Vector2(8, 0), bold: true, color: AccentFill);
+        // The coin mark after the number, as the purse shows its coins.
+        Icon(price.transform, "Coin", s.Sprite(ArtKeys.Icon(IconKind.Coin)), new Vector2(1f, 0.5f), new Vector2(28, 28), new Vector2(16, 0));
         var owned = Label(priceBox.transform, "Owned", "Equip", 24, Centre, new Vector2(160, 42), Vector2.Zero, key: LocalizationKeys.SHOP_EQUIP, bold: true, color: AccentFill);
         owned.gameObject.SetActive(false);
 

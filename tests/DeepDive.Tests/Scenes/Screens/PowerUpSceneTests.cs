@@ -86,7 +86,7 @@ public class PowerUpSceneTests
         var oxygen = f.s.shopButtons[0];
         var rocket = f.s.shopButtons[1];
         OpenShop(f);
-        Assert.Equal("$300", oxygen.price!.text);
+        Assert.Equal("300", oxygen.price!.text);
         Assert.True(oxygen.locked!.gameObject.activeSelf);
         f.Click(oxygen.myButton!);
         Assert.Equal(4700, DeepDive.Progression.EconomySystem.GetCurrentMoney());
@@ -184,5 +184,25 @@ public class PowerUpSceneTests
         f.Seconds(1f);
         Crash(f);
         Assert.True(f.host.StepUntil(() => f.s.revive.gameObject.activeSelf, 30), "the second hit ends the dive as without a shield");
+    }
+
+    [Fact]
+    public void A_card_is_ringed_whole_with_its_rounded_corners_and_its_price_is_in_coins()
+    {
+        using var f = new SceneFixture(beforeBuild: StoreKeysControl);
+        OpenShop(f);
+        var events = DeepDive.Platform.UI.EventSystem.current!;
+        var shield = f.s.shopButtons[2];
+        for (int i = 0; i < 8 && events.focused != shield.myButton; i++) Press(f, DeepDive.Platform.Devices.Key.Tab);
+        Assert.Same(shield.myButton, events.focused);
+        var ring = (DeepDive.Platform.UI.Image)shield.myButton!.focusGraphic!;
+        Assert.True(ring.focused);
+        Assert.True(ring.cornerRadius > 0f, "rounded as the card is");
+        var around = ring.rectTransform.GetWorldRect();
+        var name = shield.transform.Find("Name")!.gameObject.GetComponent<DeepDive.Platform.UI.RectTransform>()!.GetWorldRect();
+        Assert.True(around.xMin <= name.xMin && around.xMax >= name.xMax && around.yMin <= name.yMin && around.yMax >= name.yMax,
+            "the ring goes round the name, not through it");
+        Assert.Equal("800", shield.price!.text);
+        Assert.True(shield.price.transform.Find("Coin")!.gameObject.activeInHierarchy, "the coin mark beside the price");
     }
 }
