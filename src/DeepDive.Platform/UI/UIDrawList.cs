@@ -12,7 +12,7 @@ public sealed class UIDrawList
     readonly List<Selectable> _selectables = new();
     readonly List<Transform> _path = new();
     bool _includeInvisible;
-    int _build;
+    int _build, _lowest;
     static int _builds;
 
     public ReadOnlySpan<UIDrawItem> items => CollectionsMarshal.AsSpan(_items);
@@ -28,6 +28,7 @@ public sealed class UIDrawList
         _selectables.Clear();
         _includeInvisible = includeInvisible;
         _build = ++_builds;
+        _lowest = WindowStack.lowestShown;
         CollectRootCanvases();
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -42,20 +43,38 @@ public sealed class UIDrawList
             bool interact = parent == null || CanvasGroup.InteractableAt(parent);
             bool blocks = parent == null || CanvasGroup.BlocksRaycastsAt(parent);
             Walk(c, t, isCanvasRoot: true, screen, k, screen, k, alpha, interact, blocks);
-            // Windows opened over one that lies elsewhere in the tree, if that one was not in this canvas.
-            WalkWindowsAbove(c, 0);
+            // A window still waiting for one under it that this canvas never drew.
+            for (int w = 0; w < WindowStack.count; w++)
+            {
+                var window = WindowStack.At(w);
+                if (window.passedInBuild != _build || window.drawnInBuild == _build) continue;
+                window.drawnInBuild = _build;
+                WalkFromRoot(c, window.transform);
+            }
         }
     }
 
-    /// <summary>The open windows above the <paramref name="from"/>-th, in the order they opened, each drawn whole where
-    /// its parents would have put it: a note opened from a window shows above that window, wherever it was built.</summary>
-    void WalkWindowsAbove(Canvas canvas, int from)
+    // An open window is drawn where it sits in the tree, unless a window under it in the stack comes later in the
+    // tree: then it waits and is drawn right after that one. So a note opened from a window shows above it, and a
+    // window keeps its place above the screens built after the one it opened over.
+    bool LowerDrawn(int index, Canvas canvas)
     {
-        int lowest = WindowStack.lowestShown;
-        for (int i = Math.Max(from + 1, 1); i < WindowStack.count; i++)
+        for (int j = 0; j < index; j++)
+        {
+            var w = WindowStack.At(j);
+            if (w.drawnInBuild == _build || j < _lowest || !w.gameObject.activeInHierarchy || CanvasOf(w.transform) != canvas) continue;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The windows passed in the tree whose lower windows are all drawn now, in the order they opened.</summary>
+    void WalkWaiting(Canvas canvas)
+    {
+        for (int i = 0; i < WindowStack.count; i++)
         {
             var w = WindowStack.At(i);
-            if (w.drawnInBuild == _build || i < lowest || !w.gameObject.activeInHierarchy || CanvasOf(w.transform) != canvas) continue;
+            if (w.passedInBuild != _build || w.drawnInBuild == _build || !LowerDrawn(i, canvas)) continue;
             w.drawnInBuild = _build;
             WalkFromRoot(canvas, w.transform);
         }
@@ -133,16 +152,22 @@ public sealed class UIDrawList
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         int n = go.componentCount;
-        // An open window is drawn in the order the windows opened: the first in its place, the later ones right after it.
         int window = -1;
-        if (go.GetComponent<Window>() is { } w && (window = WindowStack.IndexOf(w)) >= 0)
+        if (go.GetComponent<Window>() is { } w && (window = WindowStack.IndexOf(w)) >= 0 && !windowRoot)
         {
-            if (window > 0 && !windowRoot) return;
-            if (window < WindowStack.lowestShown)
+            if (window < _lowest)
             {
-                if (window == 0) WalkWindowsAbove(canvas, 0);
+                // Hidden under a window that hides what is below it; what waited for it goes on.
+                w.drawnInBuild = _build;
+                WalkWaiting(canvas);
                 return;
             }
+            if (!LowerDrawn(window, canvas))
+            {
+                w.passedInBuild = _build;
+                return;
+            }
+            w.drawnInBuild = _build;
         }
         if (!isCanvasRoot)
         {
@@ -179,6 +204,6 @@ public sealed class UIDrawList
         }
         for (int i = 0; i < t.childCount; i++)
             Walk(canvas, t.GetChild(i), isCanvasRoot: false, vis, visK, hit, hitK, alpha, interact, blocks);
-        if (window == 0) WalkWindowsAbove(canvas, 0);
+        if (window >= 0) WalkWaiting(canvas);
     }
 }

@@ -27,8 +27,10 @@ public sealed class Window : Behaviour
 
     /// <summary>What the keyboard rested on when another window covered this one; given back when it is on top again.</summary>
     internal Selectable? selectedWhenCovered;
-    /// <summary>The draw-list build that last drew this window out of its place in the tree.</summary>
+    /// <summary>The draw-list build that last drew this window.</summary>
     internal int drawnInBuild;
+    /// <summary>The build that met this window in the tree before a window under it, and so drew it later.</summary>
+    internal int passedInBuild;
 
     public bool isOpen => WindowStack.IsOpen(this);
 

@@ -154,8 +154,8 @@ public static class IconArt
         Painter.FillPolygon(img, S(pts), Ink.Hex("#3d8bfd"));
         Span<Vector2> half = [new(48, 8), new(82, 20), new(80, 46), new(48, 88)];
         Painter.FillPolygon(img, half, Ink.Hex("#2a6fd6"));
-        // A plain boss, not a tick: the shop shows the shield black until it is bought, and a tick there read as owned.
-        Painter.FillCircle(img, 48, 46, 11, Light);
+        Span<Vector2> check = [new(32, 46), new(44, 58), new(64, 34)];
+        Painter.StrokePolyline(img, check, 9, 9, Light);
     }
 
     static void Rocket(PixelImage img)

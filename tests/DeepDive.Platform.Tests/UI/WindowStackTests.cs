@@ -118,6 +118,16 @@ public class WindowStackTests
         window.gameObject.SetActive(true);
         Assert.True(At(box) > At(noteBox), "opened first, drawn first");
 
+        // Opened over a window, it keeps its place above what was built after that one (the purse over a screen).
+        window.gameObject.SetActive(false);
+        note.gameObject.SetActive(false);
+        var later = UIHarness.Element("Built Later", ui.canvas.transform, new Vector2(100, 50)).gameObject.AddComponent<Image>();
+        var over = MakeWindow(ui, "Over");
+        var overBox = UIHarness.Element("Box", over.transform, new Vector2(300, 200)).gameObject.AddComponent<Image>();
+        window.gameObject.SetActive(true);
+        over.gameObject.SetActive(true);
+        Assert.True(At(box) < At(later) && At(later) < At(overBox));
+
         // A window that hides what is below it: the one under it is not drawn, and comes back when it closes.
         var ad = MakeWindow(ui, "Ad", freezes: true);
         ad.hidesBelow = true;

@@ -23,7 +23,9 @@ public class AdsSettingsTests
         });
         TitleScreens.Open(f, 2, f.s.settingsBack);
         var toggle = f.s.ads.settings.personalizedAds!;
-        Assert.Equal(offered, toggle.gameObject.activeSelf);
+        Assert.Equal(offered, toggle.gameObject.activeInHierarchy);
+        // Under the privacy heading, which shows with it.
+        Assert.Equal(offered, toggle.transform.parent!.Find("Privacy Header")!.gameObject.activeInHierarchy);
         if (!offered) return;
         Assert.Equal(on, toggle.isOn);
         Assert.Equal(stored, Prefs.HasKey(StoredKeys.PersonalizedAds) ? Prefs.GetInt(StoredKeys.PersonalizedAds) : null);

@@ -14,11 +14,17 @@ public class TitleLinksTests
     /// <summary>No browser: fails at once, or (like the desktop's opener) later, from another thread.</summary>
     sealed class BrowserlessOpener(bool later) : IUrlOpener
     {
+        Thread? _reporter;
+
         public void Open(Uri address)
         {
             if (!later) throw new InvalidOperationException("no browser");
-            new Thread(() => ExternalLinks.ReportFailure(address, "exited with 3")).Start();
+            _reporter = new Thread(() => ExternalLinks.ReportFailure(address, "exited with 3"));
+            _reporter.Start();
         }
+
+        /// <summary>The other thread has reported: frames stepped in a burst could otherwise all come before it runs.</summary>
+        public void Reported() => _reporter?.Join(TimeSpan.FromSeconds(10));
     }
 
     sealed class FakeClipboard : DeepDive.Platform.Devices.IClipboard
@@ -63,12 +69,14 @@ public class TitleLinksTests
         using var f = new SceneFixture(beforeBuild: () => DeepDive.Platform.Storage.Prefs.SetInt(StoredKeys.PlayerLang, lang));
         var clipboard = new FakeClipboard();
         DeepDive.Platform.Devices.Clipboard.provider = clipboard;
-        ExternalLinks.opener = new BrowserlessOpener(later);
+        var opener = new BrowserlessOpener(later);
+        ExternalLinks.opener = opener;
         var note = f.s.linkFailureNote;
         f.Seconds(1f);
         Assert.False(note.note!.activeInHierarchy);
 
         f.Click(Find(f, "Play Now"));
+        opener.Reported();
         Assert.True(f.host.StepUntil(() => note.note.activeInHierarchy, 120));
         Assert.Equal(ExternalLinks.crossPromotionUrl, note.address!.text);
         Assert.Equal(ExternalLinks.crossPromotionUrl, clipboard.text);
@@ -76,10 +84,12 @@ public class TitleLinksTests
 
         // Pressed again: shown and copied again, not logged again.
         f.Click(Find(f, "Play Now"));
+        opener.Reported();
         f.Seconds(0.5f);
         Assert.Single(f.log.Entries, e => e.Message.Contains(ExternalLinks.crossPromotionUrl));
         // The leaderboard's address takes the note's place.
         f.Click(Find(f, "Leaderboard"));
+        opener.Reported();
         Assert.True(f.host.StepUntil(() => note.address.text.StartsWith(ExternalLinks.leaderboardUrl, StringComparison.Ordinal), 120));
         Assert.Equal(note.address.text, clipboard.text);
 

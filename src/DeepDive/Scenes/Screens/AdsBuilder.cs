@@ -161,12 +161,16 @@ internal static class AdsBuilder
     static void BuildSettingsRow(SceneContext s, AdsRefs refs)
     {
         var box = s.refs.settingsScreen.transform.Find("Box")!;
-        var toggle = SettingsBuilder.CheckRow(box, "Personalised Ads", "Personalised ads", LocalizationKeys.SETTINGS_PERSONALIZED_ADS,
-            SettingsBuilder.ColumnX, -468f);
-        toggle.gameObject.SetActive(false);
+        // Under a heading of its own, as the consent question that asked it first: an ad choice, not a display one.
+        var privacy = new GameObject("Privacy", box);
+        RectTransform.Ensure(privacy).Stretch(0, 0, 0, 0);
+        SettingsBuilder.Section(privacy.transform, "Privacy Header", "Your privacy", LocalizationKeys.CONSENT_TITLE, SettingsBuilder.ColumnX, -464f);
+        var toggle = SettingsBuilder.CheckRow(privacy.transform, "Personalised Ads", "Personalised ads", LocalizationKeys.SETTINGS_PERSONALIZED_ADS,
+            SettingsBuilder.ColumnX, -506f);
+        privacy.SetActive(false);
         var settings = s.refs.settingsScreen.AddComponent<AdsSettings>();
         settings.personalizedAds = toggle;
-        settings.personalizedWindow = toggle.gameObject;
+        settings.personalizedWindow = privacy;
         toggle.onValueChanged.AddListener(settings.SetPersonalizedAds);
         refs.settings = settings;
     }

@@ -121,7 +121,7 @@ internal static class SettingsBuilder
         s.refs.settingsBack = back;
     }
 
-    static void Section(Transform box, string name, string text, string key, float x, float y) =>
+    internal static void Section(Transform box, string name, string text, string key, float x, float y) =>
         Label(box, name, text, 24, Top, new Vector2(ColumnWidth - 8f, 36), new Vector2(x, y), key: key, bold: true,
             color: SectionColour, align: TextAlignment.MiddleLeft);
 
@@ -151,7 +151,8 @@ internal static class SettingsBuilder
         label.Stretch(26f, 3f, 10f, 3f);
         var dot = Node(b.transform, "Chosen").AddComponent<Image>();
         dot.rectTransform.At(new Vector2(0f, 0.5f), new Vector2(16, 16), new Vector2(18, 0));
-        dot.color = AccentFill;
+        // Ink on the chosen option's accent fill.
+        dot.color = UiKit.Ink;
         dot.cornerRadius = 8f;
         dot.borderWidth = 2f;
         dot.borderColor = UiKit.Ink;

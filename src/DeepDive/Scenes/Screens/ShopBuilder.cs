@@ -57,8 +57,10 @@ internal static class ShopBuilder
         // The picture takes the looks' colours: a black silhouette while locked.
         var picture = Icon(c, "Picture", s.Sprite(ArtKeys.Icon(icon)), Top, new Vector2(110, 110), new Vector2(0, -80));
         button.targetGraphic = picture;
-        // The focus ring goes round the whole card, rounded as it is, not round the picture through the name.
+        // The focus ring goes round the whole card, rounded as it is, not round the picture through the name; and the
+        // picture is not lightened under the pointer or the ring, which drew a locked (black) shield's tick in dark grey.
         button.focusGraphic = card;
+        button.highlightLighten = 0f;
         Label(c, "Name", name, 30, Top, new Vector2(CardWidth - 20f, 44), new Vector2(0, -150), key: key, bold: true);
         Label(c, "Description", desc, 20, Top, new Vector2(CardWidth - 30f, 60), new Vector2(0, -200), key: descKey);
 
