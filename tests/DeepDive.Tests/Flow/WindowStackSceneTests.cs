@@ -5,7 +5,7 @@ using DeepDive.Platform.UI;
 using DeepDive.Server.Ads;
 using DeepDive.Tests.Ads;
 using DeepDive.Tests.Scenes;
-using DeepDive.Tests.Video;
+using DeepDive.Tests.Desktop.Video;
 using static DeepDive.Tests.Scenes.Screens.TitleScreens;
 
 namespace DeepDive.Tests.Flow;

@@ -16,7 +16,7 @@ internal static class LinkFailureNoteBuilder
         Full(node);
         var note = node.AddComponent<LinkFailureNote>();
         // Under the best score, in the open sky; the promotion card and the side column stay clear.
-        var box = Panel(note.transform, "Note", new Vector2(0.62f, 1f), new Vector2(620, 84), new Vector2(0, -262), radius: 20);
+        var box = Panel(note.transform, "Note", new Vector2(0.62f, 1f), new Vector2(620, 84), new Vector2(0, -262), fill: PanelFill.WithAlpha(0.97f), radius: 20);
         box.raycastTarget = false;
         note.message = Label(box.transform, "Text", "No browser could be opened. The address is copied:", 20, Top, new Vector2(600, 32), new Vector2(0, -22),
             key: LocalizationKeys.LINK_FAILED, bold: true);
