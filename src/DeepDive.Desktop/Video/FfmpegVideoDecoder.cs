@@ -164,7 +164,10 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             "-ar", AudioEngine.SampleRate.ToString(CultureInfo.InvariantCulture), "-t", MaxSeconds.ToString(CultureInfo.InvariantCulture), "-");
         using var p = Launch(psi, quiet: true);
         if (p == null) return null;
-        using var pcm = new MemoryStream();
+        // Sized from the probe's length up front: a stream left to grow by doubling makes several times the
+        // soundtrack's size in large-object garbage for every trailer played.
+        double seconds = frameRate > 0 && frameCount > 0 ? Math.Min(MaxSeconds, frameCount / frameRate) : 0;
+        using var pcm = new MemoryStream((int)((seconds + 0.5) * AudioEngine.SampleRate * 2 * sizeof(float)));
         try
         {
             _ = p.StandardError.ReadToEndAsync();

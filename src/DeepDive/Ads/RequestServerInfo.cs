@@ -24,7 +24,9 @@ public sealed class RequestServerInfo
                 data = request.data;
                 success = true;
             }
-            // The client's reason; the caller logs what the failure means as its error.
+            // The client's reason; the caller logs what the failure means as its error. Offline by choice is no
+            // fault, so nothing of it reaches the player's terminal.
+            else if (Http.client is OfflineHttpClient) Debug.Log(request.error ?? OfflineHttpClient.Reason);
             else Debug.LogWarning(request.error ?? $"Download of {URI} failed");
         }
         finally

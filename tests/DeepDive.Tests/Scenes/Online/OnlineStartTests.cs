@@ -122,7 +122,7 @@ public class OnlineStartTests
         var f = rig.Start(offline: true);
         // Offline by choice is no error: nothing of it reaches the player's terminal.
         Assert.True(f.log.Contains("Offline: no remote settings"));
-        Assert.DoesNotContain(f.log.Entries, e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain(f.log.Entries, e => e.Level != LogLevel.Info);
         f.Seconds(1.2f);
         Assert.False(InternetChecker.IsConnected);
         Assert.True(f.log.Contains(InternetChecker.DisconnectedMessage));
