@@ -202,6 +202,9 @@ public class PowerUpSceneTests
         var name = shield.transform.Find("Name")!.gameObject.GetComponent<DeepDive.Platform.UI.RectTransform>()!.GetWorldRect();
         Assert.True(around.xMin <= name.xMin && around.xMax >= name.xMax && around.yMin <= name.yMin && around.yMax >= name.yMax,
             "the ring goes round the name, not through it");
+        // Locked, the picture is a black silhouette even under the ring: lightened, the shield's tick showed in dark grey.
+        var picture = shield.myButton.targetGraphic!.drawColor;
+        Assert.Equal((0f, 0f, 0f), (picture.r, picture.g, picture.b));
         Assert.Equal("800", shield.price!.text);
         Assert.True(shield.price.transform.Find("Coin")!.gameObject.activeInHierarchy, "the coin mark beside the price");
     }
