@@ -44,6 +44,35 @@ public class HostileServerTests
         for (int i = 0; i < count; i++) yield return ($"Flood{i}_ENGLISH", "/m/TRAILER_good.mp4", "/m/good.png");
     }
 
+    [Fact]
+    public void Icons_decode_off_the_frame_loop()
+    {
+        using var rig = new OnlineRig();
+        var slow = 0;
+        var f = rig.Start(loadingScreen: false, beforeBuild: () =>
+            ImageDecoding.decode = bytes =>
+            {
+                // A slow decoder, as a big picture on a slow machine would be.
+                Interlocked.Increment(ref slow);
+                Thread.Sleep(200);
+                return RaylibImageDecoder.Decode(bytes);
+            });
+        var frame = new Stopwatch();
+        double slowest = 0;
+        Assert.True(rig.Until(() =>
+        {
+            slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
+            frame.Restart();
+            return rig.Logged(RequestMyAds.ReadyMessage);
+        }));
+        Assert.True(slow > 0);
+        Assert.True(slowest < 200, $"a frame took {slowest:F0} ms");
+        // Decoded by the time the downloads are ready: taking the sprite costs the frame nothing.
+        var taking = Stopwatch.StartNew();
+        Assert.NotNull(f.s.trailers.LoadAd("CoralRush_ENGLISH").icon);
+        Assert.True(taking.ElapsedMilliseconds < 100, $"taking the icon took {taking.ElapsedMilliseconds} ms");
+    }
+
     [Theory]
     [MemberData(nameof(Modes))]
     public async Task A_hostile_server_cannot_fill_the_disk_plant_files_or_break_the_game(string mode)
