@@ -66,6 +66,7 @@ public abstract partial class SqlLeaderboardStore
             foreach (int w in weeks) await DeleteRowAsync(connection, transaction, playerId, w, cancellationToken);
             await transaction.CommitAsync(cancellationToken);
         }
+        anyBans = true;
         OnChanged();
     }
 
@@ -86,8 +87,23 @@ public abstract partial class SqlLeaderboardStore
         return await ReadBanAsync(connection, null, playerId, cancellationToken);
     }
 
+    // Whether the game has any ban, known for a second at most (another server process may ban): while it has none,
+    // a submission is not checked against the table.
+    long bansCheckedUntil;
+    volatile bool anyBans = true;
+
     async Task<bool> IsBannedAsync(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancellationToken)
-        => await ReadBanAsync(connection, transaction, playerId, cancellationToken) != null;
+    {
+        long tick = Environment.TickCount64;
+        if (tick >= Interlocked.Read(ref bansCheckedUntil))
+        {
+            await using var any = Command(connection, transaction, $"SELECT COUNT(*) FROM (SELECT 1 FROM {B} WHERE game = @game LIMIT 1) b");
+            Add(any, "game", Game);
+            anyBans = Convert.ToInt64(await any.ExecuteScalarAsync(cancellationToken)) > 0;
+            Interlocked.Exchange(ref bansCheckedUntil, tick + 1000);
+        }
+        return anyBans && await ReadBanAsync(connection, transaction, playerId, cancellationToken) != null;
+    }
 
     async Task<PlayerBan?> ReadBanAsync(DbConnection connection, DbTransaction? transaction, string playerId, CancellationToken cancellationToken)
     {

@@ -17,6 +17,9 @@ public abstract partial class SqlLeaderboardStore
         SELECT s.player_id, s.name, s.score, s.achieved_at, s.run_id, {Above}
         FROM {W} s WHERE s.game = @game AND s.week = @week ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT @count OFFSET @offset
         """;
+    // The top of a board: nobody is above its first row, so each rank follows from the order alone (no counts read).
+    static readonly string TopRowsAllTime = $"SELECT s.player_id, s.name, s.score, s.achieved_at, s.run_id FROM {T} s WHERE s.game = @game ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT @count";
+    static readonly string TopRowsWeek = $"SELECT s.player_id, s.name, s.score, s.achieved_at, s.run_id FROM {W} s WHERE s.game = @game AND s.week = @week ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT @count";
     // A player's place in the board's order: the players above, and those of the same score listed before them.
     static readonly string PlaceAllTime = $"""
         SELECT {Above} + (SELECT COUNT(*) FROM {T} o WHERE o.game = s.game AND o.score = s.score
@@ -33,19 +36,38 @@ public abstract partial class SqlLeaderboardStore
     protected abstract string ClaimLockClause { get; }
 
     /// <summary>Rows <paramref name="offset"/> on of a board (<paramref name="week"/>: the day number of its Monday; ignored for all time).</summary>
-    public async Task<IReadOnlyList<LeaderboardEntry>> PageAsync(Board board, int week, int offset, int count, CancellationToken cancellationToken = default)
+    async Task<IReadOnlyList<LeaderboardEntry>> ReadPageAsync(Board board, int week, int offset, int count, CancellationToken cancellationToken)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         await EnsureReadyAsync(cancellationToken);
         await using var connection = await OpenAsync(cancellationToken);
+        var rows = new List<LeaderboardEntry>(Math.Min(count, 256));
+        if (offset == 0)
+        {
+            await using var top = Command(connection, null, board == Board.Week ? TopRowsWeek : TopRowsAllTime);
+            Add(top, "game", Game);
+            Add(top, "count", count);
+            if (board == Board.Week) Add(top, "week", week);
+            await using var rowsRead = await top.ExecuteReaderAsync(cancellationToken);
+            int rank = 0, previous = -1;
+            while (await rowsRead.ReadAsync(cancellationToken))
+            {
+                int score = rowsRead.GetInt32(2);
+                // Equal scores share the rank of the first of them.
+                if (score != previous) rank = rows.Count + 1;
+                previous = score;
+                rows.Add(new LeaderboardEntry(rank, rowsRead.GetString(0), rowsRead.GetString(1), score,
+                    DateTimeOffset.FromUnixTimeMilliseconds(rowsRead.GetInt64(3)), rowsRead.IsDBNull(4) ? null : rowsRead.GetString(4)));
+            }
+            return rows;
+        }
         await using var command = Command(connection, null, board == Board.Week ? PageWeek : PageAllTime);
         Add(command, "game", Game);
         Add(command, "countWeek", board == Board.Week ? week : LeaderboardSchema.AllTimeWeek);
         Add(command, "count", count);
         Add(command, "offset", offset);
         if (board == Board.Week) Add(command, "week", week);
-        var rows = new List<LeaderboardEntry>(Math.Min(count, 256));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         while (await reader.ReadAsync(cancellationToken))
             rows.Add(new LeaderboardEntry(checked((int)Convert.ToInt64(reader.GetValue(5))) + 1, reader.GetString(0), reader.GetString(1), reader.GetInt32(2),
@@ -74,7 +96,7 @@ public abstract partial class SqlLeaderboardStore
     }
 
     /// <summary>How many players have a score on the board.</summary>
-    public async Task<int> PlayersAsync(Board board, int week, CancellationToken cancellationToken = default)
+    async Task<int> ReadPlayersAsync(Board board, int week, CancellationToken cancellationToken)
     {
         await EnsureReadyAsync(cancellationToken);
         await using var connection = await OpenAsync(cancellationToken);

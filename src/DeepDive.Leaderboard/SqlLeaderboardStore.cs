@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 
 namespace DeepDive.Leaderboard;
@@ -77,13 +78,76 @@ public abstract partial class SqlLeaderboardStore : ILeaderboardStore, ILeaderbo
     public async Task SubmitAsync(ScoreSubmission submission, DateTimeOffset at, CancellationToken cancellationToken = default)
     {
         await EnsureReadyAsync(cancellationToken);
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
-        if (await IsBannedAsync(connection, transaction, submission.PlayerId, cancellationToken))
-            throw new PlayerBannedException();
-        await SubmitToBoardsAsync(connection, transaction, submission, at, cancellationToken);
-        await transaction.CommitAsync(cancellationToken);
-        OnChanged();
+        if (!GroupsSubmissions)
+        {
+            await using var connection = await OpenAsync(cancellationToken);
+            await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+            if (await IsBannedAsync(connection, transaction, submission.PlayerId, cancellationToken))
+                throw new PlayerBannedException();
+            await SubmitToBoardsAsync(connection, transaction, submission, at, cancellationToken);
+            await transaction.CommitAsync(cancellationToken);
+            OnSubmitted([(submission, at)]);
+            return;
+        }
+        var pending = new PendingSubmission(submission, at, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        queuedSubmissions.Enqueue(pending);
+        // Whoever finds no writer at work becomes it and writes what is queued, its own among the rest; the check after
+        // letting go catches a submission queued while the last batch was being written.
+        while (!queuedSubmissions.IsEmpty && Interlocked.CompareExchange(ref writingSubmissions, 1, 0) == 0)
+        {
+            try
+            {
+                while (!queuedSubmissions.IsEmpty) await WriteQueuedBatchAsync();
+            }
+            finally
+            {
+                Volatile.Write(ref writingSubmissions, 0);
+            }
+        }
+        await pending.Done.Task.WaitAsync(cancellationToken);
+    }
+
+    /// <summary>
+    /// Whether submissions are written in batches, one transaction for as many as are waiting: where the engine lets one
+    /// writer in at a time (SQLite), a queue of them otherwise hands the lock on one by one.
+    /// </summary>
+    protected virtual bool GroupsSubmissions => false;
+
+    /// <summary>The most submissions one transaction takes.</summary>
+    const int MaxBatch = 64;
+
+    sealed record PendingSubmission(ScoreSubmission Submission, DateTimeOffset At, TaskCompletionSource Done);
+
+    readonly ConcurrentQueue<PendingSubmission> queuedSubmissions = new();
+    int writingSubmissions;
+
+    async Task WriteQueuedBatchAsync()
+    {
+        var batch = new List<PendingSubmission>(MaxBatch);
+        while (batch.Count < MaxBatch && queuedSubmissions.TryDequeue(out var next)) batch.Add(next);
+        if (batch.Count == 0) return;
+        var banned = new bool[batch.Count];
+        try
+        {
+            // Not any one client's request: one that goes away must not fail the others' scores.
+            await using var connection = await OpenAsync(CancellationToken.None);
+            await using var transaction = await BeginWriteAsync(connection, CancellationToken.None);
+            for (int i = 0; i < batch.Count; i++)
+            {
+                banned[i] = await IsBannedAsync(connection, transaction, batch[i].Submission.PlayerId, CancellationToken.None);
+                if (!banned[i]) await SubmitToBoardsAsync(connection, transaction, batch[i].Submission, batch[i].At, CancellationToken.None);
+            }
+            await transaction.CommitAsync(CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            foreach (var p in batch) p.Done.TrySetException(e);
+            return;
+        }
+        OnSubmitted(batch.Select(p => (p.Submission, p.At)));
+        for (int i = 0; i < batch.Count; i++)
+            if (banned[i]) batch[i].Done.TrySetException(new PlayerBannedException());
+            else batch[i].Done.TrySetResult();
     }
 
     async Task SubmitToBoardsAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission submission, DateTimeOffset at, CancellationToken cancellationToken)
@@ -101,7 +165,27 @@ public abstract partial class SqlLeaderboardStore : ILeaderboardStore, ILeaderbo
 
     protected void OnChanged()
     {
-        Interlocked.Increment(ref generation);
+        Interlocked.Increment(ref topGenerations[(int)Board.AllTime]);
+        Interlocked.Increment(ref topGenerations[(int)Board.Week]);
+        Interlocked.Increment(ref playersGeneration);
+        Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// After new scores: the numbers of players may have changed, a cached top only if one of the scores reaches it
+    /// (scores only rise, so one below a full top's last stays out of it) or its player is in it (a new name).
+    /// </summary>
+    void OnSubmitted(IEnumerable<(ScoreSubmission Submission, DateTimeOffset At)> submissions)
+    {
+        Interlocked.Increment(ref playersGeneration);
+        foreach (var board in (Board[])[Board.AllTime, Board.Week])
+        {
+            bool reachesTop = false;
+            foreach (var (s, at) in submissions)
+                reachesTop |= !topCache.TryGetValue((board, board == Board.Week ? LeaderboardWeek.Of(at) : 0), out var hit)
+                    || hit.Value.Count < CachedTopCount || s.Score >= hit.Value[^1].Score || hit.Value.Any(e => e.PlayerId == s.PlayerId);
+            if (reachesTop) Interlocked.Increment(ref topGenerations[(int)board]);
+        }
         Changed?.Invoke();
     }
 
@@ -123,22 +207,30 @@ public abstract partial class SqlLeaderboardStore : ILeaderboardStore, ILeaderbo
             Add(c, "at", atMs);
             Add(c, "run", (object?)submission.RunId ?? DBNull.Value);
         }
-        await using (var insert = Command(connection, transaction, week == null ? InsertAllTime : InsertWeek))
+        // Most submissions are from players already on the board: read (and lock) their row first, make one only when
+        // there is none. Another process may make it meanwhile (PostgreSQL): then the insert does nothing and the row is read again.
+        async Task<int?> ReadAsync()
         {
-            Values(insert);
-            if (await insert.ExecuteScalarAsync(ct) is not (null or DBNull))
-            {
-                await CountAsync(connection, transaction, CountUp, countWeek, 0, submission.Score, ct);
-                await CountAsync(connection, transaction, CountUp, countWeek, 1, submission.Score / LeaderboardSchema.RankBucket, ct);
-                return;
-            }
-        }
-        int old;
-        await using (var read = Command(connection, transaction, (week == null ? ReadAllTime : ReadWeek) + LockRow))
-        {
+            await using var read = Command(connection, transaction, (week == null ? ReadAllTime : ReadWeek) + LockRow);
             Key(read);
-            old = Convert.ToInt32(await read.ExecuteScalarAsync(ct));
+            return await read.ExecuteScalarAsync(ct) is { } v and not DBNull ? Convert.ToInt32(v) : null;
         }
+        int? found = await ReadAsync();
+        if (found == null)
+        {
+            await using (var insert = Command(connection, transaction, week == null ? InsertAllTime : InsertWeek))
+            {
+                Values(insert);
+                if (await insert.ExecuteScalarAsync(ct) is not (null or DBNull))
+                {
+                    await CountAsync(connection, transaction, CountUp, countWeek, 0, submission.Score, ct);
+                    await CountAsync(connection, transaction, CountUp, countWeek, 1, submission.Score / LeaderboardSchema.RankBucket, ct);
+                    return;
+                }
+            }
+            found = await ReadAsync();
+        }
+        int old = found ?? throw new LeaderboardStoreException("a board row vanished while a score was being written");
         if (submission.Score <= old)
         {
             await using var rename = Command(connection, transaction, week == null ? RenameAllTime : RenameWeek);
@@ -173,34 +265,51 @@ public abstract partial class SqlLeaderboardStore : ILeaderboardStore, ILeaderbo
     }
 
     /// <summary>
-    /// The top of each board is kept for <see cref="TopCacheLifetime"/> and dropped at once by any write of this process;
-    /// another process's writes show when it runs out.
+    /// The top of each board (and its number of players) is kept for <see cref="TopCacheLifetime"/> and dropped at once
+    /// by any write of this process; another process's writes show when it runs out.
     /// </summary>
     public static readonly TimeSpan TopCacheLifetime = TimeSpan.FromSeconds(1);
 
-    /// <summary>How many rows of a board the cache holds; a longer top is read each time.</summary>
+    /// <summary>How many rows of a board the cache holds; a longer or later page is read each time.</summary>
     public const int CachedTopCount = 100;
 
-    sealed record CachedTop(int Week, long Generation, long Expires, IReadOnlyList<LeaderboardEntry> Rows);
+    // Boards (all time, and each week asked for) whose top is kept at once; past that the cache starts again.
+    const int CachedBoards = 64;
 
-    readonly CachedTop?[] topCache = new CachedTop?[2];
-    long generation;
+    sealed record Cached<T>(long Generation, long Expires, T Value);
 
-    public async Task<IReadOnlyList<LeaderboardEntry>> TopAsync(Board board, DateTimeOffset now, int count, CancellationToken cancellationToken = default)
+    readonly ConcurrentDictionary<(Board, int), Cached<IReadOnlyList<LeaderboardEntry>>> topCache = new();
+    readonly ConcurrentDictionary<(Board, int), Cached<int>> playersCache = new();
+    readonly long[] topGenerations = new long[2];
+    long playersGeneration;
+
+    public Task<IReadOnlyList<LeaderboardEntry>> TopAsync(Board board, DateTimeOffset now, int count, CancellationToken cancellationToken = default)
+        => PageAsync(board, LeaderboardWeek.Of(now), 0, count, cancellationToken);
+
+    /// <summary>Rows <paramref name="offset"/> on of a board (<paramref name="week"/>: the day number of its Monday; ignored for all time).</summary>
+    public async Task<IReadOnlyList<LeaderboardEntry>> PageAsync(Board board, int week, int offset, int count, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
-        int week = LeaderboardWeek.Of(now);
-        if (count > CachedTopCount) return await PageAsync(board, week, 0, count, cancellationToken);
-        long seen = Interlocked.Read(ref generation);
+        if (offset != 0 || count > CachedTopCount) return await ReadPageAsync(board, week, offset, count, cancellationToken);
+        var rows = await CachedAsync(topCache, () => Interlocked.Read(ref topGenerations[(int)board]), (board, board == Board.Week ? week : 0), ct => ReadPageAsync(board, week, 0, CachedTopCount, ct), cancellationToken);
+        return rows.Count <= count ? rows : rows.Take(count).ToArray();
+    }
+
+    /// <summary>How many players the board has.</summary>
+    public Task<int> PlayersAsync(Board board, int week, CancellationToken cancellationToken = default)
+        => CachedAsync(playersCache, () => Interlocked.Read(ref playersGeneration), (board, board == Board.Week ? week : 0), ct => ReadPlayersAsync(board, week, ct), cancellationToken);
+
+    static async Task<T> CachedAsync<T>(ConcurrentDictionary<(Board, int), Cached<T>> cache, Func<long> generation, (Board, int) key,
+        Func<CancellationToken, Task<T>> read, CancellationToken cancellationToken)
+    {
+        // The generation is taken before the read: a write that lands meanwhile makes this copy stale at once.
+        long seen = generation();
         long tick = Environment.TickCount64;
-        var cached = Volatile.Read(ref topCache[(int)board]);
-        if (cached == null || cached.Generation != seen || cached.Week != week || tick >= cached.Expires)
-        {
-            // The generation is taken before the read: a write that lands meanwhile makes this copy stale at once.
-            cached = new CachedTop(week, seen, tick + (long)TopCacheLifetime.TotalMilliseconds, await PageAsync(board, week, 0, CachedTopCount, cancellationToken));
-            Volatile.Write(ref topCache[(int)board], cached);
-        }
-        return cached.Rows.Count <= count ? cached.Rows : cached.Rows.Take(count).ToArray();
+        if (cache.TryGetValue(key, out var hit) && hit.Generation == seen && tick < hit.Expires) return hit.Value;
+        T value = await read(cancellationToken);
+        if (cache.Count >= CachedBoards) cache.Clear();
+        cache[key] = new Cached<T>(seen, tick + (long)TopCacheLifetime.TotalMilliseconds, value);
+        return value;
     }
 
     public Task<PlayerStanding?> StandingAsync(Board board, DateTimeOffset now, string playerId, CancellationToken cancellationToken = default)

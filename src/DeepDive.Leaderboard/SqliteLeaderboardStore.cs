@@ -46,7 +46,10 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
         {
             await connection.OpenAsync(cancellationToken);
             // SQLite's own busy handler waits in small steps; WAL lets readers go on while one writes.
-            await ExecuteAsync(connection, null, $"PRAGMA busy_timeout = {busyMilliseconds}; PRAGMA synchronous = NORMAL", cancellationToken);
+            // No checkpoint on the write path: a checkpoint syncs the file, and every queued writer would wait for that
+            // disk. The store's own timer checkpoints instead (PASSIVE, beside the writers).
+            await ExecuteAsync(connection, null, $"PRAGMA busy_timeout = {busyMilliseconds}; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0", cancellationToken);
+            StartCheckpoints();
             return connection;
         }
         catch
@@ -60,6 +63,9 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
     // lock in its busy handler (another process still meets the lock and its busy timeout). The gate opens again when
     // the connection that took it closes, so every write of the store passes through it without a change of its own.
     readonly SemaphoreSlim writeGate = new(1, 1);
+
+    // One writer at a time in any case: the queued submissions go in one transaction rather than one after another.
+    protected override bool GroupsSubmissions => true;
 
     protected override async ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken)
     {
@@ -124,8 +130,44 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
     protected override Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken)
         => ExecuteAsync(connection, null, "PRAGMA journal_mode = WAL", cancellationToken);
 
+    /// <summary>How often the write-ahead log is copied into the database file, off the writers' path.</summary>
+    public static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
+
+    Timer? checkpoints;
+    int checkpointing;
+
+    void StartCheckpoints()
+    {
+        if (checkpoints != null) return;
+        var timer = new Timer(_ => Checkpoint(), null, CheckpointInterval, CheckpointInterval);
+        if (Interlocked.CompareExchange(ref checkpoints, timer, null) != null) timer.Dispose();
+    }
+
+    void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref checkpointing, 1) != 0) return;
+        try
+        {
+            using var connection = new SqliteConnection(connectionString);
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = $"PRAGMA busy_timeout = {busyMilliseconds}; PRAGMA wal_checkpoint(PASSIVE)";
+            command.ExecuteNonQuery();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        {
+            // The file may be away for now; the log keeps growing until a later checkpoint succeeds.
+        }
+        finally
+        {
+            Volatile.Write(ref checkpointing, 0);
+        }
+    }
+
     public override async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref checkpoints, null) is { } timer) await timer.DisposeAsync();
+        if (File.Exists(FilePath)) Checkpoint();
         await base.DisposeAsync();
         // Pooled handles would keep the file open (and a damaged one from being moved) after the server stops.
         SqliteConnection.ClearAllPools();

@@ -31,6 +31,48 @@ public sealed class UpkeepTests(PostgresServer postgres)
     }
 
     [Theory, MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]
+    public async Task AScoreBelowAFullTopLeavesItCachedAndOneThatReachesItDropsIt(string kind)
+    {
+        var options = await StoreKinds.FreshAsync(kind, postgres);
+        await using var store = LeaderboardServices.CreateStore(options);
+        for (int i = 0; i < SqlLeaderboardStore.CachedTopCount; i++)
+            await store.SubmitAsync(new ScoreSubmission($"player-top-{i:000}", "Top", 1000 + i, "1.0"), Wednesday);
+        Assert.Equal(1099, (await store.TopAsync(Board.AllTime, Wednesday, 1))[0].Score);
+        await SchemaTests.ExecuteAsync(kind, options, "UPDATE best_all_time SET name = 'Behind' WHERE score = 1099");
+
+        await store.SubmitAsync(new ScoreSubmission("player-low-1", "Low", 5, "1.0"), Wednesday);
+        Assert.Equal("Top", (await store.TopAsync(Board.AllTime, Wednesday, 1))[0].Name);
+        await store.SubmitAsync(new ScoreSubmission("player-high-1", "High", 1000, "1.0"), Wednesday);
+        Assert.Equal(["Behind", "Top"], (await store.TopAsync(Board.AllTime, Wednesday, 2)).Select(e => e.Name));
+        // The number of players follows every new one.
+        Assert.Equal(SqlLeaderboardStore.CachedTopCount + 2, await store.PlayersAsync(Board.AllTime, 0));
+    }
+
+    [Fact]
+    public async Task SubmissionsWrittenTogetherStayApartABannedOneFailsAloneAndNoneIsLost()
+    {
+        var options = await StoreKinds.FreshAsync(StoreKinds.Sqlite, postgres);
+        await using var store = LeaderboardServices.CreateStore(options);
+        await ((ILeaderboardModeration)store).BanAsync("player-banned-1", "test", Wednesday);
+        var start = new TaskCompletionSource();
+        var all = Enumerable.Range(0, 200).Select(i => Task.Run(async () =>
+        {
+            await start.Task;
+            string player = i % 50 == 7 ? "player-banned-1" : $"player-many-{i % 40:00}";
+            await store.SubmitAsync(new ScoreSubmission(player, "Many", i, "1.0"), Wednesday);
+        })).ToArray();
+        start.SetResult();
+        var outcomes = await Task.WhenAll(all.Select(async t => { try { await t; return "ok"; } catch (PlayerBannedException) { return "banned"; } }));
+        Assert.Equal(4, outcomes.Count(o => o == "banned"));
+        Assert.Equal(196, outcomes.Count(o => o == "ok"));
+        var top = await store.TopAsync(Board.AllTime, Wednesday, 100);
+        Assert.Equal(40, top.Count);
+        for (int p = 0; p < 40; p++)
+            Assert.Equal(Enumerable.Range(0, 200).Where(i => i % 40 == p && i % 50 != 7).Max(), top.Single(e => e.PlayerId == $"player-many-{p:00}").Score);
+        Assert.Equal(40, await store.PlayersAsync(Board.Week, LeaderboardWeek.Of(Wednesday)));
+    }
+
+    [Theory, MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]
     public async Task WeeksBeforeTheKeptOnesAreDeletedWithTheirCounts(string kind)
     {
         var options = await StoreKinds.FreshAsync(kind, postgres);

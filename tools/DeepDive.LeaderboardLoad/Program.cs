@@ -15,10 +15,14 @@ using Npgsql;
 
 // A load on the leaderboard over loopback: N clients submitting and reading for a bounded time and
 // count, then throughput and latency percentiles. A measurement, not a test: it passes or fails nothing.
-const string Usage = "usage: DeepDive.LeaderboardLoad --store sqlite|postgres [--clients N] [--seconds S] [--max-requests N] [--players N] [--preload ROWS]\n"
+const string Usage = "usage: DeepDive.LeaderboardLoad --store sqlite|postgres [--target mixed|reads|trivial] [--clients N] [--seconds S] [--max-requests N]\n"
+    + "         [--players N] [--preload ROWS] [--rank-probe]\n"
+    + "  mixed: half posts, half reads (top and rank); reads: reads only; trivial: a constant answer from the same server\n"
+    + "  --rank-probe: after the preload, time the rank of the player with the lowest score (the last row) and exit\n"
     + "  postgres reads its connection string from DEEPDIVE_LEADERBOARD_POSTGRES";
 
-string store = "sqlite";
+string store = "sqlite", target = "mixed";
+bool rankProbe = false;
 int clients = 32, seconds = 30, maxRequests = 300_000, players = 20_000, preload = 0;
 for (int i = 0; i < args.Length; i++)
 {
@@ -26,6 +30,8 @@ for (int i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--store": store = Next(); break;
+        case "--target": target = Next() is "mixed" or "reads" or "trivial" ? args[i] : throw new ArgumentException(Usage); break;
+        case "--rank-probe": rankProbe = true; break;
         case "--clients": clients = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 512); break;
         case "--seconds": seconds = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 300); break;
         case "--max-requests": maxRequests = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 10_000_000); break;
@@ -51,6 +57,8 @@ builder.Logging.ClearProviders();
 builder.Services.AddLeaderboard(options);
 var app = builder.Build();
 app.MapLeaderboard();
+// The floor: the same server, routing and client, without the leaderboard's work.
+app.MapGet("/trivial", () => "ok");
 await app.StartAsync();
 var baseAddress = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
 var sql = (SqlLeaderboardStore)app.Services.GetRequiredService<ILeaderboardStore>();
@@ -62,23 +70,32 @@ if (preload > 0)
     await Preload(store, options, preload, DateTimeOffset.UtcNow);
     Console.WriteLine($"preloaded {preload} players in {clock.Elapsed.TotalSeconds:0.0} s");
 }
+if (rankProbe)
+{
+    var probe = await RankProbe(sql, store, options);
+    await app.StopAsync();
+    await app.DisposeAsync();
+    if (dataDir != null) { SqliteConnection.ClearAllPools(); Directory.Delete(dataDir, true); }
+    Console.WriteLine(probe);
+    return 0;
+}
 
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseCookies = false }) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) };
 var deadline = TimeSpan.FromSeconds(seconds);
 int issued = 0, failures = 0;
-var lat = new List<double>[3];
-for (int k = 0; k < 3; k++) lat[k] = new List<double>();
-string[] opNames = ["submit", "top", "rank"];
+var lat = new List<double>[4];
+for (int k = 0; k < 4; k++) lat[k] = new List<double>();
+string[] opNames = ["submit", "top", "rank", "trivial"];
 var run = Stopwatch.StartNew();
 await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
 {
     var rng = new Random(c * 7919 + 1);
-    var mine = new List<double>[3] { new(), new(), new() };
+    var mine = new List<double>[4] { new(), new(), new(), new() };
     var sw = new Stopwatch();
     while (run.Elapsed < deadline && Interlocked.Increment(ref issued) <= maxRequests)
     {
         int roll = rng.Next(100);
-        int op = roll < 50 ? 0 : roll < 90 ? 1 : 2;
+        int op = target == "trivial" ? 3 : target == "reads" ? (roll < 80 ? 1 : 2) : roll < 50 ? 0 : roll < 90 ? 1 : 2;
         string player = $"load-player-{rng.Next(players):0000000}";
         sw.Restart();
         HttpResponseMessage response;
@@ -87,6 +104,7 @@ await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
             var body = SubmissionJson.EncodeScore(player, "Load " + (rng.Next(9000) + 1000), rng.Next(0, 100001), "load");
             response = await http.PostAsync(LeaderboardApi.ScoresPath, new ByteArrayContent(body) { Headers = { { "Content-Type", LeaderboardApi.JsonContentType } } });
         }
+        else if (op == 3) response = await http.GetAsync("trivial");
         else if (op == 1) response = await http.GetAsync(LeaderboardApi.BasePath + "/top?count=50&board=" + (rng.Next(2) == 0 ? "all" : "week"));
         else response = await http.GetAsync(LeaderboardApi.BasePath + "/players/" + player + "/standing?board=" + (rng.Next(2) == 0 ? "all" : "week"));
         await response.Content.ReadAsByteArrayAsync();
@@ -96,7 +114,7 @@ await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         if (!ok) Interlocked.Increment(ref failures);
         mine[op].Add(sw.Elapsed.TotalMilliseconds);
     }
-    lock (lat) for (int k = 0; k < 3; k++) lat[k].AddRange(mine[k]);
+    lock (lat) for (int k = 0; k < 4; k++) lat[k].AddRange(mine[k]);
 })));
 double elapsed = run.Elapsed.TotalSeconds;
 await app.StopAsync();
@@ -106,9 +124,10 @@ if (dataDir != null) { SqliteConnection.ClearAllPools(); Directory.Delete(dataDi
 var all = lat.SelectMany(l => l).ToList();
 static double P(List<double> xs, double q) { if (xs.Count == 0) return double.NaN; xs.Sort(); return xs[Math.Min(xs.Count - 1, (int)(q * xs.Count))]; }
 var report = new StringBuilder();
-report.Append(CultureInfo.InvariantCulture, $"{{\"store\":\"{store}\",\"clients\":{clients},\"seconds\":{elapsed:0.0},\"preload\":{preload},\"players\":{players},\"requests\":{all.Count},\"failures\":{failures},\"per_second\":{all.Count / elapsed:0}");
+report.Append(CultureInfo.InvariantCulture, $"{{\"target\":\"{target}\",\"store\":\"{store}\",\"clients\":{clients},\"seconds\":{elapsed:0.0},\"preload\":{preload},\"players\":{players},\"requests\":{all.Count},\"failures\":{failures},\"per_second\":{all.Count / elapsed:0}");
+report.Append(CultureInfo.InvariantCulture, $",\"reads_per_second\":{(lat[1].Count + lat[2].Count) / elapsed:0},\"posts_per_second\":{lat[0].Count / elapsed:0}");
 report.Append(CultureInfo.InvariantCulture, $",\"p50_ms\":{P(all, 0.50):0.00},\"p99_ms\":{P(all, 0.99):0.00}");
-for (int k = 0; k < 3; k++)
+for (int k = 0; k < 4; k++)
     report.Append(CultureInfo.InvariantCulture, $",\"{opNames[k]}\":{{\"count\":{lat[k].Count},\"p50_ms\":{P(lat[k], 0.50):0.00},\"p99_ms\":{P(lat[k], 0.99):0.00}}}");
 report.Append('}');
 Console.WriteLine(report);
@@ -164,4 +183,52 @@ static string RecountSql(string game, int week)
         INSERT INTO {C} (game, week, tier, score_key, players) SELECT game, week, 0, score, COUNT(*) FROM {W} WHERE game = '{game}' AND week = {week} GROUP BY game, week, score;
         INSERT INTO {C} (game, week, tier, score_key, players) SELECT game, week, 1, score / {B}, COUNT(*) FROM {W} WHERE game = '{game}' AND week = {week} GROUP BY game, week, score / {B};
         """;
+}
+
+// The rank of the last of the preloaded rows (the lowest score), through the store as the endpoint asks it, and the
+// same number counted over the score index as the first schema did, for comparison; medians of 200 calls.
+static async Task<string> RankProbe(SqlLeaderboardStore sql, string store, LeaderboardOptions options)
+{
+    string last;
+    int lowest;
+    string find = $"SELECT player_id, score FROM {LeaderboardSchema.AllTimeTable} WHERE game = '{options.Game}' ORDER BY score, player_id LIMIT 1";
+    string count = $"SELECT COUNT(*) FROM {LeaderboardSchema.AllTimeTable} WHERE game = '{options.Game}' AND score > @s";
+    System.Data.Common.DbConnection c = store == "postgres"
+        ? new NpgsqlConnection(options.PostgresConnectionString)
+        : new SqliteConnection($"Data Source={Path.Combine(options.DataDir!, SqliteLeaderboardStore.FileName)};Pooling=False");
+    await using (c)
+    {
+        await c.OpenAsync();
+        await using (var q = c.CreateCommand())
+        {
+            q.CommandText = find;
+            await using var r = await q.ExecuteReaderAsync();
+            await r.ReadAsync();
+            last = r.GetString(0);
+            lowest = r.GetInt32(1);
+        }
+        var now = DateTimeOffset.UtcNow;
+        var ours = new List<double>();
+        var counted = new List<double>();
+        int rank = 0;
+        long above = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            rank = (await sql.StandingAsync(Board.AllTime, now, last))!.Rank;
+            ours.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            await using var q = c.CreateCommand();
+            q.CommandText = count;
+            var p = q.CreateParameter();
+            p.ParameterName = "s";
+            p.Value = lowest;
+            q.Parameters.Add(p);
+            above = Convert.ToInt64(await q.ExecuteScalarAsync());
+            counted.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        static double Median(List<double> xs) { xs.Sort(); return xs[xs.Count / 2]; }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{{\"store\":\"{store}\",\"rank_probe\":{{\"rank\":{rank},\"counted_rank\":{above + 1},\"standing_ms\":{Median(ours):0.000},\"count_scan_ms\":{Median(counted):0.000}}}}}");
+    }
 }
