@@ -332,6 +332,57 @@ public class AdManagerTests
         Assert.Equal(1f, Time.timeScale);
     }
 
+    [Theory]
+    [InlineData(1, 1, true)]
+    [InlineData(1, 0, false)]
+    [InlineData(0, 1, false)]
+    [InlineData(0, 0, false)]
+    public void In_house_ads_are_played_only_with_a_video_and_an_icon(int videos, int icons, bool inHouse)
+    {
+        using var rig = new Rig(config: new() { ["FakeAdFrequency"] = "100" });
+        rig.f.s.ads.fake.adsDownloader = new CountedCatalogue(videos, icons, TestVideos.Clip(seconds: 1));
+        rig.InitNetwork();
+        rig.net.last.Loaded();
+        rig.Request();
+        rig.f.host.Step();
+        Assert.Equal(inHouse, rig.f.s.ads.fake.gameObject.activeSelf);
+        Assert.Equal(!inHouse, rig.net.last.showCalled);
+    }
+
+    sealed class CountedCatalogue(int videos, int icons, string clip) : IAdCatalogue
+    {
+        public int videoCount => videos;
+        public int iconCount => icons;
+        public void Unplayable(string id, string why) { }
+        public InHouseAd LoadRandomAd() => new("TRAILER_Test_ENGLISH", clip, "https://store.example.com/x", null, "DOWNLOAD", "X");
+    }
+
+    [Fact]
+    public void A_request_runs_its_reward_before_its_end_each_once_and_nothing_once_cancelled()
+    {
+        var order = new List<string>();
+        var r = new RewardedRequest(() => order.Add("reward"), () => order.Add("end"));
+        r.Reward();
+        r.Reward();
+        r.Finish();
+        r.Finish();
+        r.Reward();
+        Assert.Equal(new[] { "reward", "end" }, order);
+
+        order.Clear();
+        var cancelled = new RewardedRequest(() => order.Add("reward"), () => order.Add("end"));
+        cancelled.Cancel();
+        cancelled.Reward();
+        cancelled.Finish();
+        Assert.Empty(order);
+        Assert.True(cancelled.over);
+
+        var ended = new RewardedRequest(() => order.Add("reward"), () => order.Add("end"));
+        ended.Finish();
+        ended.Reward(); // a reward after the end pays nothing
+        Assert.Equal(new[] { "end" }, order);
+    }
+
     /// <summary>A decoder that never finishes preparing: a file the decoder hangs on.</summary>
     sealed class NeverReady : Platform.Video.IVideoDecoder
     {
@@ -354,6 +405,7 @@ public class AdManagerTests
         using var rig = new Rig(config: new() { ["FakeAdFrequency"] = "100" }, trailers: new[] { TestVideos.Clip(seconds: 1) },
             beforeBuild: () => Platform.Video.VideoBackend.create = static () => new NeverReady());
         var broken = rig.f.s.ads.fake.brokenNotice!;
+        rig.f.Seconds(5f); // the limit counts from the request, not from the start
         rig.Request();
         Assert.True(rig.f.s.ads.fake.gameObject.activeSelf);
         rig.f.Seconds(FakeAdsManager.PrepareLimitSeconds - 0.5f);

@@ -100,6 +100,7 @@ public class RewardedAdScenarioTests
         rig.Seconds(AdRig.CreativeSeconds + 0.4);
         Assert.True(rig.Until(() => rig.f.s.gameOver.dupConfirmation!.activeSelf, 5f), "the reward arrived");
         Assert.Equal(paid * 2, EconomySystem.GetCurrentMoney());
+        Assert.False(rig.f.s.gameOver.doubleCoinsButton!.gameObject.activeSelf, "a run's payout doubles once");
         Assert.True(rig.f.s.gameOver.dupConfirmation!.activeSelf);
         Assert.True(rig.ads.overlay.activeSelf, "the game waits for the card to be closed");
 

@@ -1,3 +1,4 @@
+using DeepDive.Platform.Storage;
 using DeepDive.Progression;
 using DeepDive.Tests.Scenes;
 using static DeepDive.Tests.Scenes.RunSteps;
@@ -40,5 +41,33 @@ public class GameOverScreenTests
         Assert.False(g.dupConfirmation.activeSelf, "\"coins doubled\" from the last run");
         Assert.False(g.extraConfirmation.activeSelf, "\"+50\" from the last run");
         Assert.True(g.doubleCoinsButton.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_payout_and_the_best_are_on_disk_as_the_screen_opens()
+    {
+        var dir = Directory.CreateTempSubdirectory("dd-payout-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "prefs.txt");
+            using var f = new SceneFixture(beforeBuild: () =>
+            {
+                Prefs.Store = new FilePreferenceStore(path);
+                StoreKeysControl();
+                EconomySystem.SetMoney(40);
+            });
+            StartRun(f);
+            for (int i = 0; i < 6; i++) f.s.score.Yipee();
+            int score = f.s.score.GetScore();
+            // Opened between two frames: a kill before the frame's own flush must find both written.
+            f.s.gameOver.gameObject.SetActive(true);
+            var disk = new FilePreferenceStore(path);
+            Assert.Equal(40 + score, disk.GetInt(StoredKeys.Money, -1));
+            Assert.Equal(score, DeepDive.Gameplay.Score.Decode(disk.GetInt(StoredKeys.Highscore, 0)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 }

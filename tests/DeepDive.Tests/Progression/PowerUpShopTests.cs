@@ -109,4 +109,35 @@ public class PowerUpShopTests
         Assert.Equal("locked", Look(_buttons[2]));
         Assert.False(_moneyAd.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void A_bought_power_up_stays_bought_and_is_the_one_chosen()
+    {
+        _rig.oxygen.Unlock();
+        _positioner.SetPowerUp("Oxygen");
+        EconomySystem.SetMoney(800);
+        _shop.SetActive(true);
+        Click(2);
+        Assert.Equal(0, EconomySystem.GetCurrentMoney());
+        Assert.Equal(1, Prefs.GetInt("ShieldUnlocked"));
+        // The purchase chose it: the earlier choice is no longer shown as chosen.
+        Assert.Equal(new[] { "unlocked", "locked", "selected" }, Array.ConvertAll(_buttons, Look));
+        Click(2);
+        Reopen();
+        Assert.Equal("unlocked", Look(_buttons[2]));
+    }
+
+    [Fact]
+    public void The_money_window_pays_fifty_once_however_many_cards_opened_it()
+    {
+        EconomySystem.SetMoney(10);
+        _shop.SetActive(true);
+        Click(1);
+        _moneyAd.gameObject.SetActive(false); // closed without watching
+        Click(2);
+        Click(2);
+        Assert.True(_moneyAd.gameObject.activeSelf);
+        _moneyAd.rewardVideoWatchedEvent.Invoke();
+        Assert.Equal(10 + Tunables.AdRewardCoins, EconomySystem.GetCurrentMoney());
+    }
 }
