@@ -20,6 +20,8 @@ public sealed class Options
     public float? untilGameOver;
     public int? seed;
     public string? scenario;
+    /// <summary>A recorded run to play back: a file, or an http(s) address.</summary>
+    public string? replay;
     /// <summary>The quality level the run starts at (0 low, 1 medium, 2 high), stored as choosing it in Settings would.</summary>
     public int? quality;
     public readonly OnlineOptions online = new();
@@ -46,6 +48,8 @@ public sealed class Options
                               scenario keeps it only for its run)
           --seed N            make the game's random numbers repeatable (benchmarks, screenshots)
           --setup-rig         build the limb rig on every character model, print what was made, and exit
+          --replay FILE|URL   play a recorded run back (a file of runs/, or an http(s) address); with --headless,
+                              replay it without a window and print its verified score and end as one JSON line
           --help              this text
         """ + "\n" + OnlineOptions.Usage + "\n" + Ads.AdOptions.Usage;
 
@@ -111,6 +115,10 @@ public sealed class Options
                     o.quality = Next() switch { "low" => 0, "medium" => 1, "high" => 2, _ => -1 };
                     if (o.quality < 0) { error = "--quality needs low, medium or high"; return null; }
                     break;
+                case "--replay":
+                    o.replay = Next();
+                    if (ReplayProblem(o.replay) is { } badReplay) { error = badReplay; return null; }
+                    break;
                 case "--headless": o.headless = true; break;
                 case "--verbose": o.verbose = true; break;
                 case "--benchmark": o.benchmark = true; break;
@@ -124,7 +132,24 @@ public sealed class Options
             }
         }
         error = o.online.Conflict();
+        if (error == null && o.replay != null && (o.autoplay || o.scenario != null || o.benchmark || o.seed != null))
+            error = "--replay plays the recorded run as it was: it takes no --autoplay, --until-game-over, --scenario, --benchmark or --seed";
         return error == null ? o : null;
+    }
+
+    /// <summary>A run file that is there, or an address the game may fetch (http and https only).</summary>
+    static string? ReplayProblem(string? what)
+    {
+        if (string.IsNullOrWhiteSpace(what)) return "--replay needs a run file or an http(s) address";
+        if (what.Contains("://", StringComparison.Ordinal))
+        {
+            if (!Uri.TryCreate(what, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(uri.Host))
+                return $"--replay {what}: only http and https addresses";
+            return null;
+        }
+        if (Directory.Exists(what)) return $"--replay {what} is a folder; give a run file";
+        if (!File.Exists(what)) return $"--replay {what}: no such file";
+        return null;
     }
 
     /// <summary>Checked before the first frame, so a bad path is not found only after the whole run.</summary>

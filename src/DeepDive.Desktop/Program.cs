@@ -30,6 +30,7 @@ namespace DeepDive.Desktop
         const int BenchmarkWarmup = 120;
 
         static DeepDive.Autoplay.Autoplayer? autoplayer;
+        static DeepDive.Runs.RunReplay? replay;
         static Scenario? scenario;
         static int scenarioFrames;
 
@@ -40,6 +41,15 @@ namespace DeepDive.Desktop
                 // The set-up only reports: nothing of the player's is read or written.
                 Prefs.Store = new MemoryPreferenceStore();
                 return SetupRig(DeepDive.Scenes.GameAssets.Build());
+            }
+            // A headless replay is the verifier: it needs no data folder, no lock, no window; only the run.
+            if (options.replay != null && options.headless) return VerifyReplay(options.replay);
+            if (options.replay != null)
+            {
+                replay = LoadReplay(options.replay, out int unplayable);
+                if (replay == null) return unplayable;
+                // A replay needs nothing online, and nothing it does is the player's.
+                options.online.offline = true;
             }
             if (options.dataDir != null)
             {
@@ -66,7 +76,11 @@ namespace DeepDive.Desktop
             Debug.AddSink(fileLog);
             if (!fileLog.IsWriting) Debug.LogWarning($"The log file {fileLog.Path} cannot be written ({fileLog.problem}); the run goes on without it");
             // A measured scenario starts from a first run and leaves the player's progress alone.
-            Prefs.Store = options.scenario != null ? new MemoryPreferenceStore() : new FilePreferenceStore(AppPaths.PreferencesFile);
+            Prefs.Store = replay != null ? replay.Preferences()
+                : options.scenario != null ? new MemoryPreferenceStore() : new FilePreferenceStore(AppPaths.PreferencesFile);
+            // Every run played is kept in the data folder's runs/ (not the measured or replayed ones).
+            if (replay == null && options.scenario == null && !options.benchmark)
+                DeepDive.Runs.RunFiles.Use(Path.Combine(AppPaths.DataDir, DeepDive.Runs.RunFiles.FolderName));
             Debug.Log($"DeepDive starting; data in {AppPaths.DataDir}");
             if (options.quality is int quality) Prefs.SetInt(DeepDive.StoredKeys.Quality, quality);
             // A given data folder keeps everything of the run together (tests, trial runs), the desktop settings too.
@@ -144,6 +158,7 @@ namespace DeepDive.Desktop
                 }
                 settings.Apply();
                 if (options.seed is int seed) Rng.Seed(seed);
+                replay?.Arm();
                 // A scenario counts measured frames and ends itself; otherwise the frame count ends the run.
                 if (scenario == null && options.frames == null && options.benchmark) options.frames = BenchmarkFrames;
                 return host == null ? RunHeadless(options, scene) : RunWindow(options, host, scene, refs!.pause);
@@ -152,7 +167,8 @@ namespace DeepDive.Desktop
             {
                 // Nothing of the start-up painting outlives the run, also one that ended before the scene (no display).
                 try { painting.Wait(); } catch (AggregateException) { } // a failure of its own surfaced where it was awaited
-                // Quitting by any road saves everything first.
+                // Quitting by any road saves everything first, a run in progress too.
+                DeepDive.Runs.RunRecorder.Quit();
                 if (autoplayer != null) Debug.Log($"Autoplayed {autoplayer.runsEnded} runs to the game-over screen");
                 if (autoplayer is { watchAds: true }) Debug.Log($"Watched {autoplayer.networkAdsWatched} network ads and {autoplayer.trailersWatched} trailers");
                 // No decoder child outlives the game, however the run ended.
@@ -162,6 +178,42 @@ namespace DeepDive.Desktop
                 Debug.RemoveSink(fileLog);
                 fileLog.Dispose();
             }
+        }
+
+        static byte[]? FetchRun(string what, out int failed)
+        {
+            failed = ExitCodes.Ok;
+            using var http = new DeepDive.Platform.Net.HttpClientTransport();
+            var bytes = DeepDive.Runs.RunFiles.Fetch(what, http, out var problem);
+            if (bytes == null)
+            {
+                Console.Error.WriteLine(LogText.Escape($"--replay {what}: {problem}"));
+                failed = ExitCodes.RunUnavailable;
+            }
+            return bytes;
+        }
+
+        /// <summary>--headless --replay: the run replayed in the game's rules, its verdict as one JSON line.</summary>
+        static int VerifyReplay(string what)
+        {
+            var bytes = FetchRun(what, out int failed);
+            if (bytes == null) return failed;
+            var verdict = DeepDive.Runs.RunVerifier.Verify(bytes);
+            Console.WriteLine(verdict.ToJson());
+            return verdict.accepted ? ExitCodes.Ok : ExitCodes.RunRefused;
+        }
+
+        static DeepDive.Runs.RunReplay? LoadReplay(string what, out int failed)
+        {
+            var bytes = FetchRun(what, out failed);
+            if (bytes == null) return null;
+            var loaded = DeepDive.Runs.RunReplay.Load(bytes, out var refusal, out var reason);
+            if (loaded == null)
+            {
+                Console.WriteLine(DeepDive.Runs.RunReplay.Refused(bytes, refusal, reason).ToJson());
+                failed = ExitCodes.RunRefused;
+            }
+            return loaded;
         }
 
         /// <summary>A run asked to reach the game-over screen fails (exit 3) when it never got there.</summary>
@@ -209,6 +261,7 @@ namespace DeepDive.Desktop
         {
             if (options.screenshot != null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
             var host = new HeadlessHost();
+            if (replay != null) return ReplayHeadless(host, replay);
             if (scenario != null) host.beforeStep = () => scenario.Drive(host.input, host.frameTime);
             else if (autoplayer != null) host.beforeStep = () => autoplayer.Drive(host.input, host.frameTime);
             var bench = NewBenchmark(options);
@@ -235,8 +288,35 @@ namespace DeepDive.Desktop
             return EndedAsAsked(options);
         }
 
+        static int ReplayHeadless(HeadlessHost host, DeepDive.Runs.RunReplay r)
+        {
+            while (r.Drive(host.input) is float dt && !QuitSignals.Requested) host.Step(dt);
+            var verdict = r.Verdict();
+            Console.WriteLine(verdict.ToJson());
+            return verdict.accepted ? ExitCodes.Ok : ExitCodes.RunRefused;
+        }
+
+        /// <summary>The window plays the run at its recorded steps, then shows its game-over screen a moment and quits.</summary>
+        static int ReplayInWindow(RaylibHost host, Scene scene, DeepDive.Runs.RunReplay r)
+        {
+            float? step = null;
+            double overFor = 0;
+            host.beforeStep = (input, dt) =>
+            {
+                step = r.Drive(input);
+                if (step == null) { DeepDive.Runs.RunReplay.Blank(input); overFor += dt; }
+            };
+            host.timeStep = dt => step ?? dt;
+            host.Run(scene, () => overFor > 2.0);
+            if (!DeepDive.Runs.RunRecorder.replayOver) { Console.Error.WriteLine("The replay was closed before its end"); return ExitCodes.Ok; }
+            var verdict = r.Verdict();
+            Console.WriteLine(verdict.ToJson());
+            return verdict.accepted ? ExitCodes.Ok : ExitCodes.RunRefused;
+        }
+
         static int RunWindow(Options options, RaylibHost host, Scene scene, DeepDive.Flow.PauseScreen pause)
         {
+            if (replay != null) return ReplayInWindow(host, scene, replay);
             if (autoplayer != null) host.beforeStep = autoplayer.Drive;
             if (DeepDive.Settings.DesktopSettings.current is { } ds) host.ApplyDesktopSettings(ds);
             // A player pauses and quits; the measured and self-playing runs must not stop to ask.

@@ -45,6 +45,10 @@ public sealed class RaylibHost : IDisposable
     public (int w, int h) renderSize => (_internalW, _internalH);
     /// <summary>Runs after the devices were sampled and before the frame: the autoplayer's hook.</summary>
     public Action<InputState, float>? beforeStep { get; set; }
+    /// <summary>The time step to step the frame with, from the one measured (a replay steps its recorded ones).</summary>
+    public Func<float, float>? timeStep { get; set; }
+    // The measured frame times, as whole ticks: a steady window steps one time step frame after frame.
+    readonly DeepDive.Platform.Hosting.FrameTicks _ticks = new();
     public TextureCache textures => _textures;
     /// <summary>Whether sound reaches a device (false without a sound card: the mix is then only counted).</summary>
     public bool playsSound => _audio is { available: true };
@@ -109,7 +113,7 @@ public sealed class RaylibHost : IDisposable
             _phases.sync = timed;
             _phases.BeginFrame();
             double now = _clock.Elapsed.TotalSeconds;
-            float dt = _options.benchmark ? 1f / 60f : (float)(now - last);
+            float dt = _options.benchmark ? 1f / 60f : _ticks.Next(now - last);
             last = now;
             double frameStart = now;
             Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -132,6 +136,7 @@ public sealed class RaylibHost : IDisposable
             // Keys held when a question closed answered it; they reach the game only once pressed again.
             SwallowAnswerKeys(wasFrozen && pause is { open: false });
             beforeStep?.Invoke(_input, dt);
+            if (timeStep != null) dt = timeStep(dt);
             _phases.Mark(FramePhase.Input);
             (_loop ??= new FrameLoop(scene)).Step(_input, dt, now, _render ??= RenderStep);
             wasFrozen = pause is { open: true };

@@ -26,11 +26,12 @@ public static class Time
 
     static float _timeScale = 1f;
 
-    /// <summary>Sets the scaled clock between frames: a replayed run starts on the clock it was recorded on, so every
-    /// wait it makes ends on the same frame.</summary>
-    public static void SetScaledClock(double seconds)
+    /// <summary>A replayed run starts on the clock and in a frame of the time step it was recorded with (the dive's
+    /// start runs its first steps with the frame's step), so every wait it makes ends on the same frame.</summary>
+    public static void ReplayFrom(double scaledClock, float scaledDeltaTime)
     {
-        if (double.IsFinite(seconds) && seconds >= 0) timeAsDouble = seconds;
+        if (double.IsFinite(scaledClock) && scaledClock >= 0) timeAsDouble = scaledClock;
+        if (scaledDeltaTime >= 0f && scaledDeltaTime <= maximumDeltaTime) deltaTime = scaledDeltaTime;
     }
 
     internal static void Reset()

@@ -123,7 +123,8 @@ public sealed class GameOverMenu : Behaviour
     {
         hs = Score.script!.score;
         Prefs.SetInt(StoredKeys.Highscore, hs);
-        PlayServices.AddScoreToLeaderboard(Score.Decode(hs));
+        // A replayed run is someone's past run: nothing of it goes to the leaderboard.
+        if (Runs.RunRecorder.mode != Runs.RunRecorder.Mode.Replaying) PlayServices.AddScoreToLeaderboard(Score.Decode(hs));
         return true;
     }
 

@@ -12,6 +12,9 @@ public static class RunDecisions
         {
             case RunEvent.ControlChosen:
                 swim?.ChangeInputType((SwimingBehaviour.InputType)argument);
+                // The player's click closed the chooser; a replay has no click.
+                if (RunRecorder.mode == RunRecorder.Mode.Replaying)
+                    swim?.inputSelector?.GetComponent<Flow.PanelBehaviour>()?.HidePanel();
                 break;
             case RunEvent.ReviveTaken:
                 swim?.revive?.TakeRevive();

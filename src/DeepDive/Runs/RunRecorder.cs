@@ -54,7 +54,7 @@ public static class RunRecorder
             if (state.powerUp != _tape.powerUp || state.flags != _tape.flags || (state.flags.HasFlag(RunStartFlags.ControlKnown) && state.controlType != _tape.controlType))
                 Diverge("the run does not start from the state it was recorded from");
             Rng.run.Seed(_tape.seed);
-            Time.SetScaledClock(_tape.startClock);
+            Time.ReplayFrom(_tape.startClock, _timeline.dt[0]);
             inRun = true;
             _frame = 0;
             _read = 0;
@@ -78,7 +78,8 @@ public static class RunRecorder
         };
         BuildId.current.CopyTo(_current.buildId);
         _writer.Reset();
-        _writer.BeginFrame(0f);
+        // The dive's start: not a stepped frame, but its first steps run with this frame's time step.
+        _writer.BeginFrame(Time.deltaTime);
         _queued = 0;
         inRun = true;
     }

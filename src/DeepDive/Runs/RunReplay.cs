@@ -121,7 +121,31 @@ public sealed class RunReplay
         return true;
     }
 
-    static void Blank(InputState input)
+    /// <summary>What the replay came to, once <see cref="Drive"/> has returned null.</summary>
+    public RunVerdict Verdict()
+    {
+        var tape = _tape;
+        string version = tape.version, build = BuildId.Hex(tape.buildId);
+        if (badStart != null)
+            return new(false, RunRefusal.BadStart, badStart, 0, RunEndReason.None, version, build, tape.gameSeconds, tape.frames, tape.score, tape.end);
+        if (RunRecorder.divergence is { } why || RunRecorder.replayed is not RunResult result)
+            return new(false, RunRefusal.DoesNotReplay, RunRecorder.divergence ?? "the replay did not finish", 0, RunEndReason.None, version, build, tape.gameSeconds, tape.frames, tape.score, tape.end);
+        if (result.score != tape.score || result.end != tape.end)
+            return new(false, RunRefusal.EditedResult, "it replays to another score or end than it carries", result.score, result.end,
+                version, build, result.gameSeconds, result.frames, tape.score, tape.end);
+        return new(true, RunRefusal.None, "", result.score, result.end, version, build, result.gameSeconds, result.frames, tape.score, tape.end);
+    }
+
+    /// <summary>The verdict on bytes that could not be loaded: the refusal, with what their header says where it reads.</summary>
+    public static RunVerdict Refused(ReadOnlySpan<byte> run, RunRefusal refusal, string reason)
+    {
+        var header = RunTape.LooksLikeRun(run) ? RunTape.Decode(run, out _) : null;
+        return new RunVerdict(false, refusal, reason, 0, RunEndReason.None, header?.version ?? "", header != null ? BuildId.Hex(header.buildId) : "",
+            0, 0, header?.score ?? 0, header?.end ?? RunEndReason.None);
+    }
+
+    /// <summary>Takes the viewer's input away before the frame sees it.</summary>
+    public static void Blank(InputState input)
     {
         input.ClearTouches();
         Array.Clear(input.keys);

@@ -50,12 +50,12 @@ public static class RunRules
             refusal = RunRefusal.BadContent;
             return "its frames do not add up to the length it states";
         }
-        if (!t.onTickGrid || t.dt[0] != 0f)
+        if (!t.onTickGrid)
         {
             refusal = RunRefusal.BadTimeSteps;
             return "a time step that is not a whole number of the game's ticks";
         }
-        if (t.largestStep > Time.maximumDeltaTime)
+        if (t.largestStep > Time.maximumDeltaTime || t.dt[0] > Time.maximumDeltaTime)
         {
             refusal = RunRefusal.BadTimeSteps;
             return "a time step longer than the game's cap of 1/3 s";

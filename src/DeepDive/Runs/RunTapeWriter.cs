@@ -10,7 +10,8 @@ namespace DeepDive.Runs;
 /// beyond two follows). Then: [count] [time step] [further reads, four to a byte, 2 bits each] [repeats].</para>
 /// <para>Event token, 0x80 | <see cref="RunEvent"/>, with one argument byte for <see cref="RunEvent.ControlChosen"/>:
 /// it takes effect at the start of the frame that follows it.</para>
-/// The first frame token is the dive's start (the reads of the frame that began it), not a stepped frame.
+/// The first frame token is the dive's start (the reads of the frame that began it, and that frame's time step, with
+/// which the start's first steps ran), not a stepped frame.
 /// </summary>
 public sealed class RunTapeWriter
 {

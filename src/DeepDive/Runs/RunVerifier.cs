@@ -1,4 +1,5 @@
 using DeepDive.Platform.Core;
+using DeepDive.Platform.Diagnostics;
 using DeepDive.Platform.Hosting;
 using DeepDive.Platform.Storage;
 using DeepDive.Scenes;
@@ -33,17 +34,13 @@ public static class RunVerifier
     public static RunVerdict Verify(ReadOnlySpan<byte> run)
     {
         var replay = RunReplay.Load(run, out var refusal, out var reason);
-        var header = replay?.tape ?? (RunTape.LooksLikeRun(run) ? RunTape.Decode(run, out _) : null);
-        string version = header?.version ?? "";
-        string build = header != null ? BuildId.Hex(header.buildId) : "";
-        if (replay == null)
-            return new RunVerdict(false, refusal, reason, 0, RunEndReason.None, version, build, 0, 0, header?.score ?? 0, header?.end ?? RunEndReason.None);
+        if (replay == null) return RunReplay.Refused(run, refusal, reason);
         lock (Gate)
         {
             _assets ??= GameAssets.Build();
             try
             {
-                return Replay(replay, _assets, version, build);
+                return Replay(replay, _assets);
             }
             finally
             {
@@ -53,27 +50,23 @@ public static class RunVerifier
         }
     }
 
-    static RunVerdict Replay(RunReplay replay, GameAssets assets, string version, string build)
+    static RunVerdict Replay(RunReplay replay, GameAssets assets)
     {
-        var tape = replay.tape;
         GameStatics.ResetAll();
+        // The replayed scene's log lines are not the verifier's to print.
+        Debug.ReplaceConsole(Quiet.instance);
         Prefs.Store = replay.Preferences();
         var scene = Scene.CreateCurrent();
         scene.Load(() => MainScene.Build(assets));
         replay.Arm();
         var host = new HeadlessHost();
         while (replay.Drive(host.input) is float dt) host.Step(dt);
-        if (replay.badStart != null)
-            return Refused(RunRefusal.BadStart, replay.badStart, tape, version, build);
-        if (RunRecorder.divergence is { } why)
-            return Refused(RunRefusal.DoesNotReplay, why, tape, version, build);
-        var result = RunRecorder.replayed!.Value;
-        if (result.score != tape.score || result.end != tape.end)
-            return new RunVerdict(false, RunRefusal.EditedResult, "it replays to another score or end than it carries", result.score, result.end,
-                version, build, result.gameSeconds, result.frames, tape.score, tape.end);
-        return new RunVerdict(true, RunRefusal.None, "", result.score, result.end, version, build, result.gameSeconds, result.frames, tape.score, tape.end);
+        return replay.Verdict();
     }
 
-    static RunVerdict Refused(RunRefusal r, string why, RunTape tape, string version, string build) =>
-        new(false, r, why, 0, RunEndReason.None, version, build, tape.gameSeconds, tape.frames, tape.score, tape.end);
+    sealed class Quiet : ILogSink
+    {
+        public static readonly Quiet instance = new();
+        public void Write(LogLevel level, string message) { }
+    }
 }

@@ -3,7 +3,7 @@ using DeepDive.Platform.Core;
 
 namespace DeepDive.Scenery;
 
-/// <summary>A gentle float up and down, added on top of wherever the object is put.</summary>
+/// <summary>A gentle float up and down, added on top of wherever the object is put (the pickups of a run).</summary>
 public sealed class Bob : Behaviour
 {
     public float height = 0.12f;
@@ -12,7 +12,8 @@ public sealed class Bob : Behaviour
 
     protected override void OnEnable()
     {
-        _phase = Rng.Range(0f, MathF.Tau);
+        // The run's own stream: a bobbing pickup's place decides whether the swimmer takes it.
+        _phase = Rng.run.Range(0f, MathF.Tau);
         _last = 0f;
     }
 

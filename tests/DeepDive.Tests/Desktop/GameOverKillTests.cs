@@ -25,7 +25,8 @@ public class GameOverKillTests
 
             for (int kill = 1; kill <= renames; kill++)
             {
-                foreach (var f in Directory.GetFileSystemEntries(dir)) File.Delete(f);
+                foreach (var f in Directory.GetFileSystemEntries(dir))
+                    if (Directory.Exists(f)) Directory.Delete(f, true); else File.Delete(f);
                 var (killedExit, _) = Run(dir, killAt: kill);
                 Assert.NotEqual(0, killedExit);
                 AssertPaidTogether(prefs, expectBest: false);

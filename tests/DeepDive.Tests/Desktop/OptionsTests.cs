@@ -38,6 +38,13 @@ public class OptionsTests
     [InlineData("--until-game-over", "NaN")]
     [InlineData("--until-game-over", "Infinity")]
     [InlineData("--until-game-over", "-Infinity")]
+    [InlineData("--replay")]
+    [InlineData("--replay", "/no/such/run.ddrun")]
+    [InlineData("--replay", "/tmp")]
+    [InlineData("--replay", "file:///etc/passwd")]
+    [InlineData("--replay", "ftp://example.com/run.ddrun")]
+    [InlineData("--replay", "/etc/hostname", "--autoplay")]
+    [InlineData("--replay", "/etc/hostname", "--seed", "3")]
     public void Bad_flags_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(Options.Parse(args, out var error));

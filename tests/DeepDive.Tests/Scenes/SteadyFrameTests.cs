@@ -61,6 +61,8 @@ public class SteadyFrameTests
         Assert.True(f.host.StepUntil(() => DeepDive.World.Spawner.spawner is { isSpawning: true }, 60 * 30), $"the {dive} dive spawns");
         if (dive == "second") f.host.Step();
 
+        f.log.Dispose(); // the capture keeps every line it is given (a probe's, on a dive long enough to see one)
+        Assert.True(DeepDive.Runs.RunRecorder.inRun, "the dive is being recorded: a recorded frame allocates nothing either");
         int gen0 = GC.CollectionCount(0);
         int spawned = 0, returned = 0;
         int score = f.s.score.GetScore();
