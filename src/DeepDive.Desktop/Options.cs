@@ -24,6 +24,7 @@ public sealed class Options
     public string? replay;
     /// <summary>The quality level the run starts at (0 low, 1 medium, 2 high), stored as choosing it in Settings would.</summary>
     public int? quality;
+    public string? leaderboardName;
     public readonly OnlineOptions online = new();
     public readonly Ads.AdOptions ads = new();
 
@@ -47,6 +48,7 @@ public sealed class Options
           --quality low|medium|high  the render quality to start at, stored as the settings' choice is (a
                               scenario keeps it only for its run)
           --seed N            make the game's random numbers repeatable (benchmarks, screenshots)
+          --name NAME         send this session's runs to the leaderboard as NAME, without asking (scripted runs)
           --setup-rig         build the limb rig on every character model, print what was made, and exit
           --replay FILE|URL   play a recorded run back (a file of runs/, or an http(s) address); with --headless,
                               replay it without a window and print its verified score and end as one JSON line
@@ -99,6 +101,11 @@ public sealed class Options
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
                     { error = "--seed needs a whole number"; return null; }
                     o.seed = seed;
+                    break;
+                case "--name":
+                    o.leaderboardName = DeepDive.Site.Contract.SubmissionRules.NormaliseName(Next());
+                    if (o.leaderboardName == null)
+                    { error = "--name needs 3 to 16 letters, digits, spaces, - or _"; return null; }
                     break;
                 case "--until-game-over":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float secs) || !float.IsFinite(secs) || secs < 0f || secs > 3600f)

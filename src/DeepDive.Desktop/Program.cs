@@ -94,6 +94,7 @@ namespace DeepDive.Desktop
                 DeepDive.Services.ExternalLinks.opener = new SystemUrlOpener();
                 // The leaderboard's name field starts from the desktop user's name.
                 DeepDive.Services.LeaderboardChoice.systemUserName = Environment.UserName;
+                DeepDive.Services.LeaderboardChoice.scriptedName = options.leaderboardName;
                 // Headless frames run on a clock of their own, faster than the decoder's: there it keeps in step.
                 DeepDive.Platform.Video.VideoBackend.create = options.headless
                     ? static () => new DeepDive.Desktop.Video.InStepDecoder(new DeepDive.Desktop.Video.FfmpegVideoDecoder())

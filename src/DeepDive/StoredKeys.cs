@@ -19,8 +19,10 @@ public static class StoredKeys
     /// <summary>The leaderboard question's answer: missing until asked, then <see cref="Services.LeaderboardChoice"/>'s yes or no.</summary>
     public const string LeaderboardAnswer = "LeaderboardAnswer";
     public const string LeaderboardName = "LeaderboardName";
-    /// <summary>Made once, at the first submission: the server knows the player by it.</summary>
+    /// <summary>An id of earlier builds that went with every score as it was; no longer sent, and dropped when the key is made.</summary>
     public const string LeaderboardPlayerId = "LeaderboardPlayerId";
+    /// <summary>The player's private key (PKCS#8, base64), made once: it signs what goes to the leaderboard and never leaves this file.</summary>
+    public const string LeaderboardKey = "LeaderboardKey";
     /// <summary>The best score still to be delivered to the leaderboard; missing when none is waiting.</summary>
     public const string LeaderboardPending = "LeaderboardPending";
     /// <summary>How many processes opened the loading screen.</summary>

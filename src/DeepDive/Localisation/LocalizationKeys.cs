@@ -140,6 +140,11 @@ public static class LocalizationKeys
     public const string LEADERBOARD_NAME_PLACEHOLDER = "LEADERBOARD_NAME_PLACEHOLDER";
     public const string LEADERBOARD_NAME_HINT = "LEADERBOARD_NAME_HINT";
     public const string SETTINGS_LEADERBOARD_SEND = "SETTINGS_LEADERBOARD_SEND";
+    public const string SETTINGS_DELETE_SCORES = "SETTINGS_DELETE_SCORES";
+    public const string SETTINGS_DELETE_CONFIRM = "SETTINGS_DELETE_CONFIRM";
+    public const string SETTINGS_DELETE_DELETING = "SETTINGS_DELETE_DELETING";
+    public const string SETTINGS_DELETE_DONE = "SETTINGS_DELETE_DONE";
+    public const string SETTINGS_DELETE_FAILED = "SETTINGS_DELETE_FAILED";
     public const string MENU_PRESS_A = "MENU_PRESS_A";
     public const string OUTFITS_HINT_PAD = "OUTFITS_HINT_PAD";
     public const string END_OXYGEN = "END_OXYGEN";

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using DeepDive.Platform.Storage;
 using DeepDive.Site.Contract;
@@ -14,7 +15,11 @@ public static class LeaderboardChoice
     /// <summary>The desktop user's name, set by the host; the name field starts from it.</summary>
     public static string? systemUserName;
 
-    public static int answer => Prefs.HasKey(StoredKeys.LeaderboardAnswer) ? Prefs.GetInt(StoredKeys.LeaderboardAnswer) : Unasked;
+    /// <summary>Set by --name: this session sends under this name without asking, and nothing of it is stored.</summary>
+    public static string? scriptedName;
+
+    public static int answer => scriptedName != null ? Yes
+        : Prefs.HasKey(StoredKeys.LeaderboardAnswer) ? Prefs.GetInt(StoredKeys.LeaderboardAnswer) : Unasked;
 
     public static bool sends => answer == Yes;
 
@@ -23,6 +28,7 @@ public static class LeaderboardChoice
     {
         get
         {
+            if (scriptedName != null) return scriptedName;
             string stored = Prefs.GetString(StoredKeys.LeaderboardName);
             return SubmissionRules.NormaliseName(stored) ?? NameFrom(systemUserName);
         }
@@ -50,17 +56,42 @@ public static class LeaderboardChoice
         Prefs.Save();
     }
 
-    /// <summary>The player's id on the leaderboard, made the first time it is needed.</summary>
-    public static string playerId
+    /// <summary>
+    /// The player's key, made the first time it is needed: it signs their runs and a deletion of their scores.
+    /// The caller disposes it.
+    /// </summary>
+    public static ECDsa Key()
+    {
+        if (PlayerKeys.Import(Prefs.GetString(StoredKeys.LeaderboardKey)) is { } stored) return stored;
+        var key = PlayerKeys.Create();
+        Prefs.SetString(StoredKeys.LeaderboardKey, PlayerKeys.Export(key));
+        // The id of earlier builds went with every score as it was, so anyone who saw it could post as this player.
+        Prefs.DeleteKey(StoredKeys.LeaderboardPlayerId);
+        Prefs.Save();
+        return key;
+    }
+
+    /// <summary>The id the board knows the player by (a hash of the key's public half); safe in a page address.</summary>
+    public static string publicId
     {
         get
         {
-            string id = Prefs.GetString(StoredKeys.LeaderboardPlayerId);
-            if (SubmissionRules.IsPlayerId(id)) return id;
-            id = Guid.NewGuid().ToString("N");
-            Prefs.SetString(StoredKeys.LeaderboardPlayerId, id);
-            return id;
+            using var key = Key();
+            return PlayerKeys.PublicIdOf(PlayerKeys.PublicKey(key));
         }
+    }
+
+    /// <summary>
+    /// After the server deleted the player's scores: nothing is sent until they say yes again (they are asked at
+    /// their next best), and the key goes, so that a new yes starts under an id nobody has seen.
+    /// </summary>
+    public static void Forget()
+    {
+        Prefs.DeleteKey(StoredKeys.LeaderboardAnswer);
+        Prefs.DeleteKey(StoredKeys.LeaderboardPending);
+        Prefs.DeleteKey(StoredKeys.LeaderboardKey);
+        scriptedName = null;
+        Prefs.Save();
     }
 
     /// <summary>
@@ -79,5 +110,9 @@ public static class LeaderboardChoice
         return SubmissionRules.NormaliseName(b.ToString()) ?? "";
     }
 
-    internal static void ResetStatics() => systemUserName = null;
+    internal static void ResetStatics()
+    {
+        systemUserName = null;
+        scriptedName = null;
+    }
 }

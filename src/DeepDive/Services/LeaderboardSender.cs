@@ -21,8 +21,17 @@ public sealed class LeaderboardSender : Behaviour
     public static readonly HttpLimits Limits = HttpLimits.Seconds(15, 16 * 1024);
 
     readonly HttpRequest _request = new();
+    readonly HttpRequest _deletion = new();
     WaitUntil? _answered;
+    WaitUntil? _deletionAnswered;
     bool _delivering;
+    bool _deleting;
+
+    /// <summary>What became of the last deletion the player asked for.</summary>
+    public enum DeletionState { None, Deleting, Deleted, Failed }
+
+    /// <summary>The last deletion's state, for the settings row to show.</summary>
+    public DeletionState deletion { get; private set; }
 
     /// <summary>True while a submission is on its way.</summary>
     public bool delivering => _delivering;
@@ -31,6 +40,7 @@ public sealed class LeaderboardSender : Behaviour
     {
         instance = this;
         _answered = new WaitUntil(() => _request.isDone);
+        _deletionAnswered = new WaitUntil(() => _deletion.isDone);
     }
 
     protected override void Start() => Deliver();
@@ -40,6 +50,47 @@ public sealed class LeaderboardSender : Behaviour
         // Disabling stopped the routine: the request is let go and the score stays waiting.
         _delivering = false;
         _request.Dispose();
+        if (_deleting) deletion = DeletionState.Failed;
+        _deleting = false;
+        _deletion.Dispose();
+    }
+
+    /// <summary>
+    /// Asks the server to delete every score and run of this player, signed with their key. Once it has, sending stops
+    /// (the player is asked again after a later best) and the key is forgotten, so a later yes starts under a new id.
+    /// </summary>
+    public void DeleteMyScores()
+    {
+        if (_deleting || !isActiveAndEnabled) return;
+        StartRoutine(Deleting());
+    }
+
+    IEnumerator Deleting()
+    {
+        _deleting = true;
+        deletion = DeletionState.Deleting;
+        byte[] body;
+        using (var key = LeaderboardChoice.Key())
+        {
+            // Dated, so that a copy of the request is worth nothing minutes later.
+            long at = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+            string id = PlayerKeys.PublicIdOf(PlayerKeys.PublicKey(key));
+            body = SubmissionJson.EncodeDeletion(PlayerKeys.PublicKey(key), at, PlayerKeys.Sign(key, PlayerKeys.DeletionMessage(id, at)));
+        }
+        Http.client.Send(_deletion.PreparePost(MakerSite.Url(LeaderboardApi.DeletionPath), Limits, body, LeaderboardApi.JsonContentType));
+        yield return _deletionAnswered;
+        _deleting = false;
+        if (_deletion.succeeded)
+        {
+            Debug.Log("Leaderboard: this player's scores were deleted from the server");
+            LeaderboardChoice.Forget();
+            deletion = DeletionState.Deleted;
+        }
+        else
+        {
+            Debug.LogWarning($"Leaderboard: the scores could not be deleted ({_deletion.error})");
+            deletion = DeletionState.Failed;
+        }
     }
 
     /// <summary>Sends <paramref name="score"/> when the player has said yes; a lower score than one still waiting changes nothing.</summary>
@@ -74,7 +125,7 @@ public sealed class LeaderboardSender : Behaviour
         while (LeaderboardChoice.sends && Prefs.HasKey(StoredKeys.LeaderboardPending))
         {
             int score = Prefs.GetInt(StoredKeys.LeaderboardPending);
-            var body = SubmissionJson.EncodeScore(LeaderboardChoice.playerId, LeaderboardChoice.name, score, CheckVersion.BuildVersion);
+            var body = SubmissionJson.EncodeScore(LeaderboardChoice.publicId, LeaderboardChoice.name, score, CheckVersion.BuildVersion);
             Http.client.Send(_request.PreparePost(MakerSite.Url(LeaderboardApi.ScoresPath), Limits, body, LeaderboardApi.JsonContentType));
             yield return _answered;
 

@@ -29,11 +29,11 @@ public sealed class PlayServices : Behaviour
 
     public void ShowLeaderboard() => ExternalLinks.Open(LeaderboardPageUrl(ExternalLinks.leaderboardUrl));
 
-    /// <summary>The page in the player's language, with their own rows highlighted once they send scores (the id goes only then).</summary>
+    /// <summary>The page in the player's language, with their own rows highlighted once they send scores (their public id goes only then; the key never does).</summary>
     public static string LeaderboardPageUrl(string page)
     {
         string url = MakerSite.InPlayersLanguage(page);
-        if (LeaderboardChoice.sends) url += "&" + LeaderboardApi.PlayerParameter + "=" + Uri.EscapeDataString(LeaderboardChoice.playerId);
+        if (LeaderboardChoice.sends) url += "&" + LeaderboardApi.PlayerParameter + "=" + Uri.EscapeDataString(LeaderboardChoice.publicId);
         return url;
     }
 

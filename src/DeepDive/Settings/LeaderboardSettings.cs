@@ -2,6 +2,7 @@ using DeepDive.Platform.Core;
 using DeepDive.Platform.Storage;
 using DeepDive.Platform.UI;
 using DeepDive.Services;
+using DeepDive.Localisation;
 using DeepDive.Site.Contract;
 
 namespace DeepDive.Settings;
@@ -12,9 +13,19 @@ public sealed class LeaderboardSettings : Behaviour
     public Toggle? sendToggle;
     public InputField? nameField;
     public GameObject? nameHint;
+    public Button? deleteButton;
+    public Text? deleteLabel;
+
+    /// <summary>How long the "press again" stays before the button goes back to asking.</summary>
+    public float confirmSeconds = 4f;
+
+    float _confirmUntil = -1f;
+    LeaderboardSender.DeletionState _shown = LeaderboardSender.DeletionState.None;
+    string _shownKey = "";
 
     protected override void Awake()
     {
+        deleteButton?.onClick.AddListener(PressedDelete);
         sendToggle?.onValueChanged.AddListener(SetSending);
         nameField?.onSubmit.AddListener(CommitName);
         nameField?.onEndEdit.AddListener(CommitName);
@@ -25,6 +36,58 @@ public sealed class LeaderboardSettings : Behaviour
         sendToggle?.SetIsOnWithoutNotify(LeaderboardChoice.sends);
         if (nameField != null) nameField.text = LeaderboardChoice.name;
         nameHint?.SetActive(false);
+        _confirmUntil = -1f;
+        _shown = LeaderboardSender.instance?.deletion ?? LeaderboardSender.DeletionState.None;
+        ShowDeletion();
+    }
+
+    /// <summary>The first press asks to be sure; a second one within a few seconds sends the deletion.</summary>
+    void PressedDelete()
+    {
+        var sender = LeaderboardSender.instance;
+        if (sender == null || sender.deletion == LeaderboardSender.DeletionState.Deleting) return;
+        if (Time.unscaledTime > _confirmUntil)
+        {
+            _confirmUntil = Time.unscaledTime + confirmSeconds;
+            _shown = LeaderboardSender.DeletionState.None;
+            ShowKey(LocalizationKeys.SETTINGS_DELETE_CONFIRM);
+            return;
+        }
+        _confirmUntil = -1f;
+        sender.DeleteMyScores();
+    }
+
+    protected override void Update()
+    {
+        var state = LeaderboardSender.instance?.deletion ?? LeaderboardSender.DeletionState.None;
+        if (state != _shown)
+        {
+            _shown = state;
+            ShowDeletion();
+            // Sending stopped with the deletion: the switch says so at once.
+            if (state == LeaderboardSender.DeletionState.Deleted) sendToggle?.SetIsOnWithoutNotify(false);
+        }
+        else if (_confirmUntil >= 0f && Time.unscaledTime > _confirmUntil)
+        {
+            _confirmUntil = -1f;
+            ShowDeletion();
+        }
+    }
+
+    void ShowDeletion() => ShowKey(_confirmUntil >= 0f ? LocalizationKeys.SETTINGS_DELETE_CONFIRM : _shown switch
+    {
+        LeaderboardSender.DeletionState.Deleting => LocalizationKeys.SETTINGS_DELETE_DELETING,
+        LeaderboardSender.DeletionState.Deleted => LocalizationKeys.SETTINGS_DELETE_DONE,
+        LeaderboardSender.DeletionState.Failed => LocalizationKeys.SETTINGS_DELETE_FAILED,
+        _ => LocalizationKeys.SETTINGS_DELETE_SCORES,
+    });
+
+    // Set only when it changes: the label's text is made once per change, never per frame.
+    void ShowKey(string key)
+    {
+        if (deleteLabel == null || key == _shownKey) return;
+        _shownKey = key;
+        LocalizedText.SetKey(deleteLabel, key);
     }
 
     void SetSending(bool on)

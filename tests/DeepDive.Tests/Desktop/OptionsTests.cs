@@ -15,6 +15,7 @@ public class OptionsTests
         Assert.True(o.headless && o.benchmark && o.autoplay);
         Assert.Equal("d", o.dataDir);
         Assert.Equal((800, 600), (o.width, o.height));
+        Assert.Equal("Ana Buzó", Options.Parse(["--name", " Ana Buzó "], out _)!.leaderboardName);
     }
 
     [Theory]
@@ -45,6 +46,10 @@ public class OptionsTests
     [InlineData("--replay", "ftp://example.com/run.ddrun")]
     [InlineData("--replay", "/etc/hostname", "--autoplay")]
     [InlineData("--replay", "/etc/hostname", "--seed", "3")]
+    [InlineData("--name")]
+    [InlineData("--name", "Al")]
+    [InlineData("--name", "<script>")]
+    [InlineData("--name", "seventeen letters")]
     public void Bad_flags_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(Options.Parse(args, out var error));

@@ -151,7 +151,7 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
             Assert.True(f.host.StepUntil(() => f.s.menuButtons[3].IsInteractable(), 300));
             f.Click(f.s.menuButtons[3]);
             var page = Assert.Single(opener.opened);
-            Assert.Contains(LeaderboardApi.PlayerParameter + "=" + Prefs.GetString(StoredKeys.LeaderboardPlayerId), page.Query);
+            Assert.Contains(LeaderboardApi.PlayerParameter + "=" + LeaderboardChoice.publicId, page.Query);
             using var http = new HttpClient();
             string html = await http.GetStringAsync(page);
             Assert.Contains("<tr class=\"you\" aria-current=\"true\"><td class=\"rank\">1</td><td class=\"name\">Ana Buzó</td>", html);
@@ -204,5 +204,46 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
             UntilDelivered(f);
             Assert.Equal([("anadiver", 6)], await Board());
         }
+    }
+
+    [Fact]
+    public async Task Delete_my_scores_in_settings_takes_a_second_press_and_takes_the_player_off_the_board()
+    {
+        using var f = Start(new SubmissionsOnly(_transport));
+        RunToGameOver(f, 3);
+        f.Click(f.s.leaderboardPrompt.yesButton!);
+        UntilDelivered(f);
+        Assert.Equal([("anadiver", 3)], await Board());
+        string id = LeaderboardChoice.publicId;
+
+        f.Click(f.s.gameOverMenuButton);
+        Assert.True(f.host.StepUntil(() => f.s.menuButtons[2].IsInteractable(), 300));
+        f.Click(f.s.menuButtons[2]);
+        f.Seconds(0.8f);
+        var row = f.s.leaderboardSettings;
+        Assert.True(row.sendToggle!.isOn);
+        f.Click(row.deleteButton!);
+        Assert.Contains(row.deleteLabel!.text, new[] { "Sure? Press again", "¿Seguro? Pulsa otra vez" });
+        // One press alone deletes nothing, and the question lapses.
+        f.Seconds(row.confirmSeconds + 0.5f);
+        Assert.Contains(row.deleteLabel.text, new[] { "Delete my leaderboard scores", "Borrar mis puntuaciones del servidor" });
+        Assert.Equal([("anadiver", 3)], await Board());
+
+        f.Click(row.deleteButton!);
+        f.Click(row.deleteButton!);
+        var clock = Stopwatch.StartNew();
+        while (f.s.leaderboardSender.deletion != LeaderboardSender.DeletionState.Deleted && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            f.host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(LeaderboardSender.DeletionState.Deleted, f.s.leaderboardSender.deletion);
+        f.host.Step();
+        Assert.Contains(row.deleteLabel.text, new[] { "Deleted from the server", "Borradas del servidor" });
+        Assert.Empty(await Board());
+        // Nothing more goes until the player says yes again, and then under a new id.
+        Assert.False(row.sendToggle.isOn);
+        Assert.False(LeaderboardChoice.sends);
+        Assert.NotEqual(id, LeaderboardChoice.publicId);
     }
 }

@@ -99,6 +99,13 @@ internal static class SettingsBuilder
         y -= RowHeight + 10f;
         desktop.reducedMotionToggle = CheckRow(t, "Reduced Motion", "Reduced motion (no camera shake)", LocalizationKeys.SETTINGS_REDUCED_MOTION_HINT, right, y);
 
+        // The player's scores on the maker's server, deleted on a second press.
+        y -= RowHeight + 16f;
+        var delete = Button(t, "Delete Scores", "Delete my leaderboard scores", Top, new Vector2(ColumnWidth - 8f, 50), new Vector2(right, y), null,
+            key: LocalizationKeys.SETTINGS_DELETE_SCORES, fontSize: 20f);
+        leaderboard.deleteButton = delete;
+        leaderboard.deleteLabel = delete.GetComponentInChildren<Text>(includeInactive: true);
+
 
         var back = Button(t, "Back", "Back", Bottom, new Vector2(240, 66), new Vector2(0, 50), null, key: LocalizationKeys.BACK,
             icon: s.Sprite(ArtKeys.Icon(IconKind.ArrowLeft)));
