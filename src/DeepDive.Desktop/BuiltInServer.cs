@@ -22,6 +22,8 @@ internal static class BuiltInServer
                 Port = port,
                 Profile = profile,
                 DataDir = serverData,
+                // One player's runs: one checker, which leaves the game its cores.
+                RunCheckers = 1,
             }).ConfigureAwait(false);
             Debug.Log($"The maker's server listens at {server.BaseAddress}");
             return server;

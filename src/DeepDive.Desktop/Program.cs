@@ -258,6 +258,19 @@ namespace DeepDive.Desktop
             return ExitCodes.Ok;
         }
 
+        /// <summary>
+        /// A scripted run is over once its game-over screen has shown and its run has gone to the leaderboard and been
+        /// checked, or 45 s of real time have passed (headless frames go faster than the clock).
+        /// </summary>
+        static bool RunOver(DeepDive.Autoplay.Autoplayer bot)
+        {
+            if (bot.gameOverShownFor <= 1.5f) return false;
+            if (!_sinceGameOver.IsRunning) _sinceGameOver.Start();
+            return !DeepDive.Services.LeaderboardSender.busy || _sinceGameOver.Elapsed > TimeSpan.FromSeconds(45);
+        }
+
+        static readonly Stopwatch _sinceGameOver = new();
+
         static int RunHeadless(Options options, Scene scene)
         {
             if (options.screenshot != null) Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
@@ -270,7 +283,7 @@ namespace DeepDive.Desktop
             var phases = new PhaseClock();
             for (int i = 0; i < frames && bench is not { done: true } && !QuitSignals.Requested; i++)
             {
-                if (options.untilGameOver != null && autoplayer is { gameOverShownFor: > 1.5f }) break;
+                if (options.untilGameOver != null && autoplayer != null && RunOver(autoplayer)) break;
                 if (scenario is { stuck: true }) return Stuck();
                 bool timed = bench is { timesPhasesNext: true };
                 phases.BeginFrame();
@@ -329,7 +342,7 @@ namespace DeepDive.Desktop
             var bench = NewBenchmark(options);
             if (scenario != null) host.beforeStep = scenario.Drive;
             Func<bool>? ending = scenario != null ? () => bench!.done || scenario.stuck
-                : options.untilGameOver != null && autoplayer != null ? () => autoplayer.gameOverShownFor > 1.5f : null;
+                : options.untilGameOver != null && autoplayer != null ? () => RunOver(autoplayer) : null;
             host.benchmark = bench;
             host.Run(scene, ending, bench == null ? null : (frameMs, timed) =>
                 {

@@ -32,7 +32,6 @@ public static class LeaderboardEndpoints
     {
         var options = endpoints.ServiceProvider.GetRequiredService<LeaderboardOptions>();
         string api = options.ApiPath.TrimEnd('/');
-        endpoints.MapPost(api + "/scores", (Func<HttpContext, Task<IResult>>)LegacyScoreEndpoint.SubmitAsync);
         endpoints.MapPost(api + "/runs", (Func<HttpContext, Task<IResult>>)SubmitRunAsync);
         endpoints.MapGet(api + "/runs/{runId}/status", RunStatusAsync);
         endpoints.MapGet(api + "/runs/{runId}", RunFileAsync);

@@ -35,8 +35,8 @@ public sealed class LeaderboardOptions
     /// <summary>The largest run file taken; an hour's run is far below it.</summary>
     public int MaxRunBytes { get; set; } = 1024 * 1024;
 
-    /// <summary>The longest run (in game time) that counts.</summary>
-    public TimeSpan MaxRunDuration { get; set; } = TimeSpan.FromHours(1);
+    /// <summary>The longest run (in game time) that counts; the game itself refuses to replay longer ones.</summary>
+    public TimeSpan MaxRunDuration { get; set; } = TimeSpan.FromHours(2);
 
     /// <summary>Runs waiting to be checked at most; beyond, a submission is answered 503 and the game sends it later.</summary>
     public int MaxWaitingRuns { get; set; } = 2000;

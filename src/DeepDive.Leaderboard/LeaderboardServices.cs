@@ -13,7 +13,6 @@ public static class LeaderboardServices
         if (string.IsNullOrWhiteSpace(options.PostgresConnectionString) && string.IsNullOrWhiteSpace(options.DataDir))
             throw new ArgumentException("the leaderboard needs a data folder or a PostgreSQL connection string", nameof(options));
         services.AddSingleton(options);
-        services.AddSingleton(_ => new SubmissionLimiter(options.SubmissionsPerMinute));
         services.AddSingleton<ILeaderboardStore>(_ => CreateStore(options));
         // Without a replayer runs cannot be checked, and none is taken.
         if (options.VerifierFactory != null)

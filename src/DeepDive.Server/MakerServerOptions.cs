@@ -51,6 +51,9 @@ public sealed class MakerServerOptions
     /// <summary>The token of the moderation API (<c>Authorization: Bearer …</c>); null or empty leaves that API out.</summary>
     public string? AdminToken { get; set; }
 
+    /// <summary>Runs replayed at once by this process, each checker with a copy of the game of its own (about 60 MB each).</summary>
+    public int RunCheckers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
     /// <summary>The leaderboard's game id, for a database the maker's games share.</summary>
     public string? LeaderboardGame { get; set; }
 

@@ -26,6 +26,8 @@ internal static class ServerFeatures
                 PagePath = MakerSite.LeaderboardPath,
                 Game = options.LeaderboardGame ?? LeaderboardSchema.FirstGame,
                 PageShell = site.LeaderboardShell,
+                VerifierFactory = () => GameRunVerifier.Create(),
+                Verifiers = options.RunCheckers,
             });
             health.AddCheck<LeaderboardHealthCheck>("leaderboard", tags: [ReadyTag]);
         }

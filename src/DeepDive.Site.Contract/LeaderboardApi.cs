@@ -5,8 +5,6 @@ public static class LeaderboardApi
 {
     /// <summary>The JSON endpoints, under the server's root.</summary>
     public const string BasePath = "api/leaderboard";
-    /// <summary>The score-number submission of earlier builds; it goes once the game sends its runs.</summary>
-    public const string ScoresPath = BasePath + "/scores";
     /// <summary>POST a run here (<see cref="SubmissionJson"/>); the answer names the submission, whose state is at <see cref="RunStatusPath"/>.</summary>
     public const string RunsPath = BasePath + "/runs";
     /// <summary>A run's state: RunsPath/{id}/status. Its file (for --replay): RunsPath/{id}.</summary>

@@ -36,19 +36,6 @@ public static class SubmissionJson
             w.WriteBase64String(SignatureField, signature);
         });
 
-    /// <summary>The score-number submission of earlier builds; it goes once the game sends its runs.</summary>
-    public static byte[] EncodeScore(string playerId, string name, int score, string version)
-        => Write(w =>
-        {
-            w.WriteString(PlayerIdField, playerId);
-            w.WriteString(NameField, name);
-            w.WriteNumber(ScoreField, score);
-            w.WriteString(VersionField, version);
-        });
-
-    public const string PlayerIdField = "playerId";
-    public const string VersionField = "version";
-
     public static byte[] EncodeDeletion(byte[] publicKey, long unixSeconds, byte[] signature)
         => Write(w =>
         {

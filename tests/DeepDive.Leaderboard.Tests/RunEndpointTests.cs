@@ -96,7 +96,7 @@ public sealed class RunEndpointTests(PostgresServer postgres)
         {
             (Encoding.UTF8.GetBytes("score=99999 trust me"), "not a run"),
             (TextRunVerifier.Run(900, build: "0.9"), "build 0.9"),
-            (TextRunVerifier.Run(900, seconds: 4000), "longer than 60 minutes"),
+            (TextRunVerifier.Run(900, seconds: 8000), "longer than 120 minutes"),
         };
         foreach (var (run, reason) in refused)
         {

@@ -41,7 +41,13 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
-var options = new LeaderboardOptions { SubmissionsPerMinute = int.MaxValue };
+// Submissions are signed runs; the load measures their way in (signature, limits, queue), so its checker refuses them all.
+var options = new LeaderboardOptions
+{
+    SubmissionsPerMinute = int.MaxValue, AddressSubmissionsPerMinute = int.MaxValue, MaxWaitingRuns = int.MaxValue,
+    VerifierFactory = () => new RefuseAll(), Verifiers = 1,
+};
+var keys = Enumerable.Range(0, 64).Select(_ => PlayerKeys.Create()).ToArray();
 string? dataDir = null;
 if (store == "postgres")
 {
@@ -101,8 +107,12 @@ await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         HttpResponseMessage response;
         if (op == 0)
         {
-            var body = SubmissionJson.EncodeScore(player, "Load " + (rng.Next(9000) + 1000), rng.Next(0, 100001), "load");
-            response = await http.PostAsync(LeaderboardApi.ScoresPath, new ByteArrayContent(body) { Headers = { { "Content-Type", LeaderboardApi.JsonContentType } } });
+            var key = keys[rng.Next(keys.Length)];
+            string name = "Load " + (rng.Next(9000) + 1000);
+            byte[] runBytes = new byte[2048];
+            rng.NextBytes(runBytes);
+            var body = SubmissionJson.Encode(name, PlayerKeys.PublicKey(key), runBytes, PlayerKeys.Sign(key, PlayerKeys.SubmissionMessage(name, runBytes)));
+            response = await http.PostAsync(LeaderboardApi.RunsPath, new ByteArrayContent(body) { Headers = { { "Content-Type", LeaderboardApi.JsonContentType } } });
         }
         else if (op == 3) response = await http.GetAsync("trivial");
         else if (op == 1) response = await http.GetAsync(LeaderboardApi.BasePath + "/top?count=50&board=" + (rng.Next(2) == 0 ? "all" : "week"));
@@ -231,4 +241,9 @@ static async Task<string> RankProbe(SqlLeaderboardStore sql, string store, Leade
         return string.Create(CultureInfo.InvariantCulture,
             $"{{\"store\":\"{store}\",\"rank_probe\":{{\"rank\":{rank},\"counted_rank\":{above + 1},\"standing_ms\":{Median(ours):0.000},\"count_scan_ms\":{Median(counted):0.000}}}}}");
     }
+}
+
+sealed class RefuseAll : IRunVerifier
+{
+    public RunCheck Check(byte[] run) => RunCheck.Refused("the load tool replays nothing");
 }

@@ -52,7 +52,7 @@ public sealed class LeaderboardPrompt : Behaviour
             return;
         }
         LeaderboardChoice.Accept(name);
-        LeaderboardSender.Submit(_score);
+        LeaderboardSender.SendHeld();
         Close();
     }
 

@@ -141,6 +141,7 @@ public static class LocalizationKeys
     public const string LEADERBOARD_NAME_HINT = "LEADERBOARD_NAME_HINT";
     public const string SETTINGS_LEADERBOARD_SEND = "SETTINGS_LEADERBOARD_SEND";
     public const string SETTINGS_DELETE_SCORES = "SETTINGS_DELETE_SCORES";
+    public const string GAMEOVER_VERIFIED = "GAMEOVER_VERIFIED";
     public const string SETTINGS_DELETE_CONFIRM = "SETTINGS_DELETE_CONFIRM";
     public const string SETTINGS_DELETE_DELETING = "SETTINGS_DELETE_DELETING";
     public const string SETTINGS_DELETE_DONE = "SETTINGS_DELETE_DONE";

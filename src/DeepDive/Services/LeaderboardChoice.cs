@@ -47,6 +47,7 @@ public static class LeaderboardChoice
     {
         Prefs.SetInt(StoredKeys.LeaderboardAnswer, No);
         Prefs.DeleteKey(StoredKeys.LeaderboardPending);
+        Prefs.DeleteKey(StoredKeys.LeaderboardRuns);
         Prefs.Save();
     }
 
@@ -89,6 +90,7 @@ public static class LeaderboardChoice
     {
         Prefs.DeleteKey(StoredKeys.LeaderboardAnswer);
         Prefs.DeleteKey(StoredKeys.LeaderboardPending);
+        Prefs.DeleteKey(StoredKeys.LeaderboardRuns);
         Prefs.DeleteKey(StoredKeys.LeaderboardKey);
         scriptedName = null;
         Prefs.Save();

@@ -11,20 +11,13 @@ public sealed class PlayServices : Behaviour
     public static PlayServices? script;
 
     /// <summary>
-    /// A new best: sent when the player has said yes; asked about while they have not answered (a
-    /// best of nothing is not worth a question); after a no, nothing at all.
+    /// A new best: asked about while the player has not answered (a best of nothing is not worth a question).
+    /// Nothing is sent from here: with a yes every run goes, as itself (<see cref="LeaderboardSender"/>).
     /// </summary>
     public static void AddScoreToLeaderboard(int playerScore)
     {
-        switch (LeaderboardChoice.answer)
-        {
-            case LeaderboardChoice.Yes:
-                LeaderboardSender.Submit(playerScore);
-                break;
-            case LeaderboardChoice.Unasked when playerScore > 0:
-                LeaderboardPrompt.script?.Ask(playerScore);
-                break;
-        }
+        if (LeaderboardChoice.answer == LeaderboardChoice.Unasked && playerScore > 0)
+            LeaderboardPrompt.script?.Ask(playerScore);
     }
 
     public void ShowLeaderboard() => ExternalLinks.Open(LeaderboardPageUrl(ExternalLinks.leaderboardUrl));

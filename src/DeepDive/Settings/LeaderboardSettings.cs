@@ -107,8 +107,8 @@ public sealed class LeaderboardSettings : Behaviour
             return;
         }
         LeaderboardChoice.Accept(name);
-        // Switched on after playing: the best so far goes too, as a Yes at the game over would have sent it.
-        LeaderboardSender.SubmitStoredBest();
+        // Runs that waited (sent before a switch-off, or held at the question) go now.
+        LeaderboardSender.SendHeld();
     }
 
     void CommitName(string typed)
@@ -116,8 +116,7 @@ public sealed class LeaderboardSettings : Behaviour
         string? name = SubmissionRules.NormaliseName(typed);
         nameHint?.SetActive(name == null);
         if (name == null || name == Prefs.GetString(StoredKeys.LeaderboardName)) return;
+        // The board shows the name of a player's latest run: the next run carries the new one.
         LeaderboardChoice.Rename(name);
-        // The board shows the name of a player's latest submission: send the best again under the new one.
-        if (LeaderboardChoice.sends) LeaderboardSender.SubmitStoredBest();
     }
 }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
+using DeepDive.Autoplay;
+using DeepDive.Platform.Core;
 using DeepDive.Platform.Devices;
 using DeepDive.Platform.Net;
 using DeepDive.Platform.Storage;
@@ -11,18 +13,18 @@ using static DeepDive.Tests.Scenes.RunSteps;
 
 namespace DeepDive.Tests.Services;
 
-/// <summary>The leaderboard question and the scores it lets through, on the real scene against the maker's real server.</summary>
+/// <summary>The leaderboard question and the runs it lets through, on the real scene against the maker's real server, which replays them.</summary>
 public sealed class LeaderboardScenarioTests : IAsyncLifetime
 {
-    /// <summary>Only the leaderboard's submissions reach the network; the probe is answered and downloads never are.</summary>
+    /// <summary>Only the leaderboard's requests reach the network; the probe is answered and downloads never are.</summary>
     sealed class SubmissionsOnly(IHttpClient real) : IHttpClient
     {
         public int sent;
 
         public void Send(HttpRequest request)
         {
-            if (request.verb != HttpVerb.Post) { ProbeOnlyHttpClient.instance.Send(request); return; }
-            Interlocked.Increment(ref sent);
+            if (!request.url.Contains("/" + LeaderboardApi.BasePath + "/", StringComparison.Ordinal)) { ProbeOnlyHttpClient.instance.Send(request); return; }
+            if (request.verb == HttpVerb.Post) Interlocked.Increment(ref sent);
             real.Send(request);
         }
     }
@@ -64,18 +66,22 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
         LeaderboardChoice.systemUserName = "ana.diver";
     });
 
-    static void RunToGameOver(SceneFixture f, int points)
+    /// <summary>A run played as a player's input would play it (the autoplayer), to the game-over screen: the score it shows.</summary>
+    static int RunToGameOver(SceneFixture f, float dive, int seed)
     {
         if (!f.s.menu.gameObject.activeSelf)
         {
             f.Click(f.s.gameOverMenuButton);
             Assert.True(f.host.StepUntil(() => f.s.menu.gameObject.activeSelf, 300), "back on the title");
+            f.Seconds(0.5f);
         }
-        StartRun(f);
-        for (int i = 0; i < points; i++) f.s.score.Yipee();
-        f.s.swimmer.DefinitivamenteDie();
-        Assert.True(f.host.StepUntil(() => f.s.gameOver.gameObject.activeSelf, 600), "the run ends on the game-over screen");
+        Rng.Seed(seed);
+        var bot = new Autoplayer(f.s) { surfaceAfter = dive, backToMenu = false };
+        f.host.beforeStep = () => bot.Drive(f.host.input, f.host.frameTime);
+        Assert.True(f.host.StepUntil(() => f.s.gameOver.gameObject.activeSelf, 60 * 300), "the run ends on the game-over screen");
+        f.host.beforeStep = null;
         f.Seconds(0.8f);
+        return f.s.score.GetScore();
     }
 
     static void Tap(SceneFixture f, Key k)
@@ -101,7 +107,7 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
         {
             f.host.Step();
             Thread.Sleep(2);
-        } while ((f.s.leaderboardSender.delivering || Prefs.HasKey(StoredKeys.LeaderboardPending)) && clock.Elapsed < TimeSpan.FromSeconds(20));
+        } while ((f.s.leaderboardSender.delivering || Prefs.HasKey(StoredKeys.LeaderboardRuns)) && clock.Elapsed < TimeSpan.FromSeconds(40));
         Assert.False(f.s.leaderboardSender.delivering, "the submission was answered");
     }
 
@@ -114,13 +120,14 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_first_new_best_asks_once_and_yes_sends_it_and_every_later_best()
+    public async Task A_first_new_best_asks_once_and_yes_sends_its_run_and_every_later_one_and_the_game_shows_the_verified_rank()
     {
         var client = new SubmissionsOnly(_transport);
         using (var f = Start(client))
         {
             var prompt = f.s.leaderboardPrompt;
-            RunToGameOver(f, 3);
+            int first = RunToGameOver(f, 6f, 5);
+            Assert.True(first > 0, "the first run scored");
             Assert.True(prompt.isAsking);
             Assert.Equal("anadiver", prompt.nameField!.text); // the desktop user's name, made a valid one
             Assert.Equal(0, client.sent);
@@ -133,16 +140,20 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
             f.Click(prompt.yesButton!);
             Assert.False(prompt.isAsking);
             UntilDelivered(f);
-            Assert.Equal([("Ana Buzó", 3)], await Board());
+            Assert.Equal([("Ana Buzó", first)], await Board());
+            Assert.Equal(first, LeaderboardSender.lastVerified?.score);
+            Assert.Equal((1, 1, 1), (LeaderboardSender.lastVerified!.rank, LeaderboardSender.lastVerified.weekRank, LeaderboardSender.lastVerified.players));
+            f.host.Step();
+            Assert.Contains(f.s.gameOver.GetComponent<VerifiedRank>()!.text!.text, new[] { "Verified: #1 this week, #1 of 1 all time", "Comprobada: puesto 1 esta semana, 1 de 1 de siempre" });
 
-            // Later bests go without a question; a run below the best sends nothing.
-            RunToGameOver(f, 5);
+            // Every later run goes, without a question; the board keeps the best.
+            int second = RunToGameOver(f, 12f, 8);
             Assert.False(prompt.isAsking);
             UntilDelivered(f);
-            RunToGameOver(f, 2);
-            f.Seconds(0.5f);
-            Assert.Equal(2, client.sent);
-            Assert.Equal([("Ana Buzó", 5)], await Board());
+            int third = RunToGameOver(f, 1f, 9);
+            UntilDelivered(f);
+            Assert.Equal(3, client.sent);
+            Assert.Equal([("Ana Buzó", Math.Max(first, Math.Max(second, third)))], await Board());
 
             // The title's leaderboard opens the page for this player, in the game's language.
             var opener = new FakeOpener();
@@ -164,18 +175,18 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
         var client = new SubmissionsOnly(_transport);
         using var f = Start(client);
         var prompt = f.s.leaderboardPrompt;
-        RunToGameOver(f, 4);
+        Assert.True(RunToGameOver(f, 6f, 5) > 0);
         Assert.True(prompt.isAsking);
         f.Click(prompt.noButton!);
         Assert.False(prompt.isAsking);
         Assert.Equal(LeaderboardChoice.No, Prefs.GetInt(StoredKeys.LeaderboardAnswer));
 
-        RunToGameOver(f, 9);
+        RunToGameOver(f, 12f, 8);
         Assert.False(prompt.isAsking);
         f.Seconds(1f);
         Assert.Equal(0, client.sent);
         Assert.Empty(await Board());
-        Assert.False(Prefs.HasKey(StoredKeys.LeaderboardPending));
+        Assert.False(Prefs.HasKey(StoredKeys.LeaderboardRuns));
 
         // Without a yes the page opens without the player's id: nothing of theirs leaves the machine.
         var opener = new FakeOpener();
@@ -187,14 +198,15 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_best_the_server_did_not_get_goes_at_the_next_start()
+    public async Task A_run_the_server_did_not_get_waits_in_the_preferences_and_goes_at_the_next_start()
     {
+        int score;
         using (var f = Start(OfflineHttpClient.instance))
         {
-            RunToGameOver(f, 6);
+            score = RunToGameOver(f, 6f, 5);
             f.Click(f.s.leaderboardPrompt.yesButton!);
             f.Seconds(0.5f);
-            Assert.Equal(6, Prefs.GetInt(StoredKeys.LeaderboardPending));
+            Assert.True(Prefs.HasKey(StoredKeys.LeaderboardRuns), "the run waits in the preferences");
             Assert.Contains(f.log.Entries, e => e.Message.Contains("goes again at the next start"));
         }
         Assert.Empty(await Board());
@@ -202,7 +214,7 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
         using (var f = Start(new SubmissionsOnly(_transport)))
         {
             UntilDelivered(f);
-            Assert.Equal([("anadiver", 6)], await Board());
+            Assert.Equal([("anadiver", score)], await Board());
         }
     }
 
@@ -210,10 +222,10 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
     public async Task Delete_my_scores_in_settings_takes_a_second_press_and_takes_the_player_off_the_board()
     {
         using var f = Start(new SubmissionsOnly(_transport));
-        RunToGameOver(f, 3);
+        int scored = RunToGameOver(f, 6f, 5);
         f.Click(f.s.leaderboardPrompt.yesButton!);
         UntilDelivered(f);
-        Assert.Equal([("anadiver", 3)], await Board());
+        Assert.Equal([("anadiver", scored)], await Board());
         string id = LeaderboardChoice.publicId;
 
         f.Click(f.s.gameOverMenuButton);
@@ -227,7 +239,7 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
         // One press alone deletes nothing, and the question lapses.
         f.Seconds(row.confirmSeconds + 0.5f);
         Assert.Contains(row.deleteLabel.text, new[] { "Delete my leaderboard scores", "Borrar mis puntuaciones del servidor" });
-        Assert.Equal([("anadiver", 3)], await Board());
+        Assert.Equal([("anadiver", scored)], await Board());
 
         f.Click(row.deleteButton!);
         f.Click(row.deleteButton!);

@@ -5,7 +5,7 @@ using DeepDive.Tests.Scenes;
 
 namespace DeepDive.Tests.Services;
 
-/// <summary>What the sender does with each kind of answer: a waiting best is kept until the server has it or can never take it.</summary>
+/// <summary>What the sender does with each kind of answer: a waiting run is kept until the server has it or can never take it.</summary>
 public class LeaderboardSenderTests
 {
     /// <summary>Answers every submission at once with one status; the probe's HEAD as the fixture's client does.</summary>
@@ -23,16 +23,19 @@ public class LeaderboardSenderTests
         }
     }
 
+    const string Run = "UnVuIGJ5dGVz";
+
     [Theory]
-    [InlineData(200, false)] // delivered
-    [InlineData(400, false)] // refused for good: sending it again cannot help
-    [InlineData(422, false)]
-    [InlineData(408, true)]  // the server timed out: it goes again
-    [InlineData(429, true)]  // too many at once: it goes again
-    [InlineData(500, true)]
-    [InlineData(503, true)]
-    [InlineData(0, true)]    // no answer at all
-    public void A_waiting_best_is_forgotten_only_once_delivered_or_refused_for_good(int status, bool keptWaiting)
+    [InlineData(202, false, false)] // delivered
+    [InlineData(409, false, false)] // the server had it already
+    [InlineData(400, false, false)] // refused for good: sending it again cannot help
+    [InlineData(422, false, false)]
+    [InlineData(408, true, false)]  // the server timed out: it goes again at the next start
+    [InlineData(429, true, true)]   // too many this minute: it waits, then goes again
+    [InlineData(503, true, true)]   // the server's queue is full: the same
+    [InlineData(500, true, false)]
+    [InlineData(0, true, false)]    // no answer at all
+    public void A_waiting_run_is_forgotten_only_once_delivered_or_refused_for_good(int status, bool keptWaiting, bool triesAgainSoon)
     {
         var client = new Answering(status);
         using var f = new SceneFixture(beforeBuild: () =>
@@ -40,14 +43,13 @@ public class LeaderboardSenderTests
             Http.client = client;
             Prefs.SetInt(StoredKeys.LeaderboardAnswer, LeaderboardChoice.Yes);
             Prefs.SetString(StoredKeys.LeaderboardName, "Ana");
-            Prefs.SetInt(StoredKeys.LeaderboardPending, 42);
+            Prefs.SetString(StoredKeys.LeaderboardRuns, Run);
         });
         f.host.Step();
         f.host.Step();
         Assert.Equal(1, client.posts);
-        Assert.False(f.s.leaderboardSender.delivering);
-        Assert.Equal(keptWaiting, Prefs.HasKey(StoredKeys.LeaderboardPending));
-        if (keptWaiting) Assert.Equal(42, Prefs.GetInt(StoredKeys.LeaderboardPending));
+        Assert.Equal(triesAgainSoon, f.s.leaderboardSender.delivering);
+        Assert.Equal(keptWaiting ? Run : "", Prefs.GetString(StoredKeys.LeaderboardRuns));
     }
 
     /// <summary>Keeps each submission until the test answers it.</summary>

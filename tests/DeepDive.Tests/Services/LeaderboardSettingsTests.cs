@@ -3,6 +3,7 @@ using System.Text.Json;
 using DeepDive.Platform.Devices;
 using DeepDive.Platform.Net;
 using DeepDive.Platform.Storage;
+using DeepDive.Runs;
 using DeepDive.Services;
 using DeepDive.Tests.Scenes;
 using static DeepDive.Tests.Scenes.RunSteps;
@@ -21,13 +22,15 @@ public class LeaderboardSettingsTests
             int generation = request.Begin();
             if (request.verb != HttpVerb.Post) { request.Complete(generation, request.verb == HttpVerb.Head, 200, null, null); return; }
             using var json = JsonDocument.Parse(Encoding.UTF8.GetString(request.body!));
-            received.Add((json.RootElement.GetProperty("name").GetString()!, json.RootElement.GetProperty("score").GetInt32()));
-            request.Complete(generation, true, 204, [], null);
+            // A run, not a score: the score is the one the run carries.
+            var tape = RunTape.Decode(json.RootElement.GetProperty("run").GetBytesFromBase64(), out _)!;
+            received.Add((json.RootElement.GetProperty("name").GetString()!, tape.score));
+            request.Complete(generation, true, 202, Encoding.UTF8.GetBytes("{\"id\":\"x\",\"status\":\"checking\"}"), null);
         }
     }
 
     [Fact]
-    public void Sending_is_switched_on_and_off_and_renamed_in_settings_and_the_best_so_far_goes_with_each_change()
+    public void Sending_is_switched_on_and_off_and_renamed_in_settings_and_the_run_asked_about_goes_when_it_is_switched_on()
     {
         var client = new AcceptingClient();
         using var f = new SceneFixture(beforeBuild: () =>
@@ -66,7 +69,7 @@ public class LeaderboardSettingsTests
         f.Seconds(0.2f);
         Assert.Equal([("Coral_7", 8)], client.received);
 
-        // A new name is kept when the edit ends, and the best goes again under it.
+        // A new name is kept when the edit ends; the next run carries it.
         row.nameField.ActivateInputField();
         f.host.Step();
         f.host.SetKey(Key.Backspace, true);
@@ -78,13 +81,14 @@ public class LeaderboardSettingsTests
         f.host.SetKey(Key.Tab, false);
         f.Seconds(0.2f);
         Assert.Equal("Coral_", Prefs.GetString(StoredKeys.LeaderboardName));
-        Assert.Equal([("Coral_7", 8), ("Coral_", 8)], client.received);
+        Assert.Equal([("Coral_7", 8)], client.received);
 
         // Off: nothing more goes, whatever the player does.
         f.ClickAt(() => row.sendToggle.targetGraphic!.rectTransform.GetHitRect().center); // the box, not the field mid-row
         Assert.Equal(LeaderboardChoice.No, LeaderboardChoice.answer);
-        LeaderboardSender.Submit(99);
+        LeaderboardSender.SendHeld();
+        LeaderboardSender.SendWaiting();
         f.Seconds(0.2f);
-        Assert.Equal(2, client.received.Count);
+        Assert.Single(client.received);
     }
 }

@@ -26,6 +26,9 @@ internal static class GameOverBuilder
         over.currentScore = Label(t, "Score", "0", 64, Top, new Vector2(260, 80), new Vector2(-150, -230), bold: true);
         Label(t, "Best Label", "Best", 30, Top, new Vector2(260, 44), new Vector2(150, -170), key: LocalizationKeys.BEST);
         over.highscore = Label(t, "Best", "0", 64, Top, new Vector2(260, 80), new Vector2(150, -230), bold: true);
+        // Once the maker's server has replayed this run: where it stands.
+        var rank = go.AddComponent<Services.VerifiedRank>();
+        rank.text = Label(t, "Verified Rank", "", 22, Top, new Vector2(640, 34), new Vector2(0, -284), color: AccentFill);
 
         over.doubleCoinsButton = Button(t, "Double", "Double coins", Centre, new Vector2(290, 72), new Vector2(-155, -60), null,
             key: LocalizationKeys.GAMEOVER_DOUBLE, fill: AccentFill, fontSize: 26, icon: s.Sprite(ArtKeys.Icon(IconKind.Play)));
