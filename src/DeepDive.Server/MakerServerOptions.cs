@@ -54,6 +54,9 @@ public sealed class MakerServerOptions
     /// <summary>Runs replayed at once by this process, each checker with a copy of the game of its own (about 60 MB each).</summary>
     public int RunCheckers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
+    /// <summary>What replays submitted runs; null is the game library (<see cref="GameRunVerifier"/>). Tests of the site alone give their own.</summary>
+    public Func<Leaderboard.IRunVerifier>? RunVerifierFactory { get; set; }
+
     /// <summary>The leaderboard's game id, for a database the maker's games share.</summary>
     public string? LeaderboardGame { get; set; }
 

@@ -26,7 +26,7 @@ internal static class ServerFeatures
                 PagePath = MakerSite.LeaderboardPath,
                 Game = options.LeaderboardGame ?? LeaderboardSchema.FirstGame,
                 PageShell = site.LeaderboardShell,
-                VerifierFactory = () => GameRunVerifier.Create(),
+                VerifierFactory = options.RunVerifierFactory ?? (() => GameRunVerifier.Create()),
                 Verifiers = options.RunCheckers,
             });
             health.AddCheck<LeaderboardHealthCheck>("leaderboard", tags: [ReadyTag]);

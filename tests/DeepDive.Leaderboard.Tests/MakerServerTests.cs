@@ -9,23 +9,21 @@ namespace DeepDive.Leaderboard.Tests;
 [Collection(PostgresCollection.Name)]
 public sealed class MakerServerTests(PostgresServer postgres)
 {
-    const string Player = "maker-test-player-1";
 
     [Theory, MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]
     public async Task TheMakersServerKeepsScoresAndShowsThemOnItsLeaderboardPage(string kind)
     {
         string dataDir = Directory.CreateTempSubdirectory("deepdive-maker-").FullName;
-        var options = new MakerServerOptions { DataDir = kind == StoreKinds.Sqlite ? dataDir : null };
+        var options = new MakerServerOptions { DataDir = kind == StoreKinds.Sqlite ? dataDir : null, RunVerifierFactory = () => new TextRunVerifier() };
+        using var me = new Player { Name = "Pulpo Paco" };
         if (kind == StoreKinds.Postgres) options.LeaderboardConnectionString = await postgres.CreateDatabaseAsync();
         try
         {
             await using (var server = await MakerServer.StartAsync(options))
             {
                 using var client = new HttpClient { BaseAddress = server.BaseAddress };
-                string body = $"{{\"playerId\":\"{Player}\",\"name\":\"Pulpo Paco\",\"score\":321,\"version\":\"1.0\"}}";
-                using var posted = await client.PostAsync("api/leaderboard/scores", new StringContent(body, Encoding.UTF8, "application/json"));
-                Assert.Equal(HttpStatusCode.NoContent, posted.StatusCode);
-                string page = await client.GetStringAsync($"leaderboards?hl=es&player={Player}");
+                Assert.Equal(HttpStatusCode.NoContent, await Seeding.ScoreAsync(client, me, 321));
+                string page = await client.GetStringAsync($"leaderboards?hl=es&player={me.Id}");
                 Assert.Contains("<tr class=\"you\" aria-current=\"true\"><td class=\"rank\">1</td><td class=\"name\">Pulpo Paco</td>", page);
             }
             // Kept in the server's data folder, only when that is where the scores live.
@@ -42,7 +40,7 @@ public sealed class MakerServerTests(PostgresServer postgres)
     {
         await using var server = await MakerServer.StartAsync(new MakerServerOptions());
         using var client = new HttpClient { BaseAddress = server.BaseAddress };
-        using var posted = await client.PostAsync("api/leaderboard/scores", new StringContent("{}", Encoding.UTF8, "application/json"));
+        using var posted = await client.PostAsync("api/leaderboard/runs", new StringContent("{}", Encoding.UTF8, "application/json"));
         Assert.NotEqual(HttpStatusCode.NoContent, posted.StatusCode);
         Assert.NotEqual(HttpStatusCode.BadRequest, posted.StatusCode);
     }

@@ -13,20 +13,20 @@ namespace DeepDive.Leaderboard.Tests;
 [Collection(PostgresCollection.Name)]
 public sealed partial class OperatorTests(PostgresServer postgres)
 {
-    const string Player = "operator-player-1";
+    static readonly Fixtures.Player Me = new() { Name = "Pulpo Paco" };
+    static readonly Fixtures.Player Rival = new() { Name = "Rival" };
+    static readonly string Player = Me.Id;
     const string Token = "s3cret-admin-token-for-tests";
 
     static MakerServerOptions Sqlite(out string dataDir)
     {
         dataDir = Directory.CreateTempSubdirectory("deepdive-op-").FullName;
-        return new MakerServerOptions { DataDir = dataDir };
+        return new MakerServerOptions { DataDir = dataDir, RunVerifierFactory = () => new TextRunVerifier() };
     }
 
     static HttpClient Client(MakerServer server) => new(new SocketsHttpHandler { AllowAutoRedirect = false })
     { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(20) };
 
-    static StringContent Submission(string player, int score, string name = "Pulpo Paco")
-        => new($"{{\"playerId\":\"{player}\",\"name\":\"{name}\",\"score\":{score},\"version\":\"1.0\"}}", Encoding.UTF8, "application/json");
 
     /// <summary>The time from the call until /readyz answers <paramref name="status"/>, or null after <paramref name="limit"/>.</summary>
     static async Task<TimeSpan?> UntilReadyIsAsync(HttpClient http, HttpStatusCode status, TimeSpan limit)
@@ -49,7 +49,7 @@ public sealed partial class OperatorTests(PostgresServer postgres)
         await own.InitializeAsync();
         try
         {
-            var options = new MakerServerOptions { LeaderboardConnectionString = await own.CreateDatabaseAsync(), VerifyAtStart = true };
+            var options = new MakerServerOptions { LeaderboardConnectionString = await own.CreateDatabaseAsync(), VerifyAtStart = true, RunVerifierFactory = () => new TextRunVerifier() };
             await using var server = await MakerServer.StartAsync(options);
             using var http = Client(server);
             Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("readyz")).StatusCode);
@@ -62,8 +62,7 @@ public sealed partial class OperatorTests(PostgresServer postgres)
 
             await own.StartAsync();
             Assert.NotNull(await UntilReadyIsAsync(http, HttpStatusCode.OK, TimeSpan.FromSeconds(10)));
-            using var posted = await http.PostAsync("api/leaderboard/scores", Submission(Player, 7));
-            Assert.Equal(HttpStatusCode.NoContent, posted.StatusCode);
+            Assert.Equal(HttpStatusCode.NoContent, await Seeding.ScoreAsync(http, Me, 7));
         }
         finally
         {
@@ -176,9 +175,9 @@ public sealed partial class OperatorTests(PostgresServer postgres)
             var lines = logs.All.Where(l => l.Category == "DeepDive.Server.Requests").Select(l => l.Text).ToArray();
             Assert.Equal(3, lines.Length);
             string client = trusted ? "203.0.113.7" : "127.0.0.1";
-            Assert.Matches($@"^GET /api/leaderboard/players/operat…/standing 404 \d+\.\d ms {Regex.Escape(client)}$", lines[0]);
+            Assert.Matches($@"^GET /api/leaderboard/players/{Regex.Escape(Player[..6])}…/standing 404 \d+\.\d ms {Regex.Escape(client)}$", lines[0]);
             Assert.Matches(@"^GET /leaderboards 200 \d+\.\d ms 127\.0\.0\.1$", lines[1]);
-            Assert.StartsWith("GET /api/leaderboard/admin/players/operat…/entries 200", lines[2]);
+            Assert.StartsWith($"GET /api/leaderboard/admin/players/{Player[..6]}…/entries 200", lines[2]);
             Assert.DoesNotContain(logs.All, l => l.Text.Contains(Player) || l.Text.Contains(Token));
         }
     }
@@ -228,8 +227,8 @@ public sealed partial class OperatorTests(PostgresServer postgres)
             if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             return await http.SendAsync(request);
         }
-        Assert.Equal(HttpStatusCode.NoContent, (await http.PostAsync("api/leaderboard/scores", Submission(Player, 500))).StatusCode);
-        Assert.Equal(HttpStatusCode.NoContent, (await http.PostAsync("api/leaderboard/scores", Submission("operator-rival-2", 300, "Rival"))).StatusCode);
+        Assert.Equal(HttpStatusCode.NoContent, await Seeding.ScoreAsync(http, Me, 500));
+        Assert.Equal(HttpStatusCode.NoContent, await Seeding.ScoreAsync(http, Rival, 300));
 
         foreach (string? wrong in new[] { null, "", Token + "x", Token[..^1], "Basic " + Token })
             Assert.Equal(HttpStatusCode.Unauthorized, (await Admin(HttpMethod.Get, $"players/{Player}/entries", wrong)).StatusCode);
@@ -250,13 +249,13 @@ public sealed partial class OperatorTests(PostgresServer postgres)
 
         Assert.Equal(HttpStatusCode.NoContent, (await Admin(HttpMethod.Put, $"players/{Player}/ban?reason=cheating")).StatusCode);
         Assert.DoesNotContain("Pulpo", await http.GetStringAsync("api/leaderboard/top?board=all"));
-        Assert.Equal(1, (await StandingOf(http, "operator-rival-2")));
-        Assert.Equal(HttpStatusCode.Forbidden, (await http.PostAsync("api/leaderboard/scores", Submission(Player, 900))).StatusCode);
+        Assert.Equal(1, (await StandingOf(http, Rival.Id)));
+        Assert.Equal(HttpStatusCode.Forbidden, await Seeding.ScoreAsync(http, Me, 900));
         Assert.Contains("\"reason\":\"cheating\"", await (await Admin(HttpMethod.Get, $"players/{Player}/entries")).Content.ReadAsStringAsync());
 
         Assert.Equal(HttpStatusCode.NoContent, (await Admin(HttpMethod.Delete, $"players/{Player}/ban")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await Admin(HttpMethod.Delete, $"players/{Player}/ban")).StatusCode);
-        Assert.Equal(HttpStatusCode.NoContent, (await http.PostAsync("api/leaderboard/scores", Submission(Player, 100))).StatusCode);
+        Assert.Equal(HttpStatusCode.NoContent, await Seeding.ScoreAsync(http, Me, 100));
         Assert.Equal(2, await StandingOf(http, Player));
     }
 

@@ -15,7 +15,8 @@ namespace DeepDive.Leaderboard.Tests;
 public sealed class SitePageTests
 {
     const string PathBase = "/deepdive";
-    const string Me = "site-test-player-1";
+    static readonly Fixtures.Player MePlayer = new();
+    static readonly string Me = MePlayer.Id;
 
     static readonly string[] Pages =
     [
@@ -31,17 +32,16 @@ public sealed class SitePageTests
         {
             DataDir = Directory.CreateTempSubdirectory("deepdive-site-").FullName,
             PathBase = PathBase,
+            RunVerifierFactory = () => new TextRunVerifier(),
         });
         using var http = new HttpClient { BaseAddress = new Uri(server.BaseAddress, PathBase + "/") };
         // A long name with no spaces, the player's row in both boards, and ties.
         string[] names = ["Capitana Nemo", "Buzo_Largo_1234", "Pulpo Paco", "Ñandú Azul", "Medusa", "Yo Mismo"];
         for (int i = 0; i < names.Length; i++)
         {
-            string id = i == names.Length - 1 ? Me : $"site-rival-{i:00000}";
-            using var body = new StringContent($"{{\"playerId\":\"{id}\",\"name\":\"{names[i]}\",\"score\":{90000 - i * 1000},\"version\":\"1.0\"}}",
-                System.Text.Encoding.UTF8, "application/json");
-            using var posted = await http.PostAsync("api/leaderboard/scores", body);
-            Assert.True(posted.IsSuccessStatusCode, $"seeding: {posted.StatusCode}");
+            using var who = i == names.Length - 1 ? null : new Fixtures.Player();
+            var status = await Seeding.ScoreAsync(http, who ?? MePlayer, 90000 - i * 1000, names[i]);
+            Assert.True(status == System.Net.HttpStatusCode.NoContent, $"seeding: {status}");
         }
         return server;
     }
