@@ -131,7 +131,8 @@ public sealed class LeaderboardSender : Behaviour
         Prefs.Save();
     }
 
-    static void Queue(byte[] run)
+    /// <summary>Puts a run in the waiting list, on disk at once: a kill before the frame's end must not lose it.</summary>
+    internal static void Queue(byte[] run)
     {
         var runs = Waiting();
         runs.Add(Convert.ToBase64String(run));

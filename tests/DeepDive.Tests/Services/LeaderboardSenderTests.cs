@@ -55,66 +55,77 @@ public class LeaderboardSenderTests
     /// <summary>Keeps each submission until the test answers it.</summary>
     sealed class Holding : IHttpClient
     {
-        public readonly List<(HttpRequest request, int generation, int score)> held = new();
+        public readonly List<(HttpRequest request, int generation, string run)> held = new();
 
         public void Send(HttpRequest request)
         {
             if (request.verb != HttpVerb.Post) { ProbeOnlyHttpClient.instance.Send(request); return; }
-            // The sender reuses its request: the score is read as it goes out.
-            int score = System.Text.Json.JsonDocument.Parse(request.body!).RootElement.GetProperty("score").GetInt32();
-            held.Add((request, request.Begin(), score));
+            // The sender reuses its request: the run is read as it goes out.
+            var bytes = System.Text.Json.JsonDocument.Parse(request.body!).RootElement.GetProperty("run").GetBytesFromBase64();
+            held.Add((request, request.Begin(), System.Text.Encoding.UTF8.GetString(bytes)));
         }
 
-        public int Score(int i) => held[i].score;
+        public string Run(int i) => held[i].run;
 
-        public void Answer(int i, int status) => held[i].request.Complete(held[i].generation, status == 200, status, status == 200 ? [] : null, $"HTTP {status}");
+        public void Answer(int i, int status) => held[i].request.Complete(held[i].generation, status is >= 200 and < 300, status,
+            status is >= 200 and < 300 ? [] : null, $"HTTP {status}");
     }
 
-    static SceneFixture Sending(IHttpClient client, int? pending, int answer = LeaderboardChoice.Yes) => new(beforeBuild: () =>
+    static string Waiting(params string[] runs) => string.Join(' ', runs.Select(r => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(r))));
+
+    static SceneFixture Sending(IHttpClient client, string? waiting, int answer = LeaderboardChoice.Yes) => new(beforeBuild: () =>
     {
         Http.client = client;
         Prefs.SetInt(StoredKeys.LeaderboardAnswer, answer);
         Prefs.SetString(StoredKeys.LeaderboardName, "Ana");
-        if (pending is int p) Prefs.SetInt(StoredKeys.LeaderboardPending, p);
+        if (waiting != null) Prefs.SetString(StoredKeys.LeaderboardRuns, waiting);
     });
 
     [Fact]
-    public void One_submission_at_a_time_and_a_better_best_that_came_meanwhile_goes_next()
+    public void One_submission_at_a_time_oldest_first_and_a_run_that_came_meanwhile_goes_next()
     {
         var client = new Holding();
-        using var f = Sending(client, pending: 10);
+        using var f = Sending(client, Waiting("run ten"));
         f.host.Step();
         Assert.Single(client.held);
-        LeaderboardSender.Submit(5); // lower than the one waiting: changes nothing
-        Assert.Equal(10, Prefs.GetInt(StoredKeys.LeaderboardPending));
-        LeaderboardSender.Submit(20);
+        LeaderboardSender.Queue(System.Text.Encoding.UTF8.GetBytes("run twenty"));
+        LeaderboardSender.SendWaiting();
         f.host.Step();
         Assert.Single(client.held); // still one on its way
-        Assert.Equal(20, Prefs.GetInt(StoredKeys.LeaderboardPending));
+        Assert.Equal(Waiting("run ten", "run twenty"), Prefs.GetString(StoredKeys.LeaderboardRuns));
 
-        client.Answer(0, 200);
+        client.Answer(0, 202);
         f.host.Step();
         Assert.Equal(2, client.held.Count);
-        Assert.Equal((10, 20), (client.Score(0), client.Score(1)));
-        Assert.Equal(20, Prefs.GetInt(StoredKeys.LeaderboardPending)); // 10 delivered, 20 still waits
-        client.Answer(1, 200);
+        Assert.Equal(("run ten", "run twenty"), (client.Run(0), client.Run(1)));
+        Assert.Equal(Waiting("run twenty"), Prefs.GetString(StoredKeys.LeaderboardRuns)); // the first delivered, the second still waits
+        client.Answer(1, 202);
         f.host.Step();
-        Assert.False(Prefs.HasKey(StoredKeys.LeaderboardPending));
+        Assert.False(Prefs.HasKey(StoredKeys.LeaderboardRuns));
     }
 
     [Fact]
     public void Without_the_players_yes_nothing_is_kept_or_sent()
     {
         var client = new Holding();
-        using var f = Sending(client, pending: null, answer: LeaderboardChoice.No);
-        LeaderboardSender.Submit(30);
+        using var f = Sending(client, waiting: null, answer: LeaderboardChoice.No);
+        LeaderboardSender.SendHeld();
+        LeaderboardSender.SendWaiting();
         f.host.Step();
-        Assert.False(Prefs.HasKey(StoredKeys.LeaderboardPending));
+        Assert.False(Prefs.HasKey(StoredKeys.LeaderboardRuns));
         Assert.Empty(client.held);
     }
 
     [Fact]
-    public void A_best_waiting_to_be_sent_is_on_disk_at_once()
+    public void At_most_a_few_runs_wait_and_the_oldest_goes_first()
+    {
+        using var f = Sending(OfflineHttpClient.instance, waiting: null, answer: LeaderboardChoice.No);
+        for (int i = 0; i < LeaderboardSender.MaxWaiting + 3; i++) LeaderboardSender.Queue(System.Text.Encoding.UTF8.GetBytes($"run {i}"));
+        Assert.Equal(Waiting(Enumerable.Range(3, LeaderboardSender.MaxWaiting).Select(i => $"run {i}").ToArray()), Prefs.GetString(StoredKeys.LeaderboardRuns));
+    }
+
+    [Fact]
+    public void A_run_waiting_to_be_sent_is_on_disk_at_once()
     {
         var dir = Directory.CreateTempSubdirectory("dd-sender-").FullName;
         try
@@ -130,8 +141,8 @@ public class LeaderboardSenderTests
             });
             f.host.Step();
             // Between two frames, as a game-over screen submits: a kill before the frame's end must not lose it.
-            LeaderboardSender.Submit(77);
-            Assert.Equal(77, new FilePreferenceStore(path).GetInt(StoredKeys.LeaderboardPending, -1));
+            LeaderboardSender.Queue(System.Text.Encoding.UTF8.GetBytes("run 77"));
+            Assert.Equal(Waiting("run 77"), new FilePreferenceStore(path).GetString(StoredKeys.LeaderboardRuns));
         }
         finally
         {
