@@ -147,7 +147,7 @@ public static class LeaderboardEndpoints
         }
     }
 
-    /// <summary>A verified run's file, to watch with --replay.</summary>
+    /// <summary>A verified run's file (the game's .ddrun), to watch with --replay.</summary>
     static async Task<IResult> RunFileAsync(HttpContext http, string runId)
     {
         var log = Logger(http);
@@ -165,7 +165,7 @@ public static class LeaderboardEndpoints
         }
     }
 
-    public static string RunFileName(string runId) => "deepdive-" + runId + ".run";
+    public static string RunFileName(string runId) => "deepdive-" + runId + ".ddrun";
 
     /// <summary>The player's own request, signed with their key and dated: every score and run of theirs is removed.</summary>
     static async Task<IResult> DeleteAsync(HttpContext http)

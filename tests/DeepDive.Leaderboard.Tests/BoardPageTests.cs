@@ -58,8 +58,8 @@ public sealed class BoardPageTests(PostgresServer postgres)
 
         // The top run downloads as the very bytes that were verified.
         var download = await page.RunAndWaitForDownloadAsync(() => week.Locator("table.top tbody tr").First.Locator("td.replay a").ClickAsync());
-        Assert.Equal($"deepdive-{runId}.run", download.SuggestedFilename);
-        string saved = Path.Combine(Path.GetTempPath(), $"deepdive-dl-{Guid.NewGuid():N}.run");
+        Assert.Equal($"deepdive-{runId}.ddrun", download.SuggestedFilename);
+        string saved = Path.Combine(Path.GetTempPath(), $"deepdive-dl-{Guid.NewGuid():N}.ddrun");
         await download.SaveAsAsync(saved);
         Assert.Equal(run, await File.ReadAllBytesAsync(saved));
         File.Delete(saved);

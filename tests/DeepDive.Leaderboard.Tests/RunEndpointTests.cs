@@ -109,7 +109,7 @@ public sealed class RunEndpointTests(PostgresServer postgres)
 
         using var file = await host.Client.GetAsync(LeaderboardApi.RunFilePath(good));
         Assert.Equal(TextRunVerifier.Run(420), await file.Content.ReadAsByteArrayAsync());
-        Assert.Equal($"deepdive-{good}.run", file.Content.Headers.ContentDisposition!.FileNameStar ?? file.Content.Headers.ContentDisposition.FileName);
+        Assert.Equal($"deepdive-{good}.ddrun", file.Content.Headers.ContentDisposition!.FileNameStar ?? file.Content.Headers.ContentDisposition.FileName);
         using (var refusedFile = await host.Client.GetAsync(LeaderboardApi.RunFilePath(PlayerKeys.RunIdOf(TextRunVerifier.Run(900, build: "0.9")))))
             Assert.Equal(HttpStatusCode.NotFound, refusedFile.StatusCode);
         using (var bad = await host.Client.GetAsync(LeaderboardApi.RunFilePath("..%2F..%2Fetc%2Fpasswd")))
