@@ -209,6 +209,10 @@ public sealed partial class OperatorTests(PostgresServer postgres)
         Assert.Contains("/deepdive/Media/ICON_CoralRush.png", seen);
         using var redirect = await http.GetAsync("deepdive/go/try-new-game");
         Assert.Equal("/deepdive/store/details?id=com.tidewater.coralrush", redirect.Headers.Location?.OriginalString);
+        // The catalogue's links (trailers, icons, store pages) are under it too.
+        string catalogue = await http.GetStringAsync("deepdive/Data/AdData.csv");
+        Assert.Contains(server.BaseAddress.ToString().TrimEnd('/') + "/deepdive/Media/", catalogue);
+        Assert.DoesNotContain(server.BaseAddress.ToString().TrimEnd('/') + "/Media/", catalogue);
     }
 
     [GeneratedRegex("(?:href|src)=\"(?<url>[^\"]+)\"")]
