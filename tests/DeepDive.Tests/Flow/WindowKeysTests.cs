@@ -1,6 +1,10 @@
+using DeepDive.Ads;
 using DeepDive.Platform.Core;
 using DeepDive.Platform.Devices;
 using DeepDive.Platform.UI;
+using DeepDive.Server.Ads;
+using DeepDive.Tests.Ads;
+using DeepDive.Tests.Desktop.Video;
 using DeepDive.Tests.Scenes;
 using DeepDive.Tests.Scenes.Screens;
 using static DeepDive.Tests.Scenes.Screens.TitleScreens;
@@ -14,23 +18,47 @@ public class WindowKeysTests
     /// <summary>What Esc (or the pad's B) does to the window: closes it, leaves it as it is, or opens the pause over it.</summary>
     public enum Back { Closes, Stays, Pauses }
 
+    /// <summary>The ad rows play against the maker's server and the demo network: their frames wait for its answers.</summary>
+    AdRig? _rig;
+
+    void Frame(SceneFixture f)
+    {
+        if (_rig != null) _rig.Frame();
+        else f.host.Step();
+    }
+
+    bool FramesUntil(SceneFixture f, Func<bool> condition, float seconds) =>
+        _rig != null ? _rig.Until(condition, seconds) : f.host.StepUntil(condition, (int)(seconds / f.host.frameTime));
+
+    void Seconds(SceneFixture f, float seconds)
+    {
+        if (_rig != null) _rig.Seconds(seconds);
+        else f.Seconds(seconds);
+    }
+
     /// <summary>A key as the desktop host hands it on: Esc and the pad's Start also go to the pause question.</summary>
-    static void HostPress(SceneFixture f, Key key)
+    void HostPress(SceneFixture f, Key key)
     {
         f.host.input.keys[(int)key] = true;
         if (key == Key.Escape && !f.s.pause.open) f.s.pause.Take(escape: true, focusLost: false);
-        f.host.Step();
+        Frame(f);
         f.host.input.keys[(int)key] = false;
-        f.host.Step();
+        Frame(f);
     }
 
-    static void PushStick(SceneFixture f, float x, float y)
+    void PushStick(SceneFixture f, float x, float y)
     {
         f.host.input.leftStick = new System.Numerics.Vector2(x, y);
-        f.host.Step();
+        Frame(f);
         f.host.input.leftStick = default;
-        f.host.Step();
+        Frame(f);
     }
+
+    /// <summary>The rows whose window is an ad that needs the server, the demo network or a trailer to play.</summary>
+    static bool PlaysAnAd(string window) => window is "trailer" or "trailer, cancel shown" or "end card" or "end card, skip shown" or "network card";
+
+    /// <summary>A trailer long enough to still play once the overlay's cancel shows at its tenth second.</summary>
+    const double LongTrailerSeconds = 14;
 
     static IEnumerable<Button> AllButtons(SceneFixture f)
     {
@@ -41,10 +69,38 @@ public class WindowKeysTests
     }
 
     /// <summary>Opens the window the row names and returns it once it takes input.</summary>
-    static Window OpenWindow(SceneFixture f, string window)
+    Window OpenWindow(SceneFixture f, string window)
     {
         switch (window)
         {
+            case "ad, loading":
+            case "ad, cancel shown":
+                // No network and no trailer: the overlay waits, and from its tenth second offers its cancel.
+                Assert.True(f.host.StepUntil(() => f.s.startButton.IsInteractable(), 300));
+                AdsManagement.ShowRewardedAd(null, null);
+                Assert.True(f.s.ads.overlay.activeSelf);
+                if (window == "ad, cancel shown") Assert.True(f.host.StepUntil(() => f.s.ads.cancel.gameObject.activeSelf, 660));
+                else f.Seconds(1f);
+                break;
+            case "trailer":
+            case "trailer, cancel shown":
+            case "end card":
+            case "end card, skip shown":
+                Assert.True(FramesUntil(f, () => f.s.startButton.IsInteractable(), 10f));
+                AdsManagement.ShowRewardedAd(null, null);
+                var ads = f.s.ads;
+                Assert.True(FramesUntil(f, () => ads.video.isPlaying, 5f), "the trailer plays");
+                if (window == "trailer, cancel shown") Assert.True(FramesUntil(f, () => ads.cancel.gameObject.activeSelf, 12f), "the cancel at ten seconds");
+                if (window.StartsWith("end card", StringComparison.Ordinal)) Assert.True(FramesUntil(f, () => ads.endCard.gameObject.activeSelf, 5f), "the trailer plays out");
+                if (window == "end card, skip shown") Assert.True(FramesUntil(f, () => ads.skipButton.gameObject.activeSelf, 35f), "the skip at thirty seconds");
+                Assert.True(ads.video.isPlaying || window.StartsWith("end card", StringComparison.Ordinal), "the trailer still plays under the keys");
+                break;
+            case "network card":
+                Assert.True(FramesUntil(f, () => f.s.startButton.IsInteractable(), 10f));
+                _rig!.NetworkSettled();
+                AdsManagement.ShowRewardedAd(null, null);
+                Assert.True(FramesUntil(f, () => _rig.network.pump.card != null, 5f), "the network's own card is shown");
+                break;
             case "pause":
             case "leave-dive":
                 StoreKeysControl();
@@ -105,8 +161,8 @@ public class WindowKeysTests
         Assert.NotNull(top);
         // Fading in, a window takes no key yet: wait until one of its widgets does, and a frame for the focus to follow.
         if (AllButtons(f).Any(b => top!.Holds(b.transform) && b.gameObject.activeInHierarchy))
-            Assert.True(f.host.StepUntil(() => AllButtons(f).Any(b => top!.Holds(b.transform) && b.IsInteractable()), 60));
-        f.host.Step();
+            Assert.True(FramesUntil(f, () => AllButtons(f).Any(b => top!.Holds(b.transform) && b.IsInteractable()), 1f));
+        Frame(f);
         return top!;
     }
 
@@ -135,6 +191,14 @@ public class WindowKeysTests
         Row("update", Back.Closes, Back.Closes);
         Row("consent", Back.Closes, Back.Closes);
         Row("loading screen", Back.Stays, Back.Stays);
+        // An ad: nothing until its cancel shows, then the cancel; the end card's one way out is its skip, which pays.
+        Row("ad, loading", Back.Stays, Back.Stays);
+        Row("ad, cancel shown", Back.Closes, Back.Closes);
+        Row("trailer", Back.Stays, Back.Stays);
+        Row("trailer, cancel shown", Back.Closes, Back.Closes);
+        Row("end card", Back.Stays, Back.Stays);
+        Row("end card, skip shown", Back.Closes, Back.Closes);
+        Row("network card", Back.Closes, Back.Closes);
         return rows;
     }
 
@@ -142,7 +206,18 @@ public class WindowKeysTests
     [MemberData(nameof(Rows))]
     public void The_keys_and_the_pad_reach_only_the_window_on_top(string window, Key last, Back back)
     {
-        using var f = new SceneFixture(loadingScreen: window == "loading screen");
+        if (PlaysAnAd(window))
+        {
+            _rig = new AdRig(window == "network card" ? null : AdNetworkSettings.NoFillProfile);
+            if (window != "network card")
+            {
+                _rig.ads.fake.adsDownloader = new TestCatalogue(TestVideos.Clip(seconds: window.StartsWith("trailer", StringComparison.Ordinal) ? LongTrailerSeconds : 1));
+                _rig.ads.manager.requestAdInfo = new TestConfig(new() { ["FakeAdFrequency"] = "100" });
+            }
+        }
+        using var rig = _rig;
+        using var plain = _rig == null ? new SceneFixture(loadingScreen: window == "loading screen") : null;
+        var f = _rig?.f ?? plain!;
         var events = f.s.events;
         var top = OpenWindow(f, window);
         var behind = (f.s.customization.previewChar, f.s.customization.previewClothes);
@@ -194,11 +269,11 @@ public class WindowKeysTests
         {
             // Nothing under it is pressed, not even once it has gone: no dive starts behind it.
             Assert.True(f.host.StepUntil(() => WindowStack.top == null, 120));
-            f.Seconds(1f);
+            Seconds(f, 1f);
             Assert.False(f.s.swimmer.enabled);
             Assert.True(f.s.menu.gameObject.activeSelf);
         }
-        f.Seconds(0.7f); // a fade-out ends
+        Seconds(f, 0.7f); // a fade-out ends
         Assert.Empty(pressedOutside);
         if (last is Key.Escape or Key.PadB)
         {
