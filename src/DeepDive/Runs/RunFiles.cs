@@ -22,7 +22,7 @@ public static class RunFiles
     public static readonly HttpLimits DownloadLimits = HttpLimits.Seconds(20, RunTape.MaxFileBytes);
 
     static string? _folder;
-    static readonly Action<RunTape> Save = Write;
+    static readonly Action<RunTape> Save = static tape => { if (_folder != null) Keep(tape, _folder); };
 
     /// <summary>From now on every run recorded is written to <paramref name="folder"/>.</summary>
     public static void Use(string folder)
@@ -35,10 +35,9 @@ public static class RunFiles
     /// <summary>The file the last run went to (null before one did, or when it could not be written).</summary>
     public static string? lastWritten { get; private set; }
 
-    static void Write(RunTape tape)
+    /// <summary>Writes <paramref name="tape"/> into <paramref name="folder"/>, keeps it as the best if it is, and prunes.</summary>
+    public static void Keep(RunTape tape, string folder)
     {
-        var folder = _folder;
-        if (folder == null) return;
         lastWritten = null;
         try
         {

@@ -9,7 +9,7 @@ namespace DeepDive.Tests.Runs;
 public class RunRefusalTests
 {
     // One genuine run with a revive, shared by the cases (each edits a copy).
-    static readonly Lazy<RunTape> Genuine = new(() => RunReplayTests.Play(new RunReplayTests.Case(4242, 12f, PowerUps.Rocket, "take")).tape);
+    static readonly Lazy<RunTape> Genuine = new(() => RunReplayTests.Play(new DeepDive.Autoplay.ScriptedRun.Plan(4242, 12f, PowerUps.Rocket, "take")).tape);
 
     static RunTape Copy() => RunTape.Decode(Genuine.Value.Encode(), out _)!;
 
