@@ -17,6 +17,14 @@ public class RunReplayTests
         return data;
     }
 
+    /// <summary>One run, as other tests name it (the plan's fields).</summary>
+    public sealed record Case(int seed, float dive, string powerUp = "", string revive = "none", float floorFrom = -1f, float floorFor = 0f, string process = "")
+    {
+        public ScriptedRun.Plan plan => new(seed, dive, powerUp, revive, floorFrom, floorFor, process);
+    }
+
+    internal static (RunTape tape, int shownScore) Play(Case c) => Play(c.plan);
+
     /// <summary>Plays the plan on the real scene (online, as a player's game is), through the player's input, and returns
     /// the run it recorded. A plan's process says how the recording process differs from the verifier's: "jitter" (a
     /// window's uneven frame times, as ticks), "low" (the low render scale, 853x480), "still" (reduced motion: no shake),
