@@ -222,14 +222,25 @@ public static class LeaderboardEndpoints
             var store = http.RequestServices.GetRequiredService<ILeaderboardStore>();
             var rows = await store.PageAsync(which, weekDay, offset ?? 0, n, http.RequestAborted);
             int players = await store.PlayersAsync(which, weekDay, http.RequestAborted);
-            return Results.Json(new TopResponse(which == Board.Week ? "week" : "all", DateOnly.FromDayNumber(weekDay).ToString("yyyy-MM-dd"),
-                players, Entries(rows, player)), Json);
+            // The same cached rows for everyone who names no player: their answer is made once, while the rows last.
+            if (player == null && TopAnswers.TryGetValue((which, weekDay, offset ?? 0, n), out var made) && ReferenceEquals(made.Rows, rows) && made.Players == players)
+                return Results.Bytes(made.Json, "application/json; charset=utf-8");
+            var response = new TopResponse(which == Board.Week ? "week" : "all", DateOnly.FromDayNumber(weekDay).ToString("yyyy-MM-dd"), players, Entries(rows, player));
+            if (player != null) return Results.Json(response, Json);
+            byte[] json = JsonSerializer.SerializeToUtf8Bytes(response, Json);
+            if (TopAnswers.Count >= 256) TopAnswers.Clear();
+            TopAnswers[(which, weekDay, offset ?? 0, n)] = new TopAnswer(rows, players, json);
+            return Results.Bytes(json, "application/json; charset=utf-8");
         }
         catch (Exception e) when (IsStorageFault(e, http))
         {
             return StorageFault(log, e, "top query");
         }
     }
+
+    sealed record TopAnswer(IReadOnlyList<LeaderboardEntry> Rows, int Players, byte[] Json);
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Board, int, int, int), TopAnswer> TopAnswers = new();
 
     static TopEntry[] Entries(IReadOnlyList<LeaderboardEntry> rows, string? player)
     {

@@ -183,7 +183,7 @@ public abstract partial class SqlLeaderboardStore : ILeaderboardStore, ILeaderbo
             bool reachesTop = false;
             foreach (var (s, at) in submissions)
                 reachesTop |= !topCache.TryGetValue((board, board == Board.Week ? LeaderboardWeek.Of(at) : 0), out var hit)
-                    || hit.Value.Count < CachedTopCount || s.Score >= hit.Value[^1].Score || hit.Value.Any(e => e.PlayerId == s.PlayerId);
+                    || hit.Value.Count < CachedTopCount || s.Score >= hit.Value[^1].Score || hit.Value.Rows.Any(e => e.PlayerId == s.PlayerId);
             if (reachesTop) Interlocked.Increment(ref topGenerations[(int)board]);
         }
         Changed?.Invoke();
@@ -278,7 +278,18 @@ public abstract partial class SqlLeaderboardStore : ILeaderboardStore, ILeaderbo
 
     sealed record Cached<T>(long Generation, long Expires, T Value);
 
-    readonly ConcurrentDictionary<(Board, int), Cached<IReadOnlyList<LeaderboardEntry>>> topCache = new();
+    /// <summary>A board's cached top and its shorter tops, each made once, so callers can tell an unchanged one by reference.</summary>
+    sealed class CachedTopRows(IReadOnlyList<LeaderboardEntry> rows)
+    {
+        readonly ConcurrentDictionary<int, IReadOnlyList<LeaderboardEntry>> slices = new();
+        public IReadOnlyList<LeaderboardEntry> Rows => rows;
+        public int Count => rows.Count;
+        public LeaderboardEntry this[Index i] => rows[i];
+        public IReadOnlyList<LeaderboardEntry> First(int count)
+            => rows.Count <= count ? rows : slices.GetOrAdd(count, c => rows.Take(c).ToArray());
+    }
+
+    readonly ConcurrentDictionary<(Board, int), Cached<CachedTopRows>> topCache = new();
     readonly ConcurrentDictionary<(Board, int), Cached<int>> playersCache = new();
     readonly long[] topGenerations = new long[2];
     long playersGeneration;
@@ -291,8 +302,9 @@ public abstract partial class SqlLeaderboardStore : ILeaderboardStore, ILeaderbo
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
         if (offset != 0 || count > CachedTopCount) return await ReadPageAsync(board, week, offset, count, cancellationToken);
-        var rows = await CachedAsync(topCache, () => Interlocked.Read(ref topGenerations[(int)board]), (board, board == Board.Week ? week : 0), ct => ReadPageAsync(board, week, 0, CachedTopCount, ct), cancellationToken);
-        return rows.Count <= count ? rows : rows.Take(count).ToArray();
+        var top = await CachedAsync(topCache, () => Interlocked.Read(ref topGenerations[(int)board]), (board, board == Board.Week ? week : 0),
+            async ct => new CachedTopRows(await ReadPageAsync(board, week, 0, CachedTopCount, ct)), cancellationToken);
+        return top.First(count);
     }
 
     /// <summary>How many players the board has.</summary>

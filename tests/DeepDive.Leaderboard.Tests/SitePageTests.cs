@@ -24,7 +24,8 @@ public sealed class SitePageTests
         "leaderboards", $"leaderboards?player={Me}", $"leaderboards?board=week&player={Me}", "no/such/page",
     ];
 
-    static readonly (string Language, int Width)[] LanguagesAndWidths = [("en", 390), ("es", 390), ("en", 1280), ("es", 1280)];
+    // Both languages on a phone and a desktop, and the narrowest phone once.
+    static readonly (string Language, int Width)[] LanguagesAndWidths = [("en", 390), ("es", 390), ("en", 1280), ("es", 1280), ("es", 320)];
 
     static async Task<MakerServer> SeededServerAsync()
     {
