@@ -127,7 +127,7 @@ public sealed class RaylibHost : IDisposable
                 // An open question answers Esc itself (as Resume or No); the pad's Start opens and closes it. Whatever
                 // else keeps Esc (a text field, a screen's way back, an open window) the question itself knows.
                 bool esc = _sampler.KeyPressed(KeyboardKey.Escape) && !pause.open;
-                pause.Take(esc || PadStartPressed(), wasFocused && !focused);
+                pause.Take(esc || PadStartPressed(), wasFocused && !focused, focused);
             }
             wasFocused = focused;
             _screenshotThisFrame = ending || (_options.frames is int n && frame == n - 1) ? _options.screenshot : null;

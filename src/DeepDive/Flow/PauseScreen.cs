@@ -44,14 +44,30 @@ public sealed class PauseScreen : Behaviour
     /// <summary>Leaving now would lose the trash this dive has collected.</summary>
     static bool UnpaidDive() => Gameplay.Score.script is { } score && score.GetScore() > 0;
 
-    /// <summary>Once per frame, before the step: the host's Esc (or the pad's Start) and a lost focus. Esc opens the question
-    /// only when nothing on screen keeps it: a text field, a screen's own way back, an open window (an ad's first seconds).</summary>
-    public void Take(bool escape, bool focusLost)
+    /// <summary>Once per frame, before the step: the host's Esc (or the pad's Start), a lost focus and whether the window has
+    /// the focus now. Esc opens the question only when nothing on screen keeps it: a text field, a screen's own way back, an
+    /// open window (an ad's first seconds). A focus lost while an ad stands the game still opens no question over the ad
+    /// (its video goes on, as its network counts real seconds); if the focus is still away when the ad ends, the question
+    /// opens then, before the run moves on without the player.</summary>
+    public void Take(bool escape, bool focusLost, bool focused = true)
     {
         if (escape && !open && EventSystem.current is { screenKeepsEscape: true }) escape = false;
+        if (focusLost && !open && WindowStack.frozen)
+        {
+            _pauseAfterAd = true;
+            focusLost = false;
+        }
+        else if (focused) _pauseAfterAd = false;
+        if (_pauseAfterAd && !WindowStack.frozen)
+        {
+            _pauseAfterAd = false;
+            focusLost = true;
+        }
         controller.Update(escape, focusLost);
         Show();
     }
+
+    bool _pauseAfterAd;
 
     protected override void Update()
     {

@@ -16,6 +16,9 @@ public sealed class LinkFailureNote : Behaviour
     public GameObject? note;
     public Text? message;
     public Text? address;
+    /// <summary>Where the note sits over the title (under the best score), and where over a window that opened the link:
+    /// at the top of the screen, above the window's box, so that it covers none of the window's own words.</summary>
+    public (System.Numerics.Vector2 anchor, System.Numerics.Vector2 position) overTitle, overWindow;
     float left;
 
     protected override void Update()
@@ -27,6 +30,11 @@ public sealed class LinkFailureNote : Behaviour
             // Written now: a label first shown this frame would start translating only on the next.
             if (message != null) LocalizedText.SetKey(message, LocalizationKeys.LINK_FAILED);
             Clipboard.SetText(failed);
+            if (note != null && note.GetComponent<RectTransform>() is { } place)
+            {
+                var (anchor, position) = WindowStack.top != null ? overWindow : overTitle;
+                DeepDive.Scenes.Screens.UiKit.At(place, anchor, place.sizeDelta, position);
+            }
             note?.SetActive(true);
             left = ShowSeconds;
             return;

@@ -43,7 +43,7 @@ public class WindowStackSceneTests
     }
 
     [Fact]
-    public void Back_to_title_from_the_pause_opened_over_a_frozen_ad_leaves_the_game_running()
+    public void A_focus_lost_during_an_ad_opens_no_pause_over_it_but_once_it_ends_and_back_to_title_leaves_the_game_running()
     {
         using var f = new SceneFixture();
         StoreKeysControl();
@@ -55,19 +55,55 @@ public class WindowStackSceneTests
         Assert.True(f.s.ads.overlay.activeSelf, "no ad comes: the overlay waits");
         Assert.Equal(0f, Time.timeScale);
 
-        // The window loses the focus: the pause opens over the ad; Back to title, and yes if it asks about trash collected.
-        f.s.pause.Take(escape: false, focusLost: true);
+        // The window loses the focus: the ad is already a still, modal window, so no question opens over it.
+        f.s.pause.Take(escape: false, focusLost: true, focused: false);
+        for (int i = 0; i < 660 && !f.s.ads.cancel.gameObject.activeSelf; i++)
+        {
+            f.host.Step();
+            f.s.pause.Take(escape: false, focusLost: false, focused: false);
+            Assert.False(f.s.pause.open, "no pause over the ad");
+        }
+        Assert.True(f.s.ads.overlay.activeSelf);
+        Assert.Same(f.s.ads.overlay.GetComponent<Window>(), WindowStack.top);
+
+        // The ad ends while the player is still away: the run waits under the pause instead of going on without them.
+        f.s.ads.banner.CancelAd();
         f.host.Step();
-        Assert.True(f.s.pause.open);
+        f.s.pause.Take(escape: false, focusLost: false, focused: false);
+        f.host.Step();
+        Assert.True(f.s.pause.open, "the pause once the ad is gone");
+        Assert.Equal(0f, Time.timeScale);
+
+        // Back to title, and yes if it asks about trash collected: the game runs again (it once stayed frozen).
         f.Click(f.s.pause.pausedButtons[1]);
         if (f.s.pause.leaveBox!.activeInHierarchy) f.Click(f.s.pause.leaveButtons[DeepDive.Flow.PauseController.Yes]);
         Assert.False(f.s.pause.open);
-        Assert.False(f.s.ads.overlay.activeSelf, "leaving ends the ad");
         f.Seconds(9f);
         Assert.Equal(1f, Time.timeScale);
         Assert.False(f.s.revive.gameObject.activeSelf, "the revive offer is gone with the run");
         Assert.True(f.s.menu.gameObject.activeSelf && f.s.startButton.IsInteractable(), "the title takes input");
         Assert.Equal(0, WindowStack.count);
+    }
+
+    [Fact]
+    public void A_focus_lost_and_found_again_during_an_ad_leaves_no_pause_for_after_it()
+    {
+        using var f = new SceneFixture();
+        StoreKeysControl();
+        StartRun(f);
+        f.Seconds(2.1f);
+        f.s.swimmer.ForceGameOver();
+        Assert.True(f.host.StepUntil(() => f.s.reviveYes.IsInteractable(), 300));
+        f.Click(f.s.reviveYes);
+        f.s.pause.Take(escape: false, focusLost: true, focused: false);
+        f.host.Step();
+        f.s.pause.Take(escape: false, focusLost: false, focused: true);
+        f.Seconds(10.5f);
+        f.Click(f.s.ads.cancel);
+        f.s.pause.Take(escape: false, focusLost: false, focused: true);
+        f.host.Step();
+        Assert.False(f.s.pause.open);
+        Assert.True(f.s.revive.gameObject.activeSelf, "back to the revive offer");
     }
 
     [Fact]
@@ -129,6 +165,17 @@ public class WindowStackSceneTests
         var box = f.s.ads.consent.consentWindow!.transform.Find("Box")!.gameObject.GetComponent<Image>()!;
         Assert.True(DrawnAt(note) > DrawnAt(box), "the note over the consent window");
         Assert.Same(f.s.ads.consentNo, f.s.events.focused); // a note takes no keys from the window
+        // It covers none of the window's words (under the best score, it lay over the window's title and question).
+        var at = note.rectTransform.GetHitRect();
+        var words = new List<Text>();
+        box.gameObject.GetComponentsInChildren(words);
+        Assert.NotEmpty(words);
+        foreach (var t in words)
+        {
+            var r = t.rectTransform.GetHitRect();
+            bool apart = r.xMax <= at.xMin || at.xMax <= r.xMin || r.yMax <= at.yMin || at.yMax <= r.yMin;
+            Assert.True(apart, $"the note over the window's '{t.name}'");
+        }
     }
 
     [Fact]

@@ -15,8 +15,11 @@ internal static class LinkFailureNoteBuilder
         var node = Node(title, "Link Failure Note");
         Full(node);
         var note = node.AddComponent<LinkFailureNote>();
-        // Under the best score, in the open sky; the promotion card and the side column stay clear.
-        var box = Panel(note.transform, "Note", new Vector2(0.62f, 1f), new Vector2(620, 84), new Vector2(0, -262), fill: PanelFill.WithAlpha(0.97f), radius: 20);
+        // Under the best score, in the open sky; the promotion card and the side column stay clear. Over a window (consent,
+        // update, a trailer) it goes to the top edge, above the window's box.
+        note.overTitle = (new Vector2(0.62f, 1f), new Vector2(0, -262));
+        note.overWindow = (new Vector2(0.5f, 1f), new Vector2(0, -58));
+        var box = Panel(note.transform, "Note", note.overTitle.anchor, new Vector2(620, 84), note.overTitle.position, fill: PanelFill.WithAlpha(0.97f), radius: 20);
         box.raycastTarget = false;
         note.message = Label(box.transform, "Text", "No browser could be opened. The address is copied:", 20, Top, new Vector2(600, 32), new Vector2(0, -22),
             key: LocalizationKeys.LINK_FAILED, bold: true);
