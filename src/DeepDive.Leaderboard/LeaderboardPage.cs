@@ -131,7 +131,8 @@ internal static class LeaderboardPage
         b.Append("<section id=\"").Append(id).Append("\" aria-labelledby=\"").Append(id).Append("-title\">\n<h2 id=\"")
          .Append(id).Append("-title\">").Append(Html.Encode(heading)).Append("</h2>\n");
         if (since != null) b.Append("<p class=\"since\">").Append(Html.Encode(since)).Append("</p>\n");
-        b.Append("<p class=\"players\">").Append(Html.Encode(string.Format(t.Culture, t.Players, view.Players.ToString("N0", t.Culture)))).Append("</p>\n");
+        b.Append("<p class=\"players\">").Append(Html.Encode(view.Players == 1 ? t.OnePlayer
+            : string.Format(t.Culture, t.Players, view.Players.ToString("N0", t.Culture)))).Append("</p>\n");
         if (view.Top.Count == 0)
             b.Append("<p class=\"note\">").Append(Html.Encode(t.Empty)).Append("</p>\n");
         else

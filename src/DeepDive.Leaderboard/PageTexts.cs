@@ -30,7 +30,8 @@ internal sealed record PageTexts(
     string WeekOf,
     string BothBoards,
     string PageOf,
-    string Verified)
+    string Verified,
+    string OnePlayer)
 {
     public static readonly PageTexts English = new(
         "en", CultureInfo.GetCultureInfo("en-GB"),
@@ -42,7 +43,8 @@ internal sealed record PageTexts(
         "Español", "es",
         "{0} players", "Around you", "Replay", "Download the replay of {0}'s run ({1} points)",
         "All {0} players", "Previous page", "Next page", "Past weeks", "Week of {0} (UTC)", "Both boards", "Page {0} of {1}",
-        "Every score here was checked by replaying its run on our server.");
+        "Every score here was checked by replaying its run on our server.",
+        "1 player");
 
     public static readonly PageTexts Spanish = new(
         "es", CultureInfo.GetCultureInfo("es-ES"),
@@ -54,7 +56,8 @@ internal sealed record PageTexts(
         "English", "en",
         "{0} jugadores", "A tu alrededor", "Repetición", "Descargar la repetición de la partida de {0} ({1} puntos)",
         "Los {0} jugadores", "Página anterior", "Página siguiente", "Semanas pasadas", "Semana del {0} (UTC)", "Las dos clasificaciones", "Página {0} de {1}",
-        "Cada puntuación de esta página se comprobó repitiendo su partida en nuestro servidor.");
+        "Cada puntuación de esta página se comprobó repitiendo su partida en nuestro servidor.",
+        "1 jugador");
 
     /// <summary>The asked-for language, else the browser's first Spanish or English preference, else English.</summary>
     public static PageTexts Choose(string? asked, IEnumerable<string> acceptLanguages)

@@ -40,14 +40,16 @@ public sealed class RunChecker : BackgroundService
         for (int i = 0; i < workers.Length; i++)
         {
             int index = i;
-            // Long-running: a replay holds its thread for a good part of a second.
-            workers[i] = Task.Factory.StartNew(() => WorkAsync(index, stoppingToken), stoppingToken,
-                TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+            // A thread of its own each: a replay holds its thread for a good part of a second, which the pool's
+            // threads (the requests', the database's answers) must not wait behind.
+            workers[i] = Task.Factory.StartNew(() => Work(index, stoppingToken), stoppingToken,
+                TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
         return Task.WhenAll(workers);
     }
 
-    async Task WorkAsync(int index, CancellationToken stop)
+    // Synchronous on purpose: the replay, the longest part, runs on this thread; the database's answers are awaited here too.
+    void Work(int index, CancellationToken stop)
     {
         IRunVerifier verifier;
         try
@@ -68,15 +70,15 @@ public sealed class RunChecker : BackgroundService
                 if (index == 0 && now >= nextPrune)
                 {
                     nextPrune = now.AddHours(1);
-                    await store.PruneAsync(MinuteOf(now) - 2, now - options.RunRetention, stop);
+                    store.PruneAsync(MinuteOf(now) - 2, now - options.RunRetention, stop).GetAwaiter().GetResult();
                 }
-                var run = await store.ClaimRunAsync(now, now - options.StaleClaim, stop);
+                var run = store.ClaimRunAsync(now, now - options.StaleClaim, stop).GetAwaiter().GetResult();
                 if (run == null)
                 {
-                    await wake.WaitAsync(options.PollInterval, stop);
+                    wake.Wait(options.PollInterval, stop);
                     continue;
                 }
-                await CheckAsync(verifier, run, stop);
+                Check(verifier, run, stop);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
@@ -86,14 +88,15 @@ public sealed class RunChecker : BackgroundService
             {
                 // The database went away for a moment: the claimed run goes stale and is taken again later.
                 log.LogError("Leaderboard run checker {Index} failed: {Error}: {Message}", index, e.GetType().Name, e.Message);
-                try { await Task.Delay(options.PollInterval, stop); } catch (OperationCanceledException) { return; }
+                if (stop.WaitHandle.WaitOne(options.PollInterval)) return;
             }
         }
     }
 
-    async Task CheckAsync(IRunVerifier verifier, PendingRun run, CancellationToken stop)
+    void Check(IRunVerifier verifier, PendingRun run, CancellationToken stop)
     {
         RunCheck check;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             check = verifier.Check(run.Run);
@@ -110,12 +113,13 @@ public sealed class RunChecker : BackgroundService
             reason = $"the run is longer than {options.MaxRunDuration.TotalMinutes:0} minutes";
         if (reason == null && !SubmissionRules.IsScore(check.Score))
             reason = $"the run's score {check.Score} is outside {SubmissionRules.MinScore} to {SubmissionRules.MaxScore}";
-        bool recorded = await store.FinishRunAsync(run, check, reason == null, reason, stop);
+        bool recorded = store.FinishRunAsync(run, check, reason == null, reason, stop).GetAwaiter().GetResult();
         Interlocked.Increment(ref checkedRuns);
         if (!recorded) return;
         if (reason == null)
-            log.LogInformation("Leaderboard verified run {Run} of player {Player}: score {Score}, {End}, {Seconds:0.0} s",
-                run.RunId, SubmissionRules.ForLog(run.PlayerId), check.Score, check.EndReason, check.Duration.TotalSeconds);
+            log.LogInformation("Leaderboard verified run {Run} of player {Player}: score {Score}, {End}, {Seconds:0.0} s of play, replayed in {Ms:0} ms",
+                run.RunId, SubmissionRules.ForLog(run.PlayerId), check.Score, check.EndReason, check.Duration.TotalSeconds,
+                System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         else
             log.LogWarning("Leaderboard refused run {Run} of player {Player}: {Reason}", run.RunId, SubmissionRules.ForLog(run.PlayerId), reason);
     }

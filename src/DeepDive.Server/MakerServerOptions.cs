@@ -51,11 +51,14 @@ public sealed class MakerServerOptions
     /// <summary>The token of the moderation API (<c>Authorization: Bearer …</c>); null or empty leaves that API out.</summary>
     public string? AdminToken { get; set; }
 
-    /// <summary>Runs replayed at once by this process, each checker with a copy of the game of its own (about 60 MB each).</summary>
+    /// <summary>Runs replayed at once by this process, each checker with a copy of the game of its own (its pictures and sounds too).</summary>
     public int RunCheckers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     /// <summary>What replays submitted runs; null is the game library (<see cref="GameRunVerifier"/>). Tests of the site alone give their own.</summary>
     public Func<Leaderboard.IRunVerifier>? RunVerifierFactory { get; set; }
+
+    /// <summary>Changes to the leaderboard's options after the server has set them (a benchmark raises the limits).</summary>
+    public Action<Leaderboard.LeaderboardOptions>? ConfigureLeaderboard { get; set; }
 
     /// <summary>The leaderboard's game id, for a database the maker's games share.</summary>
     public string? LeaderboardGame { get; set; }

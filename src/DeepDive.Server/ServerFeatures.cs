@@ -19,7 +19,7 @@ internal static class ServerFeatures
         var health = services.AddHealthChecks();
         if (HasLeaderboard(site, options))
         {
-            services.AddLeaderboard(new LeaderboardOptions
+            var leaderboard = new LeaderboardOptions
             {
                 DataDir = site.DataDir is null ? null : Path.Combine(site.DataDir, "leaderboard"),
                 PostgresConnectionString = options.LeaderboardConnectionString,
@@ -28,7 +28,9 @@ internal static class ServerFeatures
                 PageShell = site.LeaderboardShell,
                 VerifierFactory = options.RunVerifierFactory ?? (() => GameRunVerifier.Create()),
                 Verifiers = options.RunCheckers,
-            });
+            };
+            options.ConfigureLeaderboard?.Invoke(leaderboard);
+            services.AddLeaderboard(leaderboard);
             health.AddCheck<LeaderboardHealthCheck>("leaderboard", tags: [ReadyTag]);
         }
         services.AddSingleton(options.AdNetwork ?? Ads.AdNetworkSettings.ForProfile(site.Profile));
