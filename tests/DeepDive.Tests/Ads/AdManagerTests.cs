@@ -332,6 +332,26 @@ public class AdManagerTests
         Assert.Equal(1f, Time.timeScale);
     }
 
+    [Fact]
+    public void A_share_between_none_and_all_sends_about_that_share_in_house()
+    {
+        // Only where each request goes is counted: the trailers need not play.
+        using var rig = new Rig(config: new() { ["FakeAdFrequency"] = "50" }, trailers: new[] { TestVideos.Clip(seconds: 1) },
+            beforeBuild: () => Platform.Video.VideoBackend.create = static () => new NeverReady());
+        Rng.Seed(19);
+        rig.InitNetwork();
+        rig.net.last.Loaded();
+        int inHouse = 0;
+        const int Requests = 40;
+        for (int i = 0; i < Requests; i++)
+        {
+            rig.Request();
+            if (rig.f.s.ads.fake.request is { } served && served == rig.manager.currentRequest) inHouse++;
+        }
+        // Half of them, give or take what a fair coin does in 40 throws.
+        Assert.InRange(inHouse, 10, 30);
+    }
+
     [Theory]
     [InlineData(1, 1, true)]
     [InlineData(1, 0, false)]
