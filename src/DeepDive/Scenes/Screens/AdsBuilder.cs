@@ -164,9 +164,9 @@ internal static class AdsBuilder
         // Under a heading of its own, as the consent question that asked it first: an ad choice, not a display one.
         var privacy = new GameObject("Privacy", box);
         RectTransform.Ensure(privacy).Stretch(0, 0, 0, 0);
-        SettingsBuilder.Section(privacy.transform, "Privacy Header", "Your privacy", LocalizationKeys.CONSENT_TITLE, SettingsBuilder.ColumnX, -464f);
+        SettingsBuilder.Section(privacy.transform, "Privacy Header", "Your privacy", LocalizationKeys.CONSENT_TITLE, SettingsBuilder.ColumnX, -460f);
         var toggle = SettingsBuilder.CheckRow(privacy.transform, "Personalised Ads", "Personalised ads", LocalizationKeys.SETTINGS_PERSONALIZED_ADS,
-            SettingsBuilder.ColumnX, -506f);
+            SettingsBuilder.ColumnX, -510f);
         privacy.SetActive(false);
         var settings = s.refs.settingsScreen.AddComponent<AdsSettings>();
         settings.personalizedAds = toggle;

@@ -99,10 +99,10 @@ internal static class SettingsBuilder
         y -= RowHeight + 10f;
         desktop.reducedMotionToggle = CheckRow(t, "Reduced Motion", "Reduced motion (no camera shake)", LocalizationKeys.SETTINGS_REDUCED_MOTION_HINT, right, y);
 
-        // The player's scores on the maker's server, deleted on a second press.
-        y -= RowHeight + 16f;
-        var delete = Button(t, "Delete Scores", "Delete my leaderboard scores", Top, new Vector2(ColumnWidth - 8f, 50), new Vector2(right, y), null,
-            key: LocalizationKeys.SETTINGS_DELETE_SCORES, fontSize: 20f);
+        // The player's scores on the maker's server, deleted on a second press. Beside the back button: the foot of
+        // the right column is the privacy heading's and the personalised-ads row's where that choice is offered.
+        var delete = Button(t, "Delete Scores", "Delete my leaderboard scores", Bottom, new Vector2(390f, 56f), new Vector2(330f, 50f), null,
+            key: LocalizationKeys.SETTINGS_DELETE_SCORES, fontSize: 18f);
         leaderboard.deleteButton = delete;
         leaderboard.deleteLabel = delete.GetComponentInChildren<Text>(includeInactive: true);
 

@@ -3,6 +3,7 @@ using DeepDive.Gameplay;
 using DeepDive.Localisation;
 using DeepDive.Platform.Audio;
 using DeepDive.Platform.Core;
+using DeepDive.Platform.Devices;
 using DeepDive.Platform.Storage;
 using DeepDive.Platform.UI;
 using DeepDive.Settings;
@@ -202,6 +203,43 @@ public class SettingsSceneTests
                 Assert.Equal(Expected(table, l), l.gameObject.GetComponent<Text>()!.text);
             foreach (var go in opened) go.SetActive(false);
         }
+    }
+
+    [Theory]
+    [InlineData("es_ES.UTF-8")]
+    [InlineData("en_GB.UTF-8")]
+    public void With_the_privacy_choice_offered_no_control_or_heading_lies_over_another(string locale)
+    {
+        using var f = new SceneFixture(beforeBuild: () =>
+        {
+            SystemLanguage.environment = name => name == "LANG" ? locale : null;
+            DeviceRegion.code = "ES";
+        });
+        TitleScreens.Open(f, 2, f.s.settingsBack);
+        Assert.True(f.s.ads.settings.personalizedAds!.gameObject.activeInHierarchy, "the EU is asked");
+
+        var box = f.s.settingsScreen.transform.Find("Box")!.gameObject;
+        var shown = new List<(string name, Transform at, UIRect rect)>();
+        var widgets = new List<Selectable>();
+        box.GetComponentsInChildren(widgets);
+        foreach (var w in widgets) shown.Add((w.name, w.transform, w.GetComponent<RectTransform>()!.GetWorldRect()));
+        var texts = new List<Text>();
+        box.GetComponentsInChildren(texts);
+        foreach (var h in texts.Where(t => t.name.EndsWith("Header", StringComparison.Ordinal)))
+            shown.Add((h.name, h.transform, h.rectTransform.GetWorldRect()));
+        Assert.Contains(shown, e => e.name == "Delete Scores");
+        Assert.Contains(shown, e => e.name == "Privacy Header");
+
+        static bool Within(Transform t, Transform of) { for (; t != null; t = t.parent!) if (t == of) return true; return false; }
+        static bool Overlap(UIRect a, UIRect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+            {
+                var (a, b) = (shown[i], shown[j]);
+                // A row's own parts (the name box in the leaderboard row) lie inside it by design.
+                if (Within(a.at, b.at) || Within(b.at, a.at)) continue;
+                Assert.False(Overlap(a.rect, b.rect), $"{a.name} {a.rect} lies over {b.name} {b.rect}");
+            }
     }
 
     [Fact]
