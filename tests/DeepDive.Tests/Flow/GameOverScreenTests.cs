@@ -34,6 +34,12 @@ public class GameOverScreenTests
         f.s.moneyWindow.rewardVideoWatchedEvent.Invoke();
         Assert.Equal(before + 50, EconomySystem.GetCurrentMoney());
         Assert.True(g.extraConfirmation.activeSelf);
+        // The offer stays (it can be taken again), so its note is written clear of it, not across it.
+        Assert.True(g.economyButton!.gameObject.activeInHierarchy);
+        var note = g.extraConfirmation.GetComponent<Platform.UI.RectTransform>()!.GetWorldRect();
+        var offer = g.economyButton.GetComponent<Platform.UI.RectTransform>()!.GetWorldRect();
+        Assert.False(note.xMin < offer.xMax && offer.xMin < note.xMax && note.yMin < offer.yMax && offer.yMin < note.yMax,
+            $"the note {note} lies over the offer {offer}");
 
         f.Click(f.s.gameOverMenuButton);
         Assert.True(f.host.StepUntil(() => f.s.menu.gameObject.activeSelf, 300));

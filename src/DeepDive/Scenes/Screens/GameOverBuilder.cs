@@ -37,7 +37,8 @@ internal static class GameOverBuilder
         over.dupConfirmation = Label(t, "Doubled", "Coins doubled!", 26, Centre, new Vector2(290, 72), new Vector2(-155, -60),
             key: LocalizationKeys.GAMEOVER_DOUBLED, color: AccentFill, bold: true).gameObject;
         over.dupConfirmation.SetActive(false);
-        over.extraConfirmation = Label(t, "Extra Paid", "+50 coins!", 26, Centre, new Vector2(290, 72), new Vector2(155, -60),
+        // Under its offer, which stays to be taken again (the doubling's note takes its button's place, as that goes).
+        over.extraConfirmation = Label(t, "Extra Paid", "+50 coins!", 22, Centre, new Vector2(300, 36), new Vector2(155, -122),
             key: LocalizationKeys.GAMEOVER_PLUS50_DONE, color: AccentFill, bold: true).gameObject;
         over.extraConfirmation.SetActive(false);
         s.refs.gameOverMenuButton = Button(t, "Menu", "Menu", Bottom, new Vector2(280, 84), new Vector2(0, 70), over.MenuButton, key: LocalizationKeys.GAMEOVER_MENU);
