@@ -175,10 +175,11 @@ public class AdManagerTests
     [Fact]
     public void A_load_failure_during_the_wait_falls_back_to_an_in_house_trailer()
     {
-        using var rig = new Rig(trailers: new[] { TestVideos.Clip(seconds: 1) });
+        // A share of 0: the request goes to the network first, whatever the draw, so the fallback is what is seen.
+        using var rig = new Rig(config: new() { ["FakeAdFrequency"] = "0" }, trailers: new[] { TestVideos.Clip(seconds: 1) });
         rig.InitNetwork();
-        rig.Request(); // the share of 1 in 100: almost surely the network first
-        if (rig.f.s.ads.fake.gameObject.activeSelf) return; // the draw went in-house: nothing to see here
+        rig.Request();
+        Assert.False(rig.f.s.ads.fake.gameObject.activeSelf);
         rig.f.Seconds(1f);
         rig.net.last.FailedToLoad();
         rig.f.host.Step();
@@ -218,11 +219,11 @@ public class AdManagerTests
     [Fact]
     public void A_show_failure_falls_back_to_an_in_house_trailer_when_there_is_one()
     {
-        using var rig = new Rig(trailers: new[] { TestVideos.Clip(seconds: 1) });
+        using var rig = new Rig(config: new() { ["FakeAdFrequency"] = "0" }, trailers: new[] { TestVideos.Clip(seconds: 1) });
         rig.InitNetwork();
         rig.net.last.Loaded();
         rig.Request();
-        if (rig.f.s.ads.fake.gameObject.activeSelf) return; // the 1 in 100 draw
+        Assert.False(rig.f.s.ads.fake.gameObject.activeSelf);
         rig.f.host.Step();
         Assert.True(rig.net.last.showCalled);
         rig.net.last.FailedToShow();
