@@ -76,7 +76,7 @@ internal static class ServerMain
         options.MinimumLogLevel = verbose ? LogLevel.Information : LogLevel.Warning;
         options.ConfigureLogging = b =>
         {
-            if (json) b.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ");
+            if (json) b.AddJsonConsole(o => { o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; o.UseUtcTimestamp = true; });
             else b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; o.UseUtcTimestamp = true; });
             // Kestrel's own report of a taken port comes with a stack trace; ours is one line.
             b.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.None);
