@@ -137,6 +137,10 @@ namespace DeepDive.Desktop
                     GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     StartClock.Mark("upload");
                 }
+                // The collections emptied the runtime's table of type checks: grown back to its full size here, it is not
+                // regrown by a frame (a 24 KB array, now and then, on a busy machine).
+                CastCacheWarmup.Fill();
+                StartClock.Mark("type checks");
                 autoplayer = options.autoplay ? new DeepDive.Autoplay.Autoplayer(refs!) : null;
                 if (autoplayer != null && options.autoplayAds)
                 {

@@ -11,6 +11,8 @@ public class ScenarioTests
     // native binding): a player's first dive meets those, the tests' own process has made most of them already.
     // Offline, so the frames are the game's alone: the built-in server's threads share the runtime's cast cache,
     // and when their casts make it grow (one 98 KB table) now and then a frame on the main thread pays for it.
+    // The start-up's full collection empties that table too; the game grows it back before the first frame
+    // (CastCacheWarmup), or on a busy machine a frame paid for its regrowth (a 24 KB table: "dive" 20.3 bytes a frame).
     [Theory]
     [MemberData(nameof(Measured))]
     public void A_measured_scenario_allocates_nothing_in_a_fresh_process(string scenario)
