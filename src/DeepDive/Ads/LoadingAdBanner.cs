@@ -17,7 +17,7 @@ public sealed class LoadingAdBanner : Behaviour
     public string? loadingTextKey;
 
     static readonly WaitForSecondsRealtime OneSecond = new(1f);
-    // The counter's texts, made once per prefix: the overlay stays up under every trailer.
+    // The counter's texts, made once per prefix when the overlay opens: it stays up under every trailer.
     readonly string?[] _texts = new string?[128];
     string _textsFor = "";
     int _counter;
@@ -26,6 +26,8 @@ public sealed class LoadingAdBanner : Behaviour
     {
         StopAllRoutines();
         if (loadingTextKey != null) loadingTextString = Localisation.LocalizationSystem.GetLocalizedText(loadingTextKey) + "\n";
+        // The counter's texts made now, not one a second while the overlay stands in the frame loop.
+        for (int i = 0; i < _texts.Length; i++) CounterText(i);
         StartRoutine(Timer());
     }
 

@@ -18,7 +18,7 @@ public sealed class SkipButton : Behaviour
     public Text? countdownText;
     public string countdownKey = "";
 
-    // One text per whole second, made once per language: the countdown writes a new one each second.
+    // One text per whole second, made once per language when the countdown starts: it writes a new one each second.
     readonly string?[] _texts = new string?[64];
     string _textsFor = "";
 
@@ -37,6 +37,8 @@ public sealed class SkipButton : Behaviour
                 gameObject.SetActive(false);
             });
         }
+        // Every second's text made now: the countdown runs in the frame loop, which allocates nothing.
+        for (int s = Math.Min(time, _texts.Length - 1); s >= 0; s--) CountdownText(s);
         StartRoutine(SkipButtonTimer(time));
     }
 

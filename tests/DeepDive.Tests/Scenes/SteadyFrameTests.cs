@@ -84,4 +84,26 @@ public class SteadyFrameTests
         Assert.True(returned > 5, $"objects went back to their pools ({returned} times)");
         Assert.True(f.s.score.GetScore() > score, "trash was collected");
     }
+    // Each second shows a text it has not shown before: the loading overlay's counter and the skip's countdown.
+    [Fact]
+    public void The_ad_overlay_s_counter_and_the_skip_countdown_allocate_nothing_as_they_count()
+    {
+        using var f = new SceneFixture(beforeBuild: () => Http.client = ProbeOnlyHttpClient.instance);
+        f.Seconds(1f);
+        var ads = f.s.ads;
+        ads.overlay.SetActive(true);
+        ads.fake.gameObject.SetActive(true);
+        ads.skip.SetSkipButton(30, null);
+        f.host.Step();
+        f.log.Dispose(); // the capture keeps every line it is given
+        string counted = ads.loadingText.text, countdown = ads.skip.countdownText!.text;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Seconds(12f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.NotEqual(counted, ads.loadingText.text);
+        Assert.NotEqual(countdown, ads.skip.countdownText.text);
+    }
 }
