@@ -23,7 +23,7 @@ public static class StoredKeys
     public const string LeaderboardPlayerId = "LeaderboardPlayerId";
     /// <summary>The player's private key (PKCS#8, base64), made once: it signs what goes to the leaderboard and never leaves this file.</summary>
     public const string LeaderboardKey = "LeaderboardKey";
-    /// <summary>The best score earlier builds still had to deliver; no score is sent any more (runs are), so it is dropped.</summary>
+    /// <summary>The best score earlier builds still had to deliver; no score is sent any more (runs are), so the sender drops it at start.</summary>
     public const string LeaderboardPending = "LeaderboardPending";
     /// <summary>Runs still to be delivered to the leaderboard, oldest first: each a run file in base64, separated by spaces.</summary>
     public const string LeaderboardRuns = "LeaderboardRuns";

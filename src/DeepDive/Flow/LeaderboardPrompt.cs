@@ -21,8 +21,6 @@ public sealed class LeaderboardPrompt : Behaviour
     /// <summary>Shown when the typed name is not one the leaderboard takes.</summary>
     public GameObject? nameHint;
 
-    int _score;
-
     public bool isAsking => window != null && window.activeSelf;
 
     protected override void Awake()
@@ -33,10 +31,9 @@ public sealed class LeaderboardPrompt : Behaviour
         nameField?.onSubmit.AddListener(_ => Yes());
     }
 
-    /// <summary>Opens the window for <paramref name="score"/>, the run's new best, with the name filled in.</summary>
-    public void Ask(int score)
+    /// <summary>Opens the window after a new best, with the name filled in.</summary>
+    public void Ask()
     {
-        _score = score;
         if (nameField != null) nameField.text = LeaderboardChoice.name;
         nameHint?.SetActive(false);
         window?.SetActive(true);

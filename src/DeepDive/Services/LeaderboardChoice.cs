@@ -42,11 +42,10 @@ public static class LeaderboardChoice
         Prefs.Save();
     }
 
-    /// <summary>No: nothing is sent, and a score still waiting to go is dropped.</summary>
+    /// <summary>No: nothing is sent, and the runs still waiting to go are dropped.</summary>
     public static void Decline()
     {
         Prefs.SetInt(StoredKeys.LeaderboardAnswer, No);
-        Prefs.DeleteKey(StoredKeys.LeaderboardPending);
         Prefs.DeleteKey(StoredKeys.LeaderboardRuns);
         Prefs.Save();
     }
@@ -89,7 +88,6 @@ public static class LeaderboardChoice
     public static void Forget()
     {
         Prefs.DeleteKey(StoredKeys.LeaderboardAnswer);
-        Prefs.DeleteKey(StoredKeys.LeaderboardPending);
         Prefs.DeleteKey(StoredKeys.LeaderboardRuns);
         Prefs.DeleteKey(StoredKeys.LeaderboardKey);
         scriptedName = null;

@@ -75,7 +75,16 @@ public sealed class LeaderboardSender : Behaviour
         if (_onRecorded != null) RunRecorder.recorded -= _onRecorded;
     }
 
-    protected override void Start() => Deliver();
+    protected override void Start()
+    {
+        // Earlier builds kept a best score here to send; a bare number is no run and can never go, so it goes quietly.
+        if (Prefs.HasKey(StoredKeys.LeaderboardPending))
+        {
+            Prefs.DeleteKey(StoredKeys.LeaderboardPending);
+            Prefs.Save();
+        }
+        Deliver();
+    }
 
     protected override void OnDisable()
     {

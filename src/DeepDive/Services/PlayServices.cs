@@ -17,7 +17,7 @@ public sealed class PlayServices : Behaviour
     public static void AddScoreToLeaderboard(int playerScore)
     {
         if (LeaderboardChoice.answer == LeaderboardChoice.Unasked && playerScore > 0)
-            LeaderboardPrompt.script?.Ask(playerScore);
+            LeaderboardPrompt.script?.Ask();
     }
 
     public void ShowLeaderboard() => ExternalLinks.Open(LeaderboardPageUrl(ExternalLinks.leaderboardUrl));

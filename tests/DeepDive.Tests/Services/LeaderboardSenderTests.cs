@@ -149,4 +149,35 @@ public class LeaderboardSenderTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void An_older_builds_waiting_best_score_is_dropped_quietly_and_the_rest_of_its_file_kept()
+    {
+        var dir = Directory.CreateTempSubdirectory("dd-sender-").FullName;
+        try
+        {
+            // As the builds that sent a bare score left it: a yes, a name, and a best still to go.
+            var path = Path.Combine(dir, "prefs.txt");
+            File.WriteAllText(path, "deepdive-prefs\t1\nint\tLeaderboardAnswer\t1\nstring\tLeaderboardName\tAna\nint\tLeaderboardPending\t1234\n"
+                + "int\tMoney\t250\nend\t4\n");
+            var client = new Holding();
+            using var f = new SceneFixture(beforeBuild: () =>
+            {
+                Prefs.Store = new FilePreferenceStore(path);
+                Http.client = client;
+            });
+            f.host.Step();
+            f.host.Step();
+            var disk = new FilePreferenceStore(path);
+            Assert.False(disk.HasKey(StoredKeys.LeaderboardPending));
+            Assert.Equal((250, LeaderboardChoice.Yes, "Ana"), (disk.GetInt(StoredKeys.Money, -1), disk.GetInt(StoredKeys.LeaderboardAnswer, -1), disk.GetString(StoredKeys.LeaderboardName)));
+            Assert.Empty(client.held); // a number is no run: nothing goes
+            Assert.Equal(["prefs.txt"], Directory.GetFiles(dir).Select(Path.GetFileName)); // read as it was, not set aside as damaged
+            Assert.DoesNotContain(f.log.Entries, e => e.Level != DeepDive.Platform.Diagnostics.LogLevel.Info);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
