@@ -178,6 +178,7 @@ namespace DeepDive.Desktop
                 if (autoplayer is { watchAds: true }) Debug.Log($"Watched {autoplayer.networkAdsWatched} network ads and {autoplayer.trailersWatched} trailers");
                 // No decoder child outlives the game, however the run ended.
                 DeepDive.Desktop.Video.FfmpegVideoDecoder.KillAll();
+                scenario?.Dispose();
                 Prefs.FlushIfDirty(force: true);
                 settings.SaveIfDirty();
                 Debug.RemoveSink(fileLog);

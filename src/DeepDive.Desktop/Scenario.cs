@@ -7,7 +7,7 @@ using DeepDive.Settings;
 namespace DeepDive.Desktop;
 
 /// <summary>A fixed, seeded situation for the benchmark: the scene is driven there through the player's input, then measured.</summary>
-public sealed class Scenario
+public sealed class Scenario : IDisposable
 {
     /// <summary>The situations any change can be compared on; the screens after "menu" are for pictures of every screen.</summary>
     public static readonly string[] Names = { "title", "dive", "floor", "menu", "shop", "outfits", "settings", "revive", "gameover", "trailer", "trailer-end", "ad-wait", "network-ad" };
@@ -59,6 +59,13 @@ public sealed class Scenario
         if (name is "trailer" or "trailer-end"
             && (trailer = Video.TrailerScenario.Make(out error, name == "trailer" ? Video.TrailerScenario.Seconds : 3)) == null) return null;
         return new Scenario(name, scene) { _trailer = trailer, measuredFrames = measuredFrames };
+    }
+
+    /// <summary>Deletes what the scenario made for its run (the trailer).</summary>
+    public void Dispose()
+    {
+        if (_trailer != null) Video.TrailerScenario.Remove(_trailer);
+        _trailer = null;
     }
 
     /// <summary>Called once per frame after the devices were sampled, before the frame runs.</summary>

@@ -35,4 +35,31 @@ public class ScenarioTests
             Directory.Delete(dir, true);
         }
     }
+
+    /// <summary>
+    /// The trailer scenarios make their video in a folder of the run's own: one planted under a name anyone could
+    /// guess in the shared temporary folder is never played or written, and nothing is left there afterwards.
+    /// </summary>
+    [Fact]
+    public void The_trailer_benchmark_makes_its_video_in_a_private_folder_and_leaves_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("dd-scenario-").FullName;
+        var temp = Directory.CreateTempSubdirectory("dd-tmpdir-").FullName;
+        try
+        {
+            var planted = Path.Combine(temp, "deepdive-benchmark-trailer-640x360-30-3.mp4");
+            File.WriteAllText(planted, "not a video\n");
+            using var game = new GameProcess(["--benchmark", "--scenario", "trailer-end", "--headless", "--data-dir", dir],
+                new Dictionary<string, string?> { ["TMPDIR"] = temp });
+            Assert.Equal(0, game.WaitForExit());
+            Assert.Contains("{\"scene\":\"trailer-end\"", game.Stdout);
+            Assert.Equal("not a video\n", File.ReadAllText(planted));
+            Assert.Equal([planted], Directory.GetFileSystemEntries(temp));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+            Directory.Delete(temp, true);
+        }
+    }
 }
