@@ -65,9 +65,12 @@ public sealed class ArtBook
 
         foreach (var icon in Enum.GetValues<IconKind>()) { var k = icon; Add(ArtKeys.Icon(k), () => IconArt.Draw(k), Centre); }
 
-        // Recipes are independent and allocation-light; building them side by side keeps start-up short.
+        // Recipes are independent and allocation-light; building them side by side keeps start-up short. Not on every
+        // core: the window is made meanwhile (the GL driver's threads and shader compiles), the sounds and the server start,
+        // and on every core the painting took the window from 130 to 200-250 ms; on a third it is done as soon.
         var built = new PixelImage[todo.Count];
-        Parallel.For(0, todo.Count, i => built[i] = todo[i].recipe());
+        var sideBySide = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 3) };
+        Parallel.For(0, todo.Count, sideBySide, i => built[i] = todo[i].recipe());
         for (int i = 0; i < todo.Count; i++)
         {
             var (key, _, pivot) = todo[i];
