@@ -4,7 +4,7 @@ using DeepDive.Leaderboard.Tests.Fixtures;
 
 namespace DeepDive.Leaderboard.Tests;
 
-/// <summary>The leaderboard page as a real browser builds it from the server.</summary>
+/// <summary>The leaderboard page as a real browser (Playwright's Chromium) builds it from the server.</summary>
 [Collection(PostgresCollection.Name)]
 public sealed partial class PageTests(PostgresServer postgres)
 {
@@ -29,7 +29,7 @@ public sealed partial class PageTests(PostgresServer postgres)
     public async Task TheBrowserShowsBothBoardsWithThePlayersRowHighlightedInSpanish()
     {
         await using var host = await SeededHostAsync();
-        string dom = await HeadlessChromium.DumpDomAsync(new Uri(host.BaseAddress, "/leaderboards?hl=es&player=new-player-003"));
+        string dom = await DomAsync(new Uri(host.BaseAddress, "/leaderboards?hl=es&player=new-player-003"));
 
         Assert.Contains("<html lang=\"es\"", dom);
         Assert.Contains("<h1>Clasificación de DeepDive</h1>", dom);
@@ -53,7 +53,7 @@ public sealed partial class PageTests(PostgresServer postgres)
     public async Task AnInjectedNameIsShownAsTextAndNothingRuns()
     {
         await using var host = await SeededHostAsync();
-        string dom = await HeadlessChromium.DumpDomAsync(new Uri(host.BaseAddress, "/leaderboards?hl=en&player=evil-player-0001"));
+        string dom = await DomAsync(new Uri(host.BaseAddress, "/leaderboards?hl=en&player=evil-player-0001"));
 
         Assert.Contains("<title>DeepDive leaderboard</title>", dom);
         Assert.DoesNotContain("pwned=\"1\"", dom);
@@ -68,12 +68,21 @@ public sealed partial class PageTests(PostgresServer postgres)
     public async Task TheBrowsersLanguageChoosesThePageWithoutAnAskAndAnEmptyBoardSaysSo()
     {
         await using var host = await LeaderboardHost.StartAsync(await StoreKinds.FreshAsync(StoreKinds.Sqlite, postgres, new ManualClock(Now)));
-        string es = await HeadlessChromium.DumpDomAsync(new Uri(host.BaseAddress, "/leaderboards?player=not%20an%20id"), "es-ES");
+        string es = await DomAsync(new Uri(host.BaseAddress, "/leaderboards?player=not%20an%20id"), "es-ES");
         Assert.Contains("<html lang=\"es\"", es);
         Assert.Equal(2, Regex.Count(es, "Todavía no hay puntuaciones."));
-        string en = await HeadlessChromium.DumpDomAsync(new Uri(host.BaseAddress, "/leaderboards"), "en-US");
+        string en = await DomAsync(new Uri(host.BaseAddress, "/leaderboards"), "en-US");
         Assert.Contains("<html lang=\"en\"", en);
         Assert.Contains("This week", en);
+    }
+
+    /// <summary>The DOM the browser built from the page, once loaded, with <paramref name="locale"/> as its language (and Accept-Language).</summary>
+    static async Task<string> DomAsync(Uri url, string locale = "en-GB")
+    {
+        await using var context = await Browser.NewContextAsync(locale);
+        var page = await context.NewPageAsync();
+        await page.GotoAsync(url.AbsoluteUri);
+        return await page.ContentAsync();
     }
 
     static string Section(string dom, string id)
