@@ -103,7 +103,7 @@ public sealed class RunEndpointTests(PostgresServer postgres)
             var s = await Player.CheckedAsync(host.Client, await AcceptedAsync(await forger.SendAsync(host.Client, run)));
             Assert.Equal("refused", s.GetProperty("status").GetString());
             Assert.Contains(reason, s.GetProperty("reason").GetString());
-            Assert.Contains(host.LeaderboardLog, l => l.Level == LogLevel.Warning && l.Text.Contains(reason));
+            Assert.True(await host.LoggedAsync(l => l.Level == LogLevel.Warning && l.Text.Contains(reason)), $"a warning says {reason}");
         }
         Assert.Equal([("Ana", 420)], await BoardAsync(host));
 

@@ -47,6 +47,18 @@ public sealed class LeaderboardHost : IAsyncDisposable
     public IEnumerable<(LogLevel Level, string Text)> LeaderboardLog
         => Logs.All.Where(l => l.Category == "DeepDive.Leaderboard").Select(l => (l.Level, l.Text));
 
+    /// <summary>Waits (a few seconds at most) for a line the leaderboard writes off the request: a checker logs its verdict
+    /// just after the run's status shows it, so a client can see the verdict before the line is written.</summary>
+    public async Task<bool> LoggedAsync(Func<(LogLevel Level, string Text), bool> line)
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            if (LeaderboardLog.Any(line)) return true;
+            await Task.Delay(50);
+        }
+        return LeaderboardLog.Any(line);
+    }
+
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();

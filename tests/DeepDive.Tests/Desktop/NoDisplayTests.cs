@@ -3,6 +3,8 @@ using DeepDive.Platform.Hosting;
 
 namespace DeepDive.Tests.Desktop;
 
+// Both run offline: they are about the display and the frame limit, and a built-in server still starting, or a
+// download still landing in the folder after Run returned, now and then kept the folder from being removed.
 public class NoDisplayTests
 {
     [Fact]
@@ -15,7 +17,7 @@ public class NoDisplayTests
         {
             Environment.SetEnvironmentVariable("DISPLAY", null);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-            var o = Options.Parse(["--frames", "1", "--data-dir", dir], out _)!;
+            var o = Options.Parse(["--frames", "1", "--offline", "--data-dir", dir], out _)!;
             Assert.Equal(2, Game.Run(o));
         }
         finally
@@ -34,7 +36,7 @@ public class NoDisplayTests
         var dir = Directory.CreateTempSubdirectory("dd-headless").FullName;
         try
         {
-            var o = Options.Parse(["--headless", "--frames", "30", "--data-dir", dir], out _)!;
+            var o = Options.Parse(["--headless", "--frames", "30", "--offline", "--data-dir", dir], out _)!;
             Assert.Equal(0, Game.Run(o));
         }
         finally
