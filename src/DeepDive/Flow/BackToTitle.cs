@@ -14,6 +14,10 @@ public static class BackToTitle
     /// <summary>True from the entry jump until the player is back in the menu pose (the other title screens are not a run).</summary>
     public static bool InRun => PlayerBehaviour.player?.playerAnim is { } anim && anim.GetBool(PlayerBehaviour.HasToInitParam);
 
+    /// <summary>True while the screen changes hands: the curtain moving, or the title still fading out for the dive.
+    /// Nothing asks the pause question over a half-closed curtain or a half-faded title.</summary>
+    public static bool Changing => TransitionManager.moving || (InRun && MainMenu.main is { gameObject.activeInHierarchy: true });
+
     public static void Go()
     {
         var swim = SwimingBehaviour.script;

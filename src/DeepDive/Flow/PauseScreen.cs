@@ -48,17 +48,22 @@ public sealed class PauseScreen : Behaviour
     /// the focus now. Esc opens the question only when nothing on screen keeps it: a text field, a screen's own way back, an
     /// open window (an ad's first seconds). A focus lost while an ad stands the game still opens no question over the ad
     /// (its video goes on, as its network counts real seconds); if the focus is still away when the ad ends, the question
-    /// opens then, before the run moves on without the player.</summary>
+    /// opens then, before the run moves on without the player. Neither opens it while the curtain moves or the title
+    /// fades out for the dive.</summary>
     public void Take(bool escape, bool focusLost, bool focused = true)
     {
         if (escape && !open && EventSystem.current is { screenKeepsEscape: true }) escape = false;
-        if (focusLost && !open && WindowStack.frozen)
+        // While the curtain moves or the title fades out for the dive, Esc opens nothing, and a lost focus waits
+        // as it does over an ad: the question would stand frozen over a screen half-way through its change.
+        bool changing = BackToTitle.Changing;
+        if (escape && !open && changing) escape = false;
+        if (focusLost && !open && (WindowStack.frozen || changing))
         {
             _pauseAfterAd = true;
             focusLost = false;
         }
         else if (focused) _pauseAfterAd = false;
-        if (_pauseAfterAd && !WindowStack.frozen)
+        if (_pauseAfterAd && !WindowStack.frozen && !changing)
         {
             _pauseAfterAd = false;
             focusLost = true;

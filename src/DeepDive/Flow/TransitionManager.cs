@@ -17,6 +17,14 @@ public sealed class TransitionManager : Behaviour
     public AudioSource? source;
 
     /// <summary>The curtain's way between two screens: closed this long before the change behind it, open again this long after.</summary>
+    /// <summary>True from the first frame until the curtain is fully open: while it closes, stays shut or opens.</summary>
+    public static bool moving => _built is { } c && (c._shut || c._clips is { isPlaying: true });
+
+    static TransitionManager? _built;
+    ClipPlayer? _clips;
+    // Shut (or half-way, as built) until it has opened once, and again from each close.
+    bool _shut = true;
+
     public const float ClosedBeforeChange = 0.9f, ChangedBeforeOpen = 0.4f;
 
     static readonly WaitUntil BlurReady = new(BlurManager.Exists);
@@ -28,6 +36,8 @@ public sealed class TransitionManager : Behaviour
     protected override void Awake()
     {
         for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).localScale = new Vector3(1f, 0.51f, 1f);
+        _built = this;
+        _clips = GetComponent<ClipPlayer>();
     }
 
     protected override void Start() => StartRoutine(WaitForBlurThenOpen());
@@ -43,6 +53,7 @@ public sealed class TransitionManager : Behaviour
 
     public void Close()
     {
+        _shut = true;
         BlurManager.BlurIn(0.5f);
         anim?.Play("Close");
         source?.Play();
@@ -50,6 +61,7 @@ public sealed class TransitionManager : Behaviour
 
     public void Open()
     {
+        _shut = false;
         BlurManager.BlurOut(0.5f);
         anim?.Play("Open");
         source?.Play();
@@ -78,6 +90,7 @@ public sealed class TransitionManager : Behaviour
     internal static void ResetStatics()
     {
         script = null;
+        _built = null;
         _change = null;
         _owner = null;
     }

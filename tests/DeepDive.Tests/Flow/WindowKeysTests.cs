@@ -111,7 +111,8 @@ public class WindowKeysTests
                 if (window == "leave-dive") f.Click(f.s.pause.pausedButtons[1]);
                 break;
             case "quit":
-                Assert.True(f.host.StepUntil(() => f.s.startButton.IsInteractable(), 300));
+                // Esc asks nothing while the first curtain still opens.
+                Assert.True(f.host.StepUntil(() => f.s.startButton.IsInteractable() && !DeepDive.Flow.TransitionManager.moving, 300));
                 HostPress(f, Key.Escape);
                 break;
             case "revive":

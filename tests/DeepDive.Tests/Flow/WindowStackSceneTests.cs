@@ -43,6 +43,48 @@ public class WindowStackSceneTests
     }
 
     [Fact]
+    public void Esc_and_a_lost_focus_open_no_pause_while_the_title_fades_out_for_the_dive_or_the_curtain_moves()
+    {
+        using var f = new SceneFixture();
+        StoreKeysControl();
+        Assert.True(f.host.StepUntil(() => f.s.startButton.IsInteractable(), 300));
+        f.Click(f.s.startButton);
+        f.Seconds(0.1f);
+        Assert.True(f.s.menu.gameObject.activeSelf, "the title still fades out");
+        HostEscape(f);
+        f.s.pause.Take(escape: false, focusLost: true, focused: false);
+        f.host.Step();
+        Assert.False(f.s.pause.open, "no pause over the half-faded title");
+        // The focus came back while the title faded: nothing is owed once it has gone.
+        f.s.pause.Take(escape: false, focusLost: false, focused: true);
+        Assert.True(f.host.StepUntil(() => !f.s.menu.gameObject.activeSelf, 120), "the title is gone");
+        f.s.pause.Take(escape: false, focusLost: false, focused: true);
+        f.host.Step();
+        Assert.False(f.s.pause.open);
+
+        // Once the dive is under way, Esc pauses as before; back to title starts the curtain.
+        Assert.True(f.host.StepUntil(() => f.s.swimmer.enabled, 120));
+        HostEscape(f);
+        Assert.True(f.s.pause.open, "the pause in the dive");
+        f.Click(f.s.pause.pausedButtons[1]);
+        if (f.s.pause.leaveBox!.activeInHierarchy) f.Click(f.s.pause.leaveButtons[DeepDive.Flow.PauseController.Yes]);
+        Assert.False(f.s.pause.open);
+
+        // Every moment of the curtain, closing, closed with the run still there, and opening on the title: Esc opens nothing.
+        int tried = 0;
+        for (int i = 0; i < 240 && DeepDive.Flow.TransitionManager.moving | DeepDive.Flow.BackToTitle.InRun; i++, tried++)
+        {
+            HostEscape(f);
+            Assert.False(f.s.pause.open, $"no question over the curtain, frame {i}");
+        }
+        Assert.True(tried > 30, "the curtain moved for a while");
+        Assert.True(f.s.menu.gameObject.activeSelf, "back on the title");
+        // On the title, Esc asks to quit, as before.
+        HostEscape(f);
+        Assert.True(f.s.pause.confirmBox!.activeInHierarchy, "the quit question on the title");
+    }
+
+    [Fact]
     public void A_focus_lost_during_an_ad_opens_no_pause_over_it_but_once_it_ends_and_back_to_title_leaves_the_game_running()
     {
         using var f = new SceneFixture();

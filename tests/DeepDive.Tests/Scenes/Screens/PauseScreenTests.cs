@@ -80,7 +80,11 @@ public class PauseScreenTests
         int quits = 0;
         var pause = f.s.pause;
         pause.quit = () => quits++;
+        // The title takes clicks while the first curtain still opens; Esc asks nothing until it is open.
         Assert.True(f.host.StepUntil(() => f.s.startButton.IsInteractable(), 300));
+        HostEscape(f);
+        Assert.True(TransitionManager.moving && !pause.open, "no question over the opening curtain");
+        Assert.True(f.host.StepUntil(() => !TransitionManager.moving, 120));
 
         HostEscape(f);
         Assert.True(pause.confirmBox!.activeInHierarchy);
