@@ -42,6 +42,17 @@ public class WindowStackSceneTests
         return texts.Single(t => t.name == name);
     }
 
+    /// <summary>A run that dies and asks for the revive's video: no ad comes, so the overlay waits.</summary>
+    static void AskForTheReviveAd(SceneFixture f)
+    {
+        StoreKeysControl();
+        StartRun(f);
+        f.Seconds(2.1f);
+        f.s.swimmer.ForceGameOver();
+        Assert.True(f.host.StepUntil(() => f.s.reviveYes.IsInteractable(), 300));
+        f.Click(f.s.reviveYes);
+    }
+
     [Fact]
     public void Esc_and_a_lost_focus_open_no_pause_while_the_title_fades_out_for_the_dive_or_the_curtain_moves()
     {
@@ -88,12 +99,7 @@ public class WindowStackSceneTests
     public void A_focus_lost_during_an_ad_opens_no_pause_over_it_but_once_it_ends_and_back_to_title_leaves_the_game_running()
     {
         using var f = new SceneFixture();
-        StoreKeysControl();
-        StartRun(f);
-        f.Seconds(2.1f);
-        f.s.swimmer.ForceGameOver();
-        Assert.True(f.host.StepUntil(() => f.s.reviveYes.IsInteractable(), 300));
-        f.Click(f.s.reviveYes);
+        AskForTheReviveAd(f);
         Assert.True(f.s.ads.overlay.activeSelf, "no ad comes: the overlay waits");
         Assert.Equal(0f, Time.timeScale);
 
@@ -131,12 +137,7 @@ public class WindowStackSceneTests
     public void A_focus_lost_and_found_again_during_an_ad_leaves_no_pause_for_after_it()
     {
         using var f = new SceneFixture();
-        StoreKeysControl();
-        StartRun(f);
-        f.Seconds(2.1f);
-        f.s.swimmer.ForceGameOver();
-        Assert.True(f.host.StepUntil(() => f.s.reviveYes.IsInteractable(), 300));
-        f.Click(f.s.reviveYes);
+        AskForTheReviveAd(f);
         f.s.pause.Take(escape: false, focusLost: true, focused: false);
         f.host.Step();
         f.s.pause.Take(escape: false, focusLost: false, focused: true);
