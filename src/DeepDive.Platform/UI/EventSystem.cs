@@ -245,11 +245,12 @@ public sealed class EventSystem : Behaviour
     static bool Focusable(Selectable s) => s.IsInteractable()
         || (s.focusableWhenDisabled && s.isActiveAndEnabled && CanvasGroup.InteractableAt(s.transform));
 
-    /// <summary>Next or previous interactable widget of the open window in hierarchy order, wrapping; from nothing, the default button first.</summary>
+    /// <summary>Next or previous interactable widget of the open window in hierarchy order, wrapping. With nothing selected
+    /// the ring already shows the default button, so the step starts from it: a first Tab that stayed put looked lost.</summary>
     void Move(int step)
     {
         var list = _list.selectables;
-        if (selected == null && defaultButton != null && IsCandidate(defaultButton)) { selected = defaultButton; return; }
+        if (selected == null && defaultButton != null && IsCandidate(defaultButton)) selected = defaultButton;
         int start = selected == null ? (step > 0 ? -1 : list.Count) : list.IndexOfReference(selected);
         for (int n = 1; n <= list.Count; n++)
         {

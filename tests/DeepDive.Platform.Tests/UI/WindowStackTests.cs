@@ -70,8 +70,7 @@ public class WindowStackTests
         foreach (var button in new[] { behind, a1, a2, b1, b2 }) { var n = button.name; button.onClick.AddListener(() => pressed.Add(n)); }
         ui.Frame();
         Assert.Same(a1, ui.events.focused);
-        Press(ui, Key.Tab);
-        Press(ui, Key.Tab);
+        Press(ui, Key.Tab); // the ring is on the default already: the first Tab moves on from it
         Assert.Same(a2, ui.events.selected);
 
         b.gameObject.SetActive(true);

@@ -105,16 +105,34 @@ public class FocusTests
         using var f = new SceneFixture(beforeBuild: StoreKeysControl);
         var hint = f.s.menu.GetComponentInChildren<DeepDive.Flow.FocusHint>()!.hint!;
         Assert.True(f.host.StepUntil(() => f.s.startButton.IsInteractable(), 300));
+        f.host.Step();
+        Assert.True(f.s.startButton.hasFocus, "the ring opens on PLAY");
         Assert.True(hint.enabled);
-        Press(f, Key.Tab); // from nothing, the default: PLAY
-        Assert.True(f.s.startButton.hasFocus);
-        Assert.True(hint.enabled);
-        Press(f, Key.Tab);
+        Press(f, Key.Tab); // moves on from the ringed PLAY at once, not onto it
         Assert.False(f.s.startButton.hasFocus);
         Assert.False(hint.enabled, "Enter would not dive");
         Press(f, Key.Enter); // opens what holds the focus, not a dive
         Assert.False(f.s.swimmer.enabled);
         Assert.False(f.s.player.playerAnim!.GetBool(DeepDive.Gameplay.PlayerBehaviour.HasToInitParam));
+    }
+
+    [Fact]
+    public void The_first_key_on_the_first_dive_s_question_moves_its_ring()
+    {
+        using var f = new SceneFixture();
+        Assert.True(f.host.StepUntil(() => f.s.startButton.IsInteractable(), 300));
+        Press(f, Key.Enter);
+        var chooser = f.s.chooser;
+        Assert.True(f.host.StepUntil(() => chooser.touchButton!.IsInteractable(), 300), "the question opens");
+        f.host.Step();
+        Assert.Equal(new[] { RingOf(chooser.accelButton!) }, Ringed());
+        foreach (var (key, ringed) in new[] { (Key.Right, chooser.touchButton!), (Key.Left, chooser.accelButton!), (Key.Tab, chooser.touchButton!) })
+        {
+            Press(f, key);
+            Assert.Equal(new[] { RingOf(ringed) }, Ringed());
+        }
+        Press(f, Key.Enter); // lands where the ring is
+        Assert.Equal((int)DeepDive.Gameplay.SwimingBehaviour.InputType.touch, Prefs.GetInt(StoredKeys.InputType));
     }
 
     [Fact]

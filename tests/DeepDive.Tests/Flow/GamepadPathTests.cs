@@ -47,7 +47,10 @@ public class GamepadPathTests
         Assert.True(f.host.StepUntil(() => f.s.startButton.IsInteractable(), 300));
         f.host.Step();
         Assert.Equal("Press Enter to dive", HintOf(f).text);
-        Pad(f, Key.PadDown); // from nothing, onto PLAY
+        Assert.Same(f.s.startButton, f.s.events.focused);
+        Pad(f, Key.PadDown); // from the ringed PLAY on to the next button, and back
+        Assert.NotSame(f.s.startButton, f.s.events.focused);
+        Pad(f, Key.PadUp);
         Assert.Same(f.s.startButton, f.s.events.focused);
         Assert.Equal("Press A to dive", HintOf(f).text); // the hint follows the device in the player's hands
 
