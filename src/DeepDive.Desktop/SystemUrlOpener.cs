@@ -1,6 +1,7 @@
 using Process = System.Diagnostics.Process;
 using ProcessStartInfo = System.Diagnostics.ProcessStartInfo;
 using DeepDive.Platform.Diagnostics;
+using DeepDive.Platform.Processes;
 using DeepDive.Services;
 
 namespace DeepDive.Desktop;

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using DeepDive.Platform.Processes;
 
 namespace DeepDive.Server.Tests;
 
@@ -14,12 +15,14 @@ internal static class MediaFacts
 
     public static (int Width, int Height) PngSize(ReadOnlySpan<byte> b) => ((int)BinaryPrimitives.ReadUInt32BigEndian(b[16..]), (int)BinaryPrimitives.ReadUInt32BigEndian(b[20..]));
 
-    public static bool HaveFfprobe { get; } = Which("ffprobe");
+    static readonly string? Ffprobe = ExecutablePath.Resolve("ffprobe");
+
+    public static bool HaveFfprobe => Ffprobe is not null;
 
     /// <summary>"codec_type=codec_name" per stream, the first video stream's size, and the container's duration.</summary>
     public static (string[] Streams, int Width, int Height, double Seconds) Probe(string path)
     {
-        var psi = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(Ffprobe!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in (string[])["-v", "error", "-show_entries", "stream=codec_type,codec_name,width,height:format=duration", "-of", "json", path])
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -38,7 +41,4 @@ internal static class MediaFacts
         var seconds = double.Parse(doc.RootElement.GetProperty("format").GetProperty("duration").GetString()!, CultureInfo.InvariantCulture);
         return ([.. streams], w, h, seconds);
     }
-
-    static bool Which(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 }

@@ -1,3 +1,4 @@
+using DeepDive.Platform.Processes;
 using DeepDive.Site.Contract;
 using DeepDive.Sound;
 
@@ -6,7 +7,13 @@ namespace DeepDive.ContentMaker;
 /// <summary>Makes the maker's server content: the catalogue, the pages, the icons and (unless --no-media) the trailers.</summary>
 internal static class ContentMakerMain
 {
-    public static int Main(string[] args)
+    /// <summary>What the player of this tool is told when the trailers cannot be encoded.</summary>
+    public const string NoFfmpegLine =
+        "DeepDive.ContentMaker: ffmpeg was not found on PATH (its absolute folders only; Debian: apt install ffmpeg). The trailers need it; --no-media makes the rest without it.";
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter log, TextWriter error)
     {
         string? output = null;
         bool media = true;
@@ -19,14 +26,21 @@ internal static class ContentMakerMain
             else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
             else
             {
-                Console.Error.WriteLine("usage: DeepDive.ContentMaker --out DIR [--no-media | --only GAME]");
+                error.WriteLine("usage: DeepDive.ContentMaker --out DIR [--no-media | --only GAME]");
                 return 2;
             }
         }
         if (output is null)
         {
-            Console.Error.WriteLine("usage: DeepDive.ContentMaker --out DIR [--no-media | --only GAME]");
+            error.WriteLine("usage: DeepDive.ContentMaker --out DIR [--no-media | --only GAME]");
             return 2;
+        }
+        // Found before anything is written, so a machine without it fails at once and leaves the folder as it was.
+        string? ffmpeg = null;
+        if (media && (ffmpeg = ExecutablePath.Resolve("ffmpeg")) is null)
+        {
+            error.WriteLine(NoFfmpegLine);
+            return 69;
         }
         var mediaDir = Path.Combine(output, SiteContent.MediaFolder);
         Directory.CreateDirectory(mediaDir);
@@ -40,8 +54,8 @@ internal static class ContentMakerMain
             var icon = IconMaker.Draw(game);
             Platform.Rendering.PngWriter.Write(Path.Combine(mediaDir, game.IconFile), icon);
             if (sounds is null || (only is not null && only != game.Key)) continue;
-            Console.WriteLine($"trailer {game.Key} ({game.TrailerSeconds} s)");
-            TrailerMaker.Make(game, icon, sounds, mediaDir);
+            log.WriteLine($"trailer {game.Key} ({game.TrailerSeconds} s)");
+            TrailerMaker.Make(ffmpeg!, game, icon, sounds, mediaDir);
         }
         return 0;
     }

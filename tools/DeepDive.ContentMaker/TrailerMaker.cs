@@ -13,7 +13,7 @@ internal static class TrailerMaker
     public const string BoldFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     public const string Font = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
-    public static void Make(MakerGame game, PixelImage icon, SoundBank sounds, string mediaDir)
+    public static void Make(string ffmpeg, MakerGame game, PixelImage icon, SoundBank sounds, string mediaDir)
     {
         var scene = new TrailerScene(game, Canvas.Scale(icon, 0.75f));
         var work = Directory.CreateTempSubdirectory("trailer-");
@@ -26,7 +26,7 @@ internal static class TrailerMaker
             {
                 var script = Path.Combine(work.FullName, spanish ? "es.txt" : "en.txt");
                 File.WriteAllText(script, TextFilter(game, spanish, work.FullName), new UTF8Encoding(false));
-                encoders.Add(StartEncoder(wav, script, game.TrailerSeconds, Path.Combine(mediaDir, game.TrailerFile(spanish))));
+                encoders.Add(StartEncoder(ffmpeg, wav, script, game.TrailerSeconds, Path.Combine(mediaDir, game.TrailerFile(spanish))));
             }
             var frame = new PixelImage(TrailerScene.Width, TrailerScene.Height);
             for (int i = 0; i < scene.FrameCount; i++)
@@ -48,9 +48,9 @@ internal static class TrailerMaker
         }
     }
 
-    static Process StartEncoder(string wav, string script, int seconds, string output)
+    static Process StartEncoder(string ffmpeg, string wav, string script, int seconds, string output)
     {
-        var psi = new ProcessStartInfo("ffmpeg")
+        var psi = new ProcessStartInfo(ffmpeg)
         {
             RedirectStandardInput = true,
             RedirectStandardError = true,

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using DeepDive.Platform.Audio;
+using DeepDive.Platform.Processes;
 using DeepDive.Platform.Video;
 using DeepDive.Services;
 

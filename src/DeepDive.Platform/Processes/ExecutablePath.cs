@@ -1,10 +1,10 @@
-namespace DeepDive.Desktop;
+namespace DeepDive.Platform.Processes;
 
 /// <summary>Finds a program the way a careful shell would: on PATH's absolute folders only, never the current folder.</summary>
 public static class ExecutablePath
 {
     /// <summary>The program named <paramref name="name"/> on this process's PATH, by absolute path, or null: the one way
-    /// the game finds a program it starts (the browser opener, the video decoder).</summary>
+    /// the game and its tools find a program they start (the browser opener, the video decoder, the trailers' encoder).</summary>
     public static string? Resolve(string name) => Find(name, Environment.GetEnvironmentVariable("PATH"));
 
     /// <summary>The absolute path of the first executable plain file named <paramref name="name"/>, or null.</summary>
