@@ -174,6 +174,9 @@ namespace DeepDive.Desktop
                 try { painting.Wait(); } catch (AggregateException) { } // a failure of its own surfaced where it was awaited
                 // Quitting by any road saves everything first, a run in progress too.
                 DeepDive.Runs.RunRecorder.Quit();
+                // The runs' files are written in the background: the last of them is whole and synced before the game goes.
+                if (!DeepDive.Runs.RunFiles.WaitForWrites(TimeSpan.FromSeconds(10)))
+                    Debug.LogWarning("The last run's file was still being written when the game quit");
                 if (autoplayer != null) Debug.Log($"Autoplayed {autoplayer.runsEnded} runs to the game-over screen");
                 if (autoplayer is { watchAds: true }) Debug.Log($"Watched {autoplayer.networkAdsWatched} network ads and {autoplayer.trailersWatched} trailers");
                 // No decoder child outlives the game, however the run ended.

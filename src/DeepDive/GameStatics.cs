@@ -52,6 +52,7 @@ public static class GameStatics
         Localisation.CsvLoader.ResetStatics();
         Localisation.LocalizedText.ResetStatics();
         Localisation.SystemLanguage.ResetStatics();
+        Runs.RunFiles.ResetStatics();
         Runs.RunRecorder.ResetStatics();
         // Scene data
         Scenes.Screens.UiKit.ResetStatics();

@@ -7,7 +7,7 @@ namespace DeepDive.Runs;
 
 /// <summary>
 /// The recorded runs in the data folder's <c>runs/</c>: each run is written whole when it ends (through the stored-file
-/// writer), the best paid run is kept as <c>best.ddrun</c>, and of the rest the last <see cref="Kept"/>; older ones are
+/// writer, on a worker, one run after another), the best paid run is kept as <c>best.ddrun</c>, and of the rest the last <see cref="Kept"/>; older ones are
 /// pruned. Only files of this folder's own names are ever touched.
 /// </summary>
 public static class RunFiles
@@ -22,9 +22,16 @@ public static class RunFiles
     public static readonly HttpLimits DownloadLimits = HttpLimits.Seconds(20, RunTape.MaxFileBytes);
 
     static string? _folder;
-    static readonly Action<RunTape> Save = static tape => { if (_folder != null) Keep(tape, _folder); };
+    static readonly Action<RunTape> Save = static tape => { if (_folder is string folder) Queue(tape, folder); };
 
-    /// <summary>From now on every run recorded is written to <paramref name="folder"/>.</summary>
+    // The writes of runs, in the order the runs ended: each starts when the one before it is done, off the frame
+    // (a synced write costs the frame it lands in 5-40 ms). One at a time, so the best is judged against the last.
+    static readonly object _gate = new();
+    static Task _writes = Task.CompletedTask;
+    static DateTime _lastStamp;
+    static volatile string? _lastWritten;
+
+    /// <summary>From now on every run recorded is written to <paramref name="folder"/>, in the background.</summary>
     public static void Use(string folder)
     {
         _folder = folder;
@@ -32,20 +39,54 @@ public static class RunFiles
         RunRecorder.recorded += Save;
     }
 
-    /// <summary>The file the last run went to (null before one did, or when it could not be written).</summary>
-    public static string? lastWritten { get; private set; }
+    /// <summary>The file the last run went to, once it is whole and synced (null before one was, or when it could not be written).</summary>
+    public static string? lastWritten => _lastWritten;
 
-    /// <summary>Writes <paramref name="tape"/> into <paramref name="folder"/>, keeps it as the best if it is, and prunes.</summary>
+    /// <summary>Queues <paramref name="tape"/> to be written after the runs queued before it; named by the time it ended.</summary>
+    public static void Queue(RunTape tape, string folder)
+    {
+        string name = NextName(DateTime.UtcNow);
+        lock (_gate)
+            _writes = _writes.ContinueWith(_ => Write(tape, folder, name), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until every run queued so far is written (quitting, and whatever reads the folder next); false when
+    /// <paramref name="timeout"/> passed first.</summary>
+    public static bool WaitForWrites(TimeSpan timeout)
+    {
+        Task writes;
+        lock (_gate) writes = _writes;
+        return writes.Wait(timeout);
+    }
+
+    /// <summary>Writes <paramref name="tape"/> into <paramref name="folder"/> now, keeps it as the best if it is, and prunes.</summary>
     public static void Keep(RunTape tape, string folder)
     {
-        lastWritten = null;
+        WaitForWrites(Timeout.InfiniteTimeSpan);
+        Write(tape, folder, NextName(DateTime.UtcNow));
+    }
+
+    // Names sort by the runs' ends, also for runs ending within one millisecond.
+    static string NextName(DateTime now)
+    {
+        lock (_gate)
+        {
+            now = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerMillisecond, DateTimeKind.Utc);
+            _lastStamp = now > _lastStamp ? now : _lastStamp.AddMilliseconds(1);
+            return Prefix + _lastStamp.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + Extension;
+        }
+    }
+
+    static void Write(RunTape tape, string folder, string name)
+    {
+        _lastWritten = null;
         try
         {
             byte[] bytes = tape.Encode();
-            string name = Prefix + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + Extension;
             string path = Path.Combine(folder, name);
             StoredFile.Write(path, bytes);
-            lastWritten = path;
+            _lastWritten = path;
             Debug.Log($"Run written to {path} ({bytes.Length} bytes)");
             if (RunEndReasons.Paid(tape.end) && tape.score > BestScore(folder))
             {
@@ -54,9 +95,28 @@ public static class RunFiles
             }
             Prune(folder);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"The run could not be written to {folder}: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            // A fault of ours stops this run's file, never the writes after it.
+            Debug.LogException("run files", e);
+        }
+    }
+
+    internal static void ResetStatics()
+    {
+        // A write still going belongs to the test that queued it.
+        WaitForWrites(TimeSpan.FromSeconds(30));
+        RunRecorder.recorded -= Save;
+        _folder = null;
+        _lastWritten = null;
+        lock (_gate)
+        {
+            _writes = Task.CompletedTask;
+            _lastStamp = default;
         }
     }
 

@@ -7,7 +7,7 @@ namespace DeepDive.Tests.Runs;
 public class RunFilesTests
 {
     [Fact]
-    public void The_best_run_and_the_last_ten_are_kept_and_nothing_else_in_the_folder_is_touched()
+    public void The_best_run_and_the_last_ten_are_kept_in_order_and_nothing_else_in_the_folder_is_touched()
     {
         var dir = Directory.CreateTempSubdirectory("deepdive-runs-");
         try
@@ -21,17 +21,16 @@ public class RunFilesTests
             // A link named like a run is not ours to prune.
             File.CreateSymbolicLink(Path.Combine(folder, "run-00000000-000000-000.ddrun"), outside);
             int[] scores = [5, 40, 3, 7, 9, 2, 11, 8, 1, 4, 6, 12, 10, 0];
+            // Queued at once, as runs ending within a millisecond: written one after another, in their order, each under a name of its own.
             foreach (int score in scores)
-            {
-                var tape = new RunTape { score = score, end = score == 0 ? RunEndReason.Left : RunEndReason.Surfaced, frames = 1 };
-                RunFiles.Keep(tape, folder);
-                Assert.NotNull(RunFiles.lastWritten);
-                Thread.Sleep(2); // names carry the millisecond
-            }
-            var runs = Directory.GetFiles(folder, "run-2*.ddrun");
+                RunFiles.Queue(new RunTape { score = score, end = score == 0 ? RunEndReason.Left : RunEndReason.Surfaced, frames = 1 }, folder);
+            Assert.True(RunFiles.WaitForWrites(TimeSpan.FromSeconds(60)));
+            Assert.NotNull(RunFiles.lastWritten);
+            var runs = Directory.GetFiles(folder, "run-2*.ddrun").Order(StringComparer.Ordinal).ToArray();
             Assert.Equal(RunFiles.Kept, runs.Length);
-            var kept = runs.Select(p => RunTape.Decode(File.ReadAllBytes(p), out _)!.score).Order().ToArray();
-            Assert.Equal(scores[^RunFiles.Kept..].Order().ToArray(), kept);
+            Assert.Equal(runs[^1], RunFiles.lastWritten);
+            var kept = runs.Select(p => RunTape.Decode(File.ReadAllBytes(p), out _)!.score).ToArray();
+            Assert.Equal(scores[^RunFiles.Kept..], kept);
             // The best paid run outlives its pruning.
             Assert.Equal(40, RunTape.Decode(File.ReadAllBytes(Path.Combine(folder, RunFiles.BestName)), out _)!.score);
             Assert.Equal("mine", File.ReadAllText(foreign));
