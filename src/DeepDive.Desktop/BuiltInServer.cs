@@ -22,8 +22,9 @@ internal static class BuiltInServer
                 Port = port,
                 Profile = profile,
                 DataDir = serverData,
-                // One player's runs: one checker, which leaves the game its cores.
+                // One player's runs: one checker, which leaves the game its cores, and made at the first run posted.
                 RunCheckers = 1,
+                RunVerifierFactory = () => GameRunVerifier.OnFirstRun(),
             }).ConfigureAwait(false);
             Debug.Log($"The maker's server listens at {server.BaseAddress}");
             return server;

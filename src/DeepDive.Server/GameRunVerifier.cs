@@ -55,6 +55,13 @@ public sealed class GameRunVerifier : IRunVerifier
         return new GameRunVerifier(verify, Read);
     }
 
+    /// <summary>
+    /// A checker that makes its copy of the game at its first run, not at the server's start: the built-in server
+    /// runs inside the game's process, where a copy made at start would paint the whole art a second time and hold
+    /// its load context for a player who may never post a run.
+    /// </summary>
+    public static IRunVerifier OnFirstRun(string? folder = null) => new OnDemand(() => Create(folder));
+
     public RunCheck Check(byte[] run)
     {
         object verdict;
@@ -67,6 +74,19 @@ public sealed class GameRunVerifier : IRunVerifier
             return RunCheck.Refused($"the run could not be replayed ({e.GetType().Name})");
         }
         return read(verdict);
+    }
+
+    sealed class OnDemand(Func<GameRunVerifier> create) : IRunVerifier
+    {
+        readonly Lock gate = new();
+        GameRunVerifier? made;
+
+        public RunCheck Check(byte[] run)
+        {
+            GameRunVerifier verifier;
+            lock (gate) verifier = made ??= create();
+            return verifier.Check(run);
+        }
     }
 
     sealed class GameContext(string folder) : AssemblyLoadContext("deepdive-run-checker", isCollectible: false)

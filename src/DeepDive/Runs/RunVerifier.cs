@@ -22,7 +22,16 @@ public static class RunVerifier
     /// <summary>The game's pictures and sounds, made once per process (the first verification pays for them).</summary>
     public static void Warm()
     {
-        lock (Gate) _assets ??= GameAssets.Build();
+        lock (Gate) _assets ??= Unplayed();
+    }
+
+    // A replay shows nothing and plays nothing: the pixels and the music's samples go at once (tens of megabytes in a
+    // server's checkers, the built-in one's in the game's own process); the sizes, outlines and lengths stay.
+    static GameAssets Unplayed()
+    {
+        var assets = GameAssets.Build();
+        assets.ReleaseUnplayed();
+        return assets;
     }
 
     /// <summary>Verifies with pictures and sounds already made (a process that has them: tests, the game).</summary>
@@ -37,7 +46,7 @@ public static class RunVerifier
         if (replay == null) return RunReplay.Refused(run, refusal, reason);
         lock (Gate)
         {
-            _assets ??= GameAssets.Build();
+            _assets ??= Unplayed();
             try
             {
                 return Replay(replay, _assets);
