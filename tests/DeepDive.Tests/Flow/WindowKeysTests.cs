@@ -265,6 +265,14 @@ public class WindowKeysTests
         if (window == "money window") Assert.Equal(behind, (f.s.customization.previewChar, f.s.customization.previewClothes));
 
         bool pausedBefore = f.s.pause.open;
+        if (events.isTyping && last is Key.Escape or Key.PadB)
+        {
+            // The keys left the focus in a text field (the leaderboard's name, when the run set a best): Esc and B
+            // first leave the field, undoing its typing, and the window keeps its place until the next press.
+            HostPress(f, last);
+            Assert.False(events.isTyping, $"{last} leaves the field");
+            FocusStaysIn(last + " in a field");
+        }
         HostPress(f, last);
         if (brief)
         {

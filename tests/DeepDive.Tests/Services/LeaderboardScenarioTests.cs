@@ -177,7 +177,9 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
         var prompt = f.s.leaderboardPrompt;
         Assert.True(RunToGameOver(f, 6f, 5) > 0);
         Assert.True(prompt.isAsking);
-        f.Click(prompt.noButton!);
+        // The question opens on No: an Enter pressed by habit at the game over publishes no name.
+        Assert.Same(prompt.noButton, f.s.events.focused);
+        Tap(f, Key.Enter);
         Assert.False(prompt.isAsking);
         Assert.Equal(LeaderboardChoice.No, Prefs.GetInt(StoredKeys.LeaderboardAnswer));
 

@@ -44,8 +44,9 @@ internal static class LeaderboardBuilder
         var services = new GameObject("Leaderboard", s.root);
         var prompt = services.AddComponent<LeaderboardPrompt>();
         prompt.window = window.gameObject;
-        // Its own window, focused on its answer, but beside the game-over box, whose buttons it leaves free.
-        var asks = UiKit.Window(window.gameObject, defaultButton: yes, cancelButton: no);
+        // Its own window, beside the game-over box, whose buttons it leaves free. It opens on No: sending a name is
+        // the player's own act, never what an Enter pressed to get past the game over does.
+        var asks = UiKit.Window(window.gameObject, defaultButton: no, cancelButton: no);
         asks.parts = new[] { s.refs.gameOver.transform.Find("Box")! };
         prompt.nameField = field;
         prompt.yesButton = yes;
