@@ -28,7 +28,7 @@ internal static class SettingsBuilder
         // A wide screen over the title: the box is shaded and nearly opaque (the purse in its corner fades out, see MainScene).
         var shade = go.AddComponent<Image>();
         shade.color = new Color(0f, 0.03f, 0.08f, 0.4f);
-        var box = Panel(go.transform, "Box", Centre, new Vector2(SettingsWidth, SettingsHeight), new Vector2(0, -8), fill: PanelFill.WithAlpha(0.97f));
+        var box = Panel(go.transform, "Box", Centre, new Vector2(SettingsWidth, SettingsHeight), new Vector2(0, -8), fill: ScreenBoxFill);
         var t = box.transform;
         Label(t, "Title", "Settings", 46, Top, new Vector2(600, 64), new Vector2(0, -46), key: LocalizationKeys.SETTINGS_TITLE, bold: true);
 

@@ -21,7 +21,7 @@ internal static class ShopBuilder
         var shade = go.AddComponent<Image>();
         shade.color = new Color(0f, 0.03f, 0.08f, 0.4f);
         // Below the purse, which stays readable over the shop.
-        var box = Panel(go.transform, "Box", Centre, new Vector2(1000, 520), new Vector2(0, -85), fill: PanelFill.WithAlpha(0.97f));
+        var box = Panel(go.transform, "Box", Centre, new Vector2(1000, 520), new Vector2(0, -85), fill: ScreenBoxFill);
         var t = box.transform;
         Label(t, "Title", "Power-ups", 46, Top, new Vector2(600, 64), new Vector2(0, -40), key: LocalizationKeys.SHOP_TITLE, bold: true);
         Label(t, "Hint", "Take one power-up with you on every dive", 21, Top, new Vector2(820, 32), new Vector2(0, -84), key: LocalizationKeys.SHOP_HINT);

@@ -12,6 +12,9 @@ namespace DeepDive.Scenes.Screens;
 public static class UiKit
 {
     public static readonly Color PanelFill = new(0.035f, 0.13f, 0.27f, 0.88f);
+    /// <summary>The box a whole screen sits in (the shop, the settings): opaque, as even 3% showed the title's note and the
+    /// swimmer through it.</summary>
+    public static readonly Color ScreenBoxFill = PanelFill.WithAlpha(1f);
     public static readonly Color PanelBorder = new(0.72f, 0.9f, 1f, 0.9f);
     public static readonly Color ButtonFill = new(0.86f, 0.95f, 1f, 1f);
     public static readonly Color AccentFill = new(1f, 0.8f, 0.28f, 1f);

@@ -9,7 +9,7 @@ namespace DeepDive.Tests.Scenes.Screens;
 /// <summary>What a player does on the title's side screens of the real scene: open them, press keys, start a dive.</summary>
 internal static class TitleScreens
 {
-    public const int Outfits = 0, Shop = 1;
+    public const int Outfits = 0, Shop = 1, SettingsColumn = 2;
 
     public static void StoreKeysControl() => Prefs.SetInt(StoredKeys.InputType, (int)SwimingBehaviour.InputType.accelerometer);
 
