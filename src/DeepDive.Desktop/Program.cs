@@ -166,6 +166,7 @@ namespace DeepDive.Desktop
                 replay?.Arm();
                 // A scenario counts measured frames and ends itself; otherwise the frame count ends the run.
                 if (scenario == null && options.frames == null && options.benchmark) options.frames = BenchmarkFrames;
+                if (host != null) host.titleShown = () => !refs!.loadingScreen.loadingScreen.activeSelf;
                 return host == null ? RunHeadless(options, scene) : RunWindow(options, host, scene, refs!.pause);
             }
             finally

@@ -86,6 +86,10 @@ public sealed class RaylibHost : IDisposable
         return true;
     }
 
+    /// <summary>True once the frame just drawn shows the title (no loading screen over it): logged once, for start-up timing.</summary>
+    public Func<bool>? titleShown { get; set; }
+    bool _titleSeen;
+
     /// <summary>Pause and quit questions; none in benchmark and autoplay runs, which must not stop by themselves.</summary>
     public DeepDive.Flow.PauseScreen? pause { get; set; }
     public bool quitting { get; private set; }
@@ -143,6 +147,13 @@ public sealed class RaylibHost : IDisposable
             _audio?.Pump(dt);
             _phases.Mark(FramePhase.Step);
             if (frame == 0) StartClock.Report();
+            // The picture read back in the frame is encoded and written once the frame is on screen.
+            WritePendingScreenshot();
+            if (!_titleSeen && titleShown != null && titleShown())
+            {
+                _titleSeen = true;
+                StartClock.TitleShown();
+            }
             frame++;
             onFrame?.Invoke((_clock.Elapsed.TotalSeconds - frameStart) * 1000.0, timed);
             if (ending || (_options.frames is int max && frame >= max)) break;
@@ -354,8 +365,9 @@ public sealed class RaylibHost : IDisposable
         {
             Rlgl.DrawRenderBatchActive(); // flush the batch so the read sees it
             StartClock.Mark("draw");
-            WriteScreenshot(screenshotPath);
-            StartClock.Mark("screenshot");
+            _pendingShot = Raylib.LoadImageFromScreen();
+            _pendingShotPath = screenshotPath;
+            StartClock.Mark("screenshot read");
         }
         _phases.Mark(FramePhase.Interface);
         Raylib.EndDrawing();
@@ -413,10 +425,16 @@ public sealed class RaylibHost : IDisposable
     /// <summary>True once a screenshot asked for could not be written: the run ends with a failure.</summary>
     public bool screenshotFailed { get; private set; }
 
-    unsafe void WriteScreenshot(string path)
+    Image _pendingShot;
+    string? _pendingShotPath;
+
+    unsafe void WritePendingScreenshot()
     {
+        if (_pendingShotPath is not { } path) return;
+        _pendingShotPath = null;
+        var img = _pendingShot;
+        _pendingShot = default;
         var full = Path.GetFullPath(path);
-        var img = Raylib.LoadImageFromScreen();
         byte* png = null;
         try
         {

@@ -32,6 +32,14 @@ public static class StartClock
         Stamps[_count++] = Stopwatch.GetTimestamp();
     }
 
+    /// <summary>Once, when the first frame showing the title (the loading screen gone) is on screen: one log line, as
+    /// "First title frame N ms after launch" (tools/start-time --title reads it).</summary>
+    public static void TitleShown()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"First title frame {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after launch"));
+    }
+
     /// <summary>Once, when the first frame is on screen: one log line with each phase's milliseconds.</summary>
     public static void Report()
     {
