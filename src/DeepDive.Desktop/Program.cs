@@ -89,6 +89,8 @@ namespace DeepDive.Desktop
             DeepDive.Settings.DesktopSettings.current = settings;
             // The pictures and sounds are painted on worker threads while the rest starts and the window is made.
             var painting = Task.Run(DeepDive.Scenes.GameAssets.Build);
+            // The letters are drawn meanwhile too; only their atlases' upload waits for the window.
+            var fonts = options.headless ? null : Task.Run(FontSet.Prepare);
             try
             {
                 DeepDive.Services.ExternalLinks.opener = new SystemUrlOpener();
@@ -115,7 +117,7 @@ namespace DeepDive.Desktop
                 // The demo network's own texts follow the system's language, as a network's would.
                 DeepDive.Desktop.Ads.DesktopAds.Install(options.ads, options.online.offline ? null : DeepDive.Services.MakerSite.address);
                 StartClock.Mark("ads");
-                using var host = options.headless ? null : new RaylibHost(options);
+                using var host = options.headless ? null : new RaylibHost(options) { fonts = fonts };
                 if (host != null && !host.Open()) return ExitCodes.NoDisplay;
                 var assets = painting.GetAwaiter().GetResult();
                 StartClock.Mark("rest of painting");

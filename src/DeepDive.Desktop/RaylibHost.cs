@@ -53,6 +53,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Whether sound reaches a device (false without a sound card: the mix is then only counted).</summary>
     public bool playsSound => _audio is { available: true };
 
+    /// <summary>The fonts' letters, drawn on other threads while the window is made (drawn in <see cref="Open"/> when not given).</summary>
+    public Task<FontSet.Prepared?>? fonts { get; init; }
+
     /// <summary>Opens the window; false (with a message) when no display can be opened.</summary>
     public bool Open()
     {
@@ -61,6 +64,9 @@ public sealed class RaylibHost : IDisposable
             Console.Error.WriteLine(noDisplay);
             return false;
         }
+        // The icon and the sound device need no window: they are made on other threads while it is made.
+        var icon = Task.Run(WindowIcon.Paint);
+        var audio = Task.Run(() => new AudioOutput());
         // Made while the art is still being painted: hidden until the first frame can be drawn, so nothing half made shows.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         StartClock.Mark("before window");
@@ -69,18 +75,19 @@ public sealed class RaylibHost : IDisposable
         StartClock.Mark("window");
         if (!Raylib.IsWindowReady())
         {
+            audio.GetAwaiter().GetResult().Dispose();
             Console.Error.WriteLine("DeepDive could not open its window on this display.");
             return false;
         }
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         Raylib.SetWindowMinSize(320, 180);
-        WindowIcon.Apply();
-        _fonts = new FontSet();
+        _fonts = new FontSet(fonts?.GetAwaiter().GetResult());
         StartClock.Mark("fonts");
         _ui = new UiRenderer(_textures, _fonts, _stats, _phases) { drawWorld = DrawWorldStraight };
-        _audio = new AudioOutput();
-        StartClock.Mark("audio");
+        WindowIcon.Apply(icon.GetAwaiter().GetResult());
+        _audio = audio.GetAwaiter().GetResult();
+        StartClock.Mark("icon, audio");
         DeepDive.Platform.Devices.Clipboard.provider = new RaylibClipboard();
         Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;

@@ -9,7 +9,7 @@ namespace DeepDive.Desktop;
 /// after it as "Start-up: runtime N ms, …, first frame N ms" (tools/start-time reads that line).</summary>
 public static class StartClock
 {
-    const int MaxMarks = 16;
+    const int MaxMarks = 24;
     static readonly string[] Names = new string[MaxMarks];
     static readonly long[] Stamps = new long[MaxMarks];
     static int _count;

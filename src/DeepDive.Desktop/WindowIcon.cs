@@ -9,9 +9,11 @@ public static class WindowIcon
 {
     public const int WindowSize = 64;
 
-    public static unsafe void Apply()
+    /// <summary>The window's icon, painted (about 40 ms: on another thread while the window is made).</summary>
+    public static DeepDive.Platform.Rendering.PixelImage Paint() => AppIconArt.Draw(WindowSize);
+
+    public static unsafe void Apply(DeepDive.Platform.Rendering.PixelImage icon)
     {
-        var icon = AppIconArt.Draw(WindowSize);
         fixed (Color32* p = icon.Pixels)
             Raylib.SetWindowIcon(AsImage(icon, p)); // the window system copies the pixels
     }
