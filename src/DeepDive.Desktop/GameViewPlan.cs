@@ -57,6 +57,16 @@ public static class GameViewPlan
         return -1;
     }
 
+    /// <summary>Whether nothing drawn this frame shows the camera's picture: the cover is a plain panel, and nothing over it
+    /// shows a picture of the camera's or reads one (a blur). The world then needs no drawing at all.</summary>
+    public static bool HidesWorld(ReadOnlySpan<UIDrawItem> items, int cover)
+    {
+        if (cover < 0 || items[cover].graphic is not EngineImage { sprite: null, material: null }) return false;
+        for (int i = cover + 1; i < items.Length; i++)
+            if (items[i].graphic is RawImage or EngineImage { material: not null }) return false;
+        return true;
+    }
+
     /// <summary>Whether the covering item shows the camera's picture 1:1 over exactly the view, and nothing else drawn reads
     /// that picture (no blur is showing, no other image shows it): then it needs no target, and the world can be drawn
     /// straight where the view is.</summary>

@@ -88,7 +88,7 @@ namespace DeepDive.Desktop
                 : Path.Combine(Path.GetFullPath(options.dataDir), DeepDive.Settings.DesktopSettings.FileName));
             DeepDive.Settings.DesktopSettings.current = settings;
             // The pictures and sounds are painted on worker threads while the rest starts and the window is made.
-            var painting = Task.Run(DeepDive.Scenes.GameAssets.Build);
+            var painting = Task.Run(DeepDive.Scenes.GameAssets.Start);
             // The letters are drawn meanwhile too; only their atlases' upload waits for the window.
             var fonts = options.headless ? null : Task.Run(FontSet.Prepare);
             try
@@ -120,29 +120,43 @@ namespace DeepDive.Desktop
                 using var host = options.headless ? null : new RaylibHost(options) { fonts = fonts };
                 if (host != null && !host.Open()) return ExitCodes.NoDisplay;
                 var assets = painting.GetAwaiter().GetResult();
-                StartClock.Mark("rest of painting");
+                StartClock.Mark("pictures to place");
                 var scene = Scene.CreateCurrent();
                 DeepDive.Scenes.SceneRefs? refs = null;
                 scene.Load(() => refs = DeepDive.Scenes.MainScene.Build(assets));
                 StartClock.Mark("scene");
-                if (host == null) assets.ReleaseUnplayed();
-                // Start-up painting leaves tens of megabytes of scratch behind: give it back once, before the first frame.
-                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                StartClock.Mark("collect");
-                if (host != null)
+                if (host == null)
                 {
-                    // The window draws the art from the GPU's copies: all of it goes up now, after the scratch went (so the
-                    // two never add up), and the pixels it lets go are given back in a second, small collection.
-                    // Without a sound card nothing reads the music's samples either.
-                    host.textures.UploadAll(assets.textures);
-                    if (!host.playsSound) assets.music.ReleaseSamples();
+                    assets.ReleaseUnplayed();
+                    // Start-up painting leaves tens of megabytes of scratch behind: give it back once, before the first frame.
                     GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                    StartClock.Mark("upload");
+                    StartClock.Mark("collect");
+                    // The collection emptied the runtime's table of type checks: grown back to its full size here, it is
+                    // not regrown by a frame (a 24 KB array, now and then, on a busy machine).
+                    CastCacheWarmup.Fill();
                 }
-                // The collections emptied the runtime's table of type checks: grown back to its full size here, it is not
-                // regrown by a frame (a 24 KB array, now and then, on a busy machine).
-                CastCacheWarmup.Fill();
-                StartClock.Mark("type checks");
+                else
+                {
+                    // The first frames (the loading screen) need none of the art: the last pictures are painted after the first, the
+                    // painting's scratch is given back as soon as it is done (so it never adds up with the GPU's copies), and
+                    // the window puts the pictures up one a frame. Then the pixels it let go are given back, and the type-check
+                    // table (emptied by that collection) grown to its full size before any frame can regrow it.
+                    host.textures.UploadInPieces(assets.textures, () => assets.PaintRest().ContinueWith(static done =>
+                    {
+                        done.GetAwaiter().GetResult();
+                        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    }, TaskScheduler.Default));
+                    // Without a sound card nothing reads the music's samples.
+                    if (!host.playsSound) assets.music.ReleaseSamples();
+                    host.startArtUp = static () =>
+                    {
+                        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                        CastCacheWarmup.Fill();
+                    };
+                    // The loading screen stays until the pictures are up (on a slow machine, past its second).
+                    var gpu = host.textures;
+                    DeepDive.Ads.FakeLoadingScreen.picturesReady = () => !gpu.startArtPending;
+                }
                 autoplayer = options.autoplay ? new DeepDive.Autoplay.Autoplayer(refs!) : null;
                 if (autoplayer != null && options.autoplayAds)
                 {
@@ -174,7 +188,7 @@ namespace DeepDive.Desktop
             finally
             {
                 // Nothing of the start-up painting outlives the run, also one that ended before the scene (no display).
-                try { painting.Wait(); } catch (AggregateException) { } // a failure of its own surfaced where it was awaited
+                try { painting.Result.paintingRest?.Wait(); } catch (AggregateException) { } // a failure of its own surfaced where it was awaited
                 // Quitting by any road saves everything first, a run in progress too.
                 DeepDive.Runs.RunRecorder.Quit();
                 // The runs' files are written in the background: the last of them is whole and synced before the game goes.
@@ -358,7 +372,9 @@ namespace DeepDive.Desktop
             host.Run(scene, ending, bench == null ? null : (frameMs, timed) =>
                 {
                     if (!bench.measuring) host.stats.ResetTotals();
-                    bench.Frame(frameMs, (scenario?.ready ?? true) && OnlineStartup.StartSettled(), DeepDive.Settings.BlurManager.blurAmount > 0f, host.phases, timed);
+                    // Frames while the start's pictures still go up (and their collections) are the start's, not the measurement's.
+                    bool ready = (scenario?.ready ?? true) && OnlineStartup.StartSettled() && !host.textures.startArtPending;
+                    bench.Frame(frameMs, ready, DeepDive.Settings.BlurManager.blurAmount > 0f, host.phases, timed);
                 });
             if (scenario is { stuck: true }) return Stuck();
             if (bench != null) Console.WriteLine(bench.ToJson(scenario?.name ?? "main", host.stats, host.windowSize, host.renderSize));

@@ -93,6 +93,9 @@ public sealed class RaylibHost : IDisposable
         return true;
     }
 
+    /// <summary>After the frame that put the last of the start-up's pictures on the GPU.</summary>
+    public Action? startArtUp { get; set; }
+
     /// <summary>True once the frame just drawn shows the title (no loading screen over it): logged once, for start-up timing.</summary>
     public Func<bool>? titleShown { get; set; }
     bool _titleSeen;
@@ -152,6 +155,8 @@ public sealed class RaylibHost : IDisposable
             (_loop ??= new FrameLoop(scene)).Step(_input, dt, now, _render ??= RenderStep);
             wasFrozen = pause is { open: true };
             _audio?.Pump(dt);
+            // The start-up's pictures go up one a frame once painted, after the frame (none is drawn before).
+            if (_textures.UploadNextStartPiece()) startArtUp?.Invoke();
             _phases.Mark(FramePhase.Step);
             if (frame == 0) StartClock.Report();
             // The picture read back in the frame is encoded and written once the frame is on screen.
@@ -313,6 +318,9 @@ public sealed class RaylibHost : IDisposable
         var registry = RenderRegistry.For(scene);
         var cam = EngineCamera.main;
         bool covered = _ui!.Prepare(_view, _internalW, _internalH, cam?.targetTexture, GameViewPlan.OneToOne(_view, _internalW, _internalH));
+        // Until the start-up's pictures are all on the GPU the world is drawn only where it shows: under the loading
+        // screen it waits, and the first frames need none of the art.
+        if (_textures.startArtPending && _ui.worldHidden) cam = null;
         _drawCam = cam;
         _drawRegistry = registry;
         // A camera with its own target draws there (the game shows it through the interface); otherwise into the internal render.

@@ -51,17 +51,52 @@ public sealed class TextureCache : IDisposable
             }
             _unload(e.tex);
         }
+        // A start-up picture asked for before its page is whole: drawn only once it is (a wait, never a half-painted page).
+        if (_startArt != null && _startSet!.Contains(t2)) StartPainted().GetAwaiter().GetResult();
         var tex = _upload(t2.image, t2.smooth);
         _images[t2.id] = (tex, t2.version, t2.width, t2.height);
         if (t2.releaseAfterUpload) t2.ReleaseImage();
         return tex;
     }
 
-    /// <summary>Uploads these now (before the start's collection, so that the pixels let go are given back with it).</summary>
-    public void UploadAll(IEnumerable<DeepDive.Platform.Rendering.Texture2D> textures)
+    IReadOnlyList<DeepDive.Platform.Rendering.Texture2D>? _startArt;
+    HashSet<DeepDive.Platform.Rendering.Texture2D>? _startSet;
+    Func<Task>? _startPaint;
+    Task? _startPainted;
+    int _startNext;
+
+    /// <summary>The start-up's pictures go up one a frame (<see cref="UploadNextStartPiece"/>) once the task
+    /// <paramref name="paint"/> starts (called after the first frame, or when a picture is asked for) completed; a picture
+    /// asked for before that waits for it.</summary>
+    public void UploadInPieces(IReadOnlyList<DeepDive.Platform.Rendering.Texture2D> art, Func<Task> paint)
     {
-        foreach (var t in textures) Get(t);
+        _startArt = art;
+        _startSet = new HashSet<DeepDive.Platform.Rendering.Texture2D>(art, ReferenceEqualityComparer.Instance);
+        _startPaint = paint;
+        _startPainted = null;
+        _startNext = 0;
+        _images.EnsureCapacity(_images.Count + art.Count + 16);
     }
+
+    /// <summary>Some of the start-up's pictures are not on the GPU yet (painted or not).</summary>
+    public bool startArtPending => _startArt != null;
+
+    /// <summary>Once a frame while <see cref="startArtPending"/>: one more of the start's pictures up, once all are painted
+    /// (an atlas page is a few milliseconds). True on the call that put the last one up.</summary>
+    public bool UploadNextStartPiece()
+    {
+        if (_startArt == null || !StartPainted().IsCompleted) return false;
+        _startPainted!.GetAwaiter().GetResult(); // a painting that failed fails here, on the window's thread
+        if (_startNext < _startArt.Count) Get(_startArt[_startNext++]);
+        if (_startNext < _startArt.Count) return false;
+        _startArt = null;
+        _startSet = null;
+        _startPaint = null;
+        _startPainted = null;
+        return true;
+    }
+
+    Task StartPainted() => _startPainted ??= _startPaint!();
 
     public RlRenderTexture GetTarget(DeepDive.Platform.Rendering.RenderTexture rt)
     {

@@ -38,6 +38,9 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
     /// is (see <see cref="Prepare"/>): <see cref="drawWorld"/> draws it there, and no target is filled or copied.</summary>
     public bool worldStraight { get; private set; }
 
+    /// <summary>Nothing drawn this frame shows the camera's picture (see <see cref="GameViewPlan.HidesWorld"/>).</summary>
+    public bool worldHidden { get; private set; }
+
     /// <summary>Draws the camera's picture straight into the window over the given rectangle (the host's world renderer).</summary>
     public Action<Rectangle>? drawWorld { get; set; }
 
@@ -49,6 +52,7 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         DeepDive.Platform.Rendering.RenderTexture? cameraTarget = null, bool oneToOne = false)
     {
         worldStraight = false;
+        worldHidden = false;
         _view = view;
         _kx = view.Width / renderW;
         _ky = view.Height / renderH;
@@ -63,6 +67,7 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         int i = GameViewPlan.Cover(items, _view, _kx, _ky);
         if (i < 0) return false;
         _first = i;
+        worldHidden = GameViewPlan.HidesWorld(items, i);
         if (items[i].graphic is EngineImage { material: { shader: "Blur" } mat })
             coveringBlurSource = mat.GetTexture(BlurTexProperty) as DeepDive.Platform.Rendering.RenderTexture;
         if (items[i].graphic is not EngineImage { material: null }) PlanFolding(items, i);

@@ -13,6 +13,10 @@ public sealed class FakeLoadingScreen : Behaviour
 
     public static bool isFirstOpen = true;
 
+    /// <summary>Whether the game's pictures are ready to be shown (a window puts them up while the screen is open); null
+    /// when they always are. The screen closes only once they are, so no frame shows a picture not yet made.</summary>
+    public static Func<bool>? picturesReady;
+
     public GameObject loadingScreen = null!;
     public Slider slider = null!;
 
@@ -52,6 +56,7 @@ public sealed class FakeLoadingScreen : Behaviour
             yield return null;
         }
         while (t < 1f);
+        while (picturesReady != null && !picturesReady()) yield return null;
         CloseLoadingScreen();
     }
 
@@ -61,5 +66,9 @@ public sealed class FakeLoadingScreen : Behaviour
         loadingScreen.SetActive(false);
     }
 
-    internal static void ResetStatics() => isFirstOpen = true;
+    internal static void ResetStatics()
+    {
+        isFirstOpen = true;
+        picturesReady = null;
+    }
 }

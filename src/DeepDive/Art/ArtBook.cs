@@ -24,12 +24,11 @@ public sealed class ArtBook
     static readonly Vector2 BottomCentre = new(0.5f, 1f);
     static readonly Vector2 TopCentre = new(0.5f, 0f);
 
-    /// <summary>Runs every recipe. This is the one list of what exists.</summary>
-    public static ArtBook Build()
+    /// <summary>Every picture's recipe, in the book's order. This is the one list of what exists.</summary>
+    public static List<ArtRecipe> Recipes()
     {
-        var book = new ArtBook();
-        var todo = new List<(string key, Func<PixelImage> recipe, Vector2 pivot)>();
-        void Add(string key, Func<PixelImage> recipe, Vector2 pivot) => todo.Add((key, recipe, pivot));
+        var todo = new List<ArtRecipe>();
+        void Add(string key, Func<PixelImage> recipe, Vector2 pivot, (int w, int h)? size = null) => todo.Add(new(key, recipe, pivot, size));
 
         Add(ArtKeys.Water, WorldArt.WaterGradient, TopCentre);
         Add(ArtKeys.LightShaft, WorldArt.LightShaft, TopCentre);
@@ -51,7 +50,7 @@ public sealed class ArtBook
                 for (int f = 0; f < SwimmerArt.FrameCount(pose); f++)
                 {
                     var (l, p, ff) = (look, pose, f);
-                    Add(ArtKeys.Swimmer(look.Name, pose, f), () => SwimmerArt.Draw(l, p, ff), SwimmerArt.Pivot(pose));
+                    Add(ArtKeys.Swimmer(look.Name, pose, f), () => SwimmerArt.Draw(l, p, ff), SwimmerArt.Pivot(pose), SwimmerArt.Size(l, p, ff));
                 }
 
         Add(ArtKeys.Bottle, InteractableArt.Bottle, Centre);
@@ -64,16 +63,24 @@ public sealed class ArtBook
         Add(ArtKeys.SharkClosed, () => InteractableArt.Shark(open: false), Centre);
 
         foreach (var icon in Enum.GetValues<IconKind>()) { var k = icon; Add(ArtKeys.Icon(k), () => IconArt.Draw(k), Centre); }
+        return todo;
+    }
 
-        // Recipes are independent and allocation-light; building them side by side keeps start-up short. Not on every
-        // core: the window is made meanwhile (the GL driver's threads and shader compiles), the sounds and the server start,
-        // and on every core the painting took the window from 130 to 200-250 ms; on a third it is done as soon.
+    /// <summary>Threads the start-up paints on. Not every core: the window is made meanwhile (the GL driver's threads and
+    /// shader compiles), the sounds and the server start, and on every core the painting took the window from 130 to
+    /// 200-250 ms; on a third it is done as soon.</summary>
+    public static ParallelOptions SideBySide => new() { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 3) };
+
+    /// <summary>Runs every recipe (side by side: they are independent and allocation-light).</summary>
+    public static ArtBook Build()
+    {
+        var book = new ArtBook();
+        var todo = Recipes();
         var built = new PixelImage[todo.Count];
-        var sideBySide = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 3) };
-        Parallel.For(0, todo.Count, sideBySide, i => built[i] = todo[i].recipe());
+        Parallel.For(0, todo.Count, SideBySide, i => built[i] = todo[i].Paint());
         for (int i = 0; i < todo.Count; i++)
         {
-            var (key, _, pivot) = todo[i];
+            var (key, _, pivot, _) = todo[i];
             if (!book.entries.TryAdd(key, new ArtEntry(built[i], pivot))) throw new InvalidOperationException($"picture key '{key}' is listed twice");
             book.keys.Add(key);
         }

@@ -41,6 +41,13 @@ public static class SwimmerArt
         return pose == SwimmerPose.Idle ? new Vector2(mid.X, MathF.Max(rig.FrontFoot.Y, rig.BackFoot.Y)) : mid;
     }
 
+    /// <summary>The size <see cref="Draw"/> paints at, known without painting (its place in an atlas is kept for it).</summary>
+    public static (int w, int h) Size(OutfitLook look, SwimmerPose pose, int frame)
+    {
+        Pose(pose, frame, look.Girth, out int w, out int h);
+        return (w, h);
+    }
+
     public static PixelImage Draw(OutfitLook look, SwimmerPose pose, int frame)
     {
         var rig = Pose(pose, frame, look.Girth, out int w, out int h);

@@ -19,41 +19,65 @@ public sealed class GameAssets
     static readonly HashSet<string> Outlined = new(StringComparer.Ordinal) { ArtKeys.LightShaft };
     const int PageSize = 2048;
     const int Padding = 2; // keeps bilinear filtering from bleeding a neighbour in
+    const int RestBatch = 40;
 
     readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     readonly List<Texture2D> _pages = new();
     readonly List<Texture2D> _textures = new();
+    readonly object _restGate = new();
+    Action? _paintRest;
+    Task? _rest;
 
-    public SoundBank sounds { get; }
+    public SoundBank sounds { get; private set; } = null!;
     public int atlasPages => _pages.Count;
-    /// <summary>Every texture made here, atlas pages and pictures of their own: a window uploads them all before its
-    /// first frame. None changes after it is made, so each lets go of its pixels once uploaded.</summary>
+    /// <summary>Every texture made here, atlas pages and pictures of their own: a window uploads them all once they are
+    /// painted (see <see cref="PaintRest"/>). None changes after, so each lets go of its pixels once uploaded.</summary>
     public IReadOnlyList<Texture2D> textures => _textures;
-
-    // The book is needed only while packing: its pictures then live on in the textures and atlas pages.
-    GameAssets(ArtBook art, SoundBank sounds)
+    /// <summary>Paints the pictures <see cref="Start"/> only placed (the outfits' frames), on other threads, straight into
+    /// their atlas pages: until the task completes those pages are not whole and nothing may upload or draw them. Started
+    /// once, by the first call.</summary>
+    public Task PaintRest()
     {
-        this.sounds = sounds;
-        var packed = new List<string>();
-        foreach (var key in art.Keys)
+        lock (_restGate)
         {
-            var entry = art[key];
-            if (OwnTexture.Contains(key) || entry.Image.Width > PageSize / 2 || entry.Image.Height > PageSize / 2)
-            {
-                var sprite = Platform.Rendering.Sprite.Whole(Made(new Texture2D(entry.Image, key) { releaseAfterUpload = true }),
-                    ArtScale.PixelsPerUnit, Flip(entry.Pivot), key);
-                // Strips span the view: the renderer trims them to the rows they show in and skips what their opaque rows hide.
-                if (OwnTexture.Contains(key))
-                {
-                    sprite.rows = SpriteRows.Measure(entry.Image, sprite.rect);
-                    sprite.column = SpriteColumn.Measure(entry.Image, sprite.rect);
-                }
-                _sprites[key] = sprite;
-            }
-            else packed.Add(key);
+            if (_rest != null) return _rest;
+            var paint = _paintRest;
+            _paintRest = null;
+            return _rest = paint == null ? Task.CompletedTask : Task.Run(paint);
         }
-        Pack(art, packed);
     }
+
+    /// <summary>The painting of the rest, once started (see <see cref="PaintRest"/>).</summary>
+    public Task? paintingRest { get { lock (_restGate) return _rest; } }
+
+    // Every sprite is placed from the pictures' sizes; the ones painted already are copied in at once.
+    GameAssets(List<ArtRecipe> recipes, PixelImage?[] painted, List<int> later, out (int page, int x, int y)[] slots)
+    {
+        var packed = new List<int>();
+        for (int i = 0; i < recipes.Count; i++)
+        {
+            var (key, _, pivot, _) = recipes[i];
+            if (!OwnsTexture(key, Size(recipes[i], painted[i]))) { packed.Add(i); continue; }
+            var image = painted[i]!;
+            var sprite = Platform.Rendering.Sprite.Whole(Made(new Texture2D(image, key) { releaseAfterUpload = true }),
+                ArtScale.PixelsPerUnit, Flip(pivot), key);
+            // Strips span the view: the renderer trims them to the rows they show in and skips what their opaque rows hide.
+            if (OwnTexture.Contains(key))
+            {
+                sprite.rows = SpriteRows.Measure(image, sprite.rect);
+                sprite.column = SpriteColumn.Measure(image, sprite.rect);
+            }
+            if (!_sprites.TryAdd(key, sprite)) throw new InvalidOperationException($"picture key '{key}' is listed twice");
+        }
+        slots = new (int, int, int)[recipes.Count];
+        Pack(recipes, painted, packed, slots);
+    }
+
+    static (int w, int h) Size(in ArtRecipe recipe, PixelImage? painted) =>
+        painted != null ? (painted.Width, painted.Height) : recipe.Size!.Value;
+
+    static bool OwnsTexture(string key, (int w, int h) size) =>
+        OwnTexture.Contains(key) || size.w > PageSize / 2 || size.h > PageSize / 2;
 
     Texture2D Made(Texture2D texture)
     {
@@ -65,16 +89,17 @@ public sealed class GameAssets
     static Vector2 Flip(Vector2 pivot) => new(pivot.X, 1f - pivot.Y);
 
     /// <summary>Shelf packing, tallest first: one texture for most of what a frame draws, so it draws in few batches.</summary>
-    void Pack(ArtBook art, List<string> keys)
+    void Pack(List<ArtRecipe> recipes, PixelImage?[] painted, List<int> packed, (int page, int x, int y)[] slots)
     {
-        keys.Sort((a, b) => art.Image(b).Height.CompareTo(art.Image(a).Height));
+        packed.Sort((a, b) => Size(recipes[b], painted[b]).h.CompareTo(Size(recipes[a], painted[a]).h));
         PixelImage? page = null;
         Texture2D? tex = null;
         int x = 0, y = 0, shelf = 0;
-        foreach (var key in keys)
+        foreach (int i in packed)
         {
-            var img = art.Image(key);
-            int w = img.Width + Padding * 2, h = img.Height + Padding * 2;
+            var (key, _, pivot, _) = recipes[i];
+            var (iw, ih) = Size(recipes[i], painted[i]);
+            int w = iw + Padding * 2, h = ih + Padding * 2;
             if (page != null && x + w > PageSize) { x = 0; y += shelf; shelf = 0; }
             if (page == null || y + h > PageSize)
             {
@@ -83,10 +108,11 @@ public sealed class GameAssets
                 _pages.Add(tex);
                 x = 0; y = 0; shelf = 0;
             }
-            Blit(img, page, x + Padding, y + Padding);
-            var sprite = new Platform.Rendering.Sprite(tex!, new RectInt(x + Padding, y + Padding, img.Width, img.Height), Flip(art.Pivot(key)), ArtScale.PixelsPerUnit, key);
-            if (Outlined.Contains(key)) sprite.outline = SpriteOutline.Measure(img, new RectInt(0, 0, img.Width, img.Height));
-            _sprites[key] = sprite;
+            slots[i] = (_pages.Count - 1, x + Padding, y + Padding);
+            if (painted[i] is { } img) Blit(img, page, x + Padding, y + Padding);
+            var sprite = new Platform.Rendering.Sprite(tex!, new RectInt(x + Padding, y + Padding, iw, ih), Flip(pivot), ArtScale.PixelsPerUnit, key);
+            if (Outlined.Contains(key)) sprite.outline = SpriteOutline.Measure(painted[i]!, new RectInt(0, 0, iw, ih));
+            if (!_sprites.TryAdd(key, sprite)) throw new InvalidOperationException($"picture key '{key}' is listed twice");
             x += w;
             shelf = Math.Max(shelf, h);
         }
@@ -101,15 +127,61 @@ public sealed class GameAssets
     /// <summary>Runs every recipe once (a few hundred milliseconds); the sounds are made beside the pictures.</summary>
     public static GameAssets Build()
     {
+        var assets = Start();
+        assets.PaintRest().GetAwaiter().GetResult();
+        return assets;
+    }
+
+    /// <summary>Everything a scene's build needs: the sounds, and every picture's sprite, placed from the pictures' sizes.
+    /// The pictures whose size is known without painting them (the outfits' frames, most of the art) are painted later,
+    /// straight into their places (<see cref="PaintRest"/>); the others are painted here.</summary>
+    public static GameAssets Start()
+    {
         var sounds = Task.Run(SoundBank.Build);
-        var art = ArtBook.Build();
-        return new(art, sounds.GetAwaiter().GetResult());
+        var recipes = ArtBook.Recipes();
+        var painted = new PixelImage?[recipes.Count];
+        var now = new List<int>();
+        var later = new List<int>();
+        for (int i = 0; i < recipes.Count; i++)
+        {
+            var r = recipes[i];
+            // Measured pictures (strips, outlines) and those with a texture of their own are needed whole to be placed.
+            bool placedUnpainted = r.Size is { } size && !OwnsTexture(r.Key, size) && !Outlined.Contains(r.Key);
+            (placedUnpainted ? later : now).Add(i);
+        }
+        Parallel.For(0, now.Count, ArtBook.SideBySide, j => painted[now[j]] = recipes[now[j]].Paint());
+        var assets = new GameAssets(recipes, painted, later, out var slots);
+        var pages = assets._pages;
+        assets._paintRest = () =>
+        {
+            // In batches, each one's scratch given back before the next: a window's first frames have made their own
+            // buffers by now, and the whole painting's scratch on top of them was the start's peak of memory.
+            for (int from = 0; from < later.Count; from += RestBatch)
+            {
+                if (from > 0) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+                Parallel.For(from, Math.Min(later.Count, from + RestBatch), ArtBook.SideBySide, j =>
+                {
+                    int i = later[j];
+                    var (page, x, y) = slots[i];
+                    Blit(recipes[i].Paint(), pages[page].image, x, y);
+                });
+            }
+        };
+        assets.sounds = sounds.GetAwaiter().GetResult();
+        return assets;
     }
 
     /// <summary>For a run without a window: nothing uploads the pictures or plays the music's samples, so no copy of them
     /// is kept (tens of megabytes). The sizes and the music's length stay; the effects are small and kept.</summary>
+    /// <remarks>The pictures not painted yet are then never painted: nothing would ever read them.</remarks>
     public void ReleaseUnplayed()
     {
+        lock (_restGate)
+        {
+            _rest ??= Task.CompletedTask;
+            _paintRest = null;
+        }
+        _rest.GetAwaiter().GetResult();
         foreach (var t in _textures) t.ReleaseImage();
         sounds.Music.ReleaseSamples();
     }

@@ -90,7 +90,9 @@ public class TextureCachePixelsTests
         }, assets: assets);
         var gpu = new FakeGpu();
         var cache = gpu.Cache();
-        cache.UploadAll(assets.textures);
+        // As the window does after its first frames: the start's pictures go up one a frame.
+        cache.UploadInPieces(assets.textures, () => Task.CompletedTask);
+        while (!cache.UploadNextStartPiece()) { }
         Assert.All(assets.textures, t => Assert.False(t.hasImage, t.name));
         var shown = new HashSet<Texture2D>();
         int lateArt = 0;
