@@ -29,7 +29,14 @@ public interface ILeaderboardStore : IAsyncDisposable
 
     Task<EnqueueResult> EnqueueRunAsync(PendingRun run, int maxWaiting, CancellationToken cancellationToken = default);
 
+    /// <summary>One post's limits, ban and queue in one go (see <see cref="RunAdmission"/>); the hits count whatever the outcome.</summary>
+    Task<RunAdmission> AdmitRunAsync(RunAdmissionRequest request, CancellationToken cancellationToken = default);
+
     Task<PendingRun?> ClaimRunAsync(DateTimeOffset now, DateTimeOffset staleBefore, CancellationToken cancellationToken = default);
+
+    Task<IReadOnlyList<PendingRun>> ClaimRunsAsync(DateTimeOffset now, DateTimeOffset staleBefore, int max, CancellationToken cancellationToken = default);
+
+    Task<IReadOnlyList<bool>> FinishRunsAsync(IReadOnlyList<FinishedRun> runs, CancellationToken cancellationToken = default);
 
     Task<bool> FinishRunAsync(PendingRun run, RunCheck check, bool verified, string? reason, CancellationToken cancellationToken = default);
 

@@ -57,47 +57,38 @@ public static class LeaderboardEndpoints
         if (checker == null) return Refuse(http, log, StatusCodes.Status503ServiceUnavailable, "this server cannot check runs");
         try
         {
-            // Counted before anything else: a client posting garbage or fresh keys is held back all the same.
-            if (!await WithinAsync(store, LimitBuckets.Address(http.Connection.RemoteIpAddress), options.AddressSubmissionsPerMinute, now, http.RequestAborted))
-                return TooMany(http, log, $"more than {options.AddressSubmissionsPerMinute} submissions in a minute from this address");
-
-            var (fields, refusal) = await ReadJsonAsync(http, options);
-            if (refusal != null) return refusal;
-            using var document = fields!;
-            var root = document.RootElement;
-            string? sentName = Text(root, SubmissionJson.NameField);
-            byte[]? key = Bytes(root, SubmissionJson.KeyField);
-            byte[]? run = Bytes(root, SubmissionJson.RunField);
-            byte[]? signature = Bytes(root, SubmissionJson.SignatureField);
-            if (key == null || run == null || signature == null || sentName == null)
-                return Refuse(http, log, StatusCodes.Status400BadRequest, "the body is not a run submission");
-            string? name = SubmissionRules.NormaliseName(sentName);
-            if (name == null)
-                return Refuse(http, log, StatusCodes.Status400BadRequest,
-                    $"name must be {SubmissionRules.MinNameLength} to {SubmissionRules.MaxNameLength} letters, digits, spaces, '-' or '_'");
-            if (run.Length == 0 || run.Length > options.MaxRunBytes)
-                return Refuse(http, log, StatusCodes.Status413PayloadTooLarge, $"a run must be 1 to {options.MaxRunBytes} bytes");
-            if (!PlayerKeys.Verify(key, PlayerKeys.SubmissionMessage(sentName, run), signature))
-                return Refuse(http, log, StatusCodes.Status401Unauthorized, "the signature does not match the run, the name and the key");
-
-            string playerId = PlayerKeys.PublicIdOf(key);
-            if (!await WithinAsync(store, LimitBuckets.Player(playerId), options.SubmissionsPerMinute, now, http.RequestAborted))
-                return TooMany(http, log, $"more than {options.SubmissionsPerMinute} submissions in a minute from this player", playerId);
-
-            if (store is ILeaderboardModeration moderation && await moderation.BanOfAsync(playerId, http.RequestAborted) != null)
-                return Refuse(http, log, StatusCodes.Status403Forbidden, "this player may not post scores here", playerId);
-
-            string runId = PlayerKeys.RunIdOf(run);
-            switch (await store.EnqueueRunAsync(new PendingRun(runId, playerId, name, run, now), options.MaxWaitingRuns, http.RequestAborted))
+            string address = LimitBuckets.Address(http.Connection.RemoteIpAddress);
+            string perAddress = $"more than {options.AddressSubmissionsPerMinute} submissions in a minute from this address";
+            // Looked at first but counted before any answer: a client posting garbage or fresh keys is held back all the
+            // same, and told of its limit before whatever else is wrong with what it sent. A sound post's limits, ban
+            // and queue then go to the store together, one write instead of four.
+            var (post, refusal) = await ReadRunAsync(http, options);
+            if (post == null)
             {
-                case EnqueueResult.SentBefore:
+                if (!await WithinAsync(store, address, options.AddressSubmissionsPerMinute, now, http.RequestAborted))
+                    return TooMany(http, log, perAddress);
+                return Refuse(http, log, refusal.Status, refusal.Reason);
+            }
+            string playerId = post.PlayerId;
+            string runId = post.RunId;
+            var admission = await store.AdmitRunAsync(new RunAdmissionRequest(post with { ReceivedAt = now }, address,
+                options.AddressSubmissionsPerMinute, options.SubmissionsPerMinute, RunChecker.MinuteOf(now), options.MaxWaitingRuns), http.RequestAborted);
+            switch (admission)
+            {
+                case RunAdmission.AddressLimited:
+                    return TooMany(http, log, perAddress);
+                case RunAdmission.PlayerLimited:
+                    return TooMany(http, log, $"more than {options.SubmissionsPerMinute} submissions in a minute from this player", playerId);
+                case RunAdmission.Banned:
+                    return Refuse(http, log, StatusCodes.Status403Forbidden, "this player may not post scores here", playerId);
+                case RunAdmission.SentBefore:
                     return Refuse(http, log, StatusCodes.Status409Conflict, "this run was sent before", playerId);
-                case EnqueueResult.QueueFull:
+                case RunAdmission.QueueFull:
                     http.Response.Headers.RetryAfter = "30";
                     return Refuse(http, log, StatusCodes.Status503ServiceUnavailable, "too many runs are waiting to be checked; send it later", playerId);
             }
             checker.Wake();
-            log.LogInformation("Leaderboard queued run {Run} of player {Player} ({Bytes} bytes)", runId, SubmissionRules.ForLog(playerId), run.Length);
+            log.LogInformation("Leaderboard queued run {Run} of player {Player} ({Bytes} bytes)", runId, SubmissionRules.ForLog(playerId), post.Run.Length);
             http.Response.Headers.Location = options.ApiPath.TrimEnd('/') + "/runs/" + runId + "/status";
             return Results.Json(new Dictionary<string, string> { [SubmissionJson.IdField] = runId, [SubmissionJson.StatusField] = SubmissionJson.StatusChecking },
                 Json, statusCode: StatusCodes.Status202Accepted);
@@ -106,6 +97,33 @@ public static class LeaderboardEndpoints
         {
             return StorageFault(log, e, "submission");
         }
+    }
+
+    /// <summary>Why a request is refused, told (and logged) only once it is known to be the answer.</summary>
+    readonly record struct Refusal(int Status, string Reason);
+
+    /// <summary>The body as a signed run (its time not yet set), or why it is not one; nothing is written.</summary>
+    static async Task<(PendingRun?, Refusal)> ReadRunAsync(HttpContext http, LeaderboardOptions options)
+    {
+        var (fields, refusal) = await ReadJsonAsync(http, options);
+        if (fields == null) return (null, refusal);
+        using var document = fields;
+        var root = document.RootElement;
+        string? sentName = Text(root, SubmissionJson.NameField);
+        byte[]? key = Bytes(root, SubmissionJson.KeyField);
+        byte[]? run = Bytes(root, SubmissionJson.RunField);
+        byte[]? signature = Bytes(root, SubmissionJson.SignatureField);
+        if (key == null || run == null || signature == null || sentName == null)
+            return (null, new Refusal(StatusCodes.Status400BadRequest, "the body is not a run submission"));
+        string? name = SubmissionRules.NormaliseName(sentName);
+        if (name == null)
+            return (null, new Refusal(StatusCodes.Status400BadRequest,
+                $"name must be {SubmissionRules.MinNameLength} to {SubmissionRules.MaxNameLength} letters, digits, spaces, '-' or '_'"));
+        if (run.Length == 0 || run.Length > options.MaxRunBytes)
+            return (null, new Refusal(StatusCodes.Status413PayloadTooLarge, $"a run must be 1 to {options.MaxRunBytes} bytes"));
+        if (!PlayerKeys.Verify(key, PlayerKeys.SubmissionMessage(sentName, run), signature))
+            return (null, new Refusal(StatusCodes.Status401Unauthorized, "the signature does not match the run, the name and the key"));
+        return (new PendingRun(PlayerKeys.RunIdOf(run), PlayerKeys.PublicIdOf(key), name, run, default), default);
     }
 
     static async Task<IResult> RunStatusAsync(HttpContext http, string runId)
@@ -179,8 +197,8 @@ public static class LeaderboardEndpoints
             if (!await WithinAsync(store, LimitBuckets.Address(http.Connection.RemoteIpAddress), options.AddressSubmissionsPerMinute, now, http.RequestAborted))
                 return TooMany(http, log, $"more than {options.AddressSubmissionsPerMinute} requests in a minute from this address");
             var (fields, refusal) = await ReadJsonAsync(http, options);
-            if (refusal != null) return refusal;
-            using var document = fields!;
+            if (fields == null) return Refuse(http, log, refusal.Status, refusal.Reason);
+            using var document = fields;
             var root = document.RootElement;
             byte[]? key = Bytes(root, SubmissionJson.KeyField);
             byte[]? signature = Bytes(root, SubmissionJson.SignatureField);
@@ -413,13 +431,12 @@ public static class LeaderboardEndpoints
     }
 
     /// <summary>The body as JSON, read to at most the cap; or the refusal to answer with.</summary>
-    static async Task<(JsonDocument?, IResult?)> ReadJsonAsync(HttpContext http, LeaderboardOptions options)
+    static async Task<(JsonDocument?, Refusal)> ReadJsonAsync(HttpContext http, LeaderboardOptions options)
     {
-        var log = Logger(http);
         if (!IsJson(http.Request.ContentType))
-            return (null, Refuse(http, log, StatusCodes.Status415UnsupportedMediaType, "the body must be application/json"));
+            return (null, new Refusal(StatusCodes.Status415UnsupportedMediaType, "the body must be application/json"));
         if (http.Request.ContentLength > options.MaxBodyBytes)
-            return (null, Refuse(http, log, StatusCodes.Status413PayloadTooLarge, $"the body is over {options.MaxBodyBytes} bytes"));
+            return (null, new Refusal(StatusCodes.Status413PayloadTooLarge, $"the body is over {options.MaxBodyBytes} bytes"));
         // Read at most one byte past the cap: a body without a length (chunked) is cut off there too.
         byte[] body = new byte[options.MaxBodyBytes + 1];
         int length = 0;
@@ -427,17 +444,17 @@ public static class LeaderboardEndpoints
         while (length < body.Length && (read = await http.Request.Body.ReadAsync(body.AsMemory(length), http.RequestAborted)) > 0)
             length += read;
         if (length > options.MaxBodyBytes)
-            return (null, Refuse(http, log, StatusCodes.Status413PayloadTooLarge, $"the body is over {options.MaxBodyBytes} bytes"));
+            return (null, new Refusal(StatusCodes.Status413PayloadTooLarge, $"the body is over {options.MaxBodyBytes} bytes"));
         try
         {
             var document = JsonDocument.Parse(body.AsMemory(0, length), new JsonDocumentOptions { MaxDepth = 8 });
-            if (document.RootElement.ValueKind == JsonValueKind.Object) return (document, null);
+            if (document.RootElement.ValueKind == JsonValueKind.Object) return (document, default);
             document.Dispose();
         }
         catch (JsonException)
         {
         }
-        return (null, Refuse(http, log, StatusCodes.Status400BadRequest, "the body is not a JSON object"));
+        return (null, new Refusal(StatusCodes.Status400BadRequest, "the body is not a JSON object"));
     }
 
     static string? Text(JsonElement root, string name)

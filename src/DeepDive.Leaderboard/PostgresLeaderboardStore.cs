@@ -10,12 +10,19 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
     const long SchemaLockKey = 0x4444_4C42;
 
     readonly NpgsqlDataSource dataSource;
+    // The limits' hits, committed without waiting for the disk: every post from one address takes that address's
+    // row, and holding it through a flush of the log let one post in per flush. A hit is still seen by every
+    // transaction once committed, so the limits hold exactly; a database crash may forget the last moment's hits.
+    readonly NpgsqlDataSource limitsSource;
 
     public PostgresLeaderboardStore(string connectionString, string game = LeaderboardSchema.FirstGame) : base(game)
     {
         try
         {
             dataSource = NpgsqlDataSource.Create(connectionString);
+            var limits = new NpgsqlConnectionStringBuilder(connectionString);
+            limits.Options = (limits.Options + " -c synchronous_commit=off").Trim();
+            limitsSource = NpgsqlDataSource.Create(limits.ConnectionString);
         }
         catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException or InvalidCastException)
         {
@@ -45,9 +52,80 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
+    public override async Task<int> HitAsync(string bucket, long slot, CancellationToken cancellationToken = default)
+    {
+        await EnsureReadyAsync(cancellationToken);
+        await using var connection = await limitsSource.OpenConnectionAsync(cancellationToken);
+        await using var command = Command(connection, null, HitSql);
+        Add(command, "bucket", bucket);
+        Add(command, "slot", slot);
+        return Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken));
+    }
+
+    // Both hits and the ban in one statement, the address's row first (every post takes it in that order: no cycle).
+    static readonly string AdmitHits = $"""
+        WITH a AS (
+            INSERT INTO {L} (bucket, slot, hits) VALUES (@address, @slot, 1)
+            ON CONFLICT (bucket, slot) DO UPDATE SET hits = {L}.hits + 1 RETURNING hits),
+        p AS (
+            INSERT INTO {L} (bucket, slot, hits) SELECT @player, @slot, 1 FROM a WHERE a.hits <= @perAddress
+            ON CONFLICT (bucket, slot) DO UPDATE SET hits = {L}.hits + 1 RETURNING hits)
+        SELECT a.hits, (SELECT hits FROM p), EXISTS (SELECT 1 FROM {LeaderboardSchema.BansTable} b WHERE b.game = @game AND b.player_id = @id) FROM a
+        """;
+
+    // The queue in one statement, committed as it runs: sent before, then full, then in.
+    static readonly string AdmitRun = $"""
+        WITH seen AS (SELECT EXISTS (SELECT 1 FROM {R} WHERE run_id = @run) AS yes),
+        waiting AS ({CountWaiting}),
+        added AS (
+            INSERT INTO {R} (run_id, game, player_id, name, run, state, received_at)
+            SELECT @run, @game, @player, @name, @bytes, {RunSchema.Waiting}, @at FROM seen, waiting w WHERE NOT seen.yes AND w.n < @max
+            ON CONFLICT (run_id) DO NOTHING RETURNING 1)
+        SELECT seen.yes, w.n, EXISTS (SELECT 1 FROM added) FROM seen, waiting w
+        """;
+
+    /// <summary>Two statements, each a round trip that commits as it ends: the hits (not waiting for the disk, see <see cref="limitsSource"/>), then the queue.</summary>
+    public override async Task<RunAdmission> AdmitRunAsync(RunAdmissionRequest request, CancellationToken cancellationToken = default)
+    {
+        await EnsureReadyAsync(cancellationToken);
+        var run = request.Run;
+        await using (var connection = await limitsSource.OpenConnectionAsync(cancellationToken))
+        await using (var hits = Command(connection, null, AdmitHits))
+        {
+            Add(hits, "address", request.AddressBucket);
+            Add(hits, "player", LimitBuckets.Player(run.PlayerId));
+            Add(hits, "slot", request.Slot);
+            Add(hits, "perAddress", request.PerAddress);
+            Add(hits, "game", Game);
+            Add(hits, "id", run.PlayerId);
+            await using var reader = await hits.ExecuteReaderAsync(cancellationToken);
+            await reader.ReadAsync(cancellationToken);
+            if (reader.GetInt32(0) > request.PerAddress) return RunAdmission.AddressLimited;
+            if (reader.GetInt32(1) > request.PerPlayer) return RunAdmission.PlayerLimited;
+            if (reader.GetBoolean(2)) return RunAdmission.Banned;
+        }
+        await using (var connection = await dataSource.OpenConnectionAsync(cancellationToken))
+        await using (var add = Command(connection, null, AdmitRun))
+        {
+            Add(add, "run", run.RunId);
+            Add(add, "game", Game);
+            Add(add, "player", run.PlayerId);
+            Add(add, "name", run.Name);
+            Add(add, "bytes", run.Run);
+            Add(add, "at", run.ReceivedAt.ToUnixTimeMilliseconds());
+            Add(add, "max", request.MaxWaiting);
+            await using var reader = await add.ExecuteReaderAsync(cancellationToken);
+            await reader.ReadAsync(cancellationToken);
+            if (reader.GetBoolean(0)) return RunAdmission.SentBefore;
+            if (reader.GetInt64(1) >= request.MaxWaiting) return RunAdmission.QueueFull;
+            return reader.GetBoolean(2) ? RunAdmission.Accepted : RunAdmission.SentBefore;
+        }
+    }
+
     public override async ValueTask DisposeAsync()
     {
         await base.DisposeAsync();
         await dataSource.DisposeAsync();
+        await limitsSource.DisposeAsync();
     }
 }

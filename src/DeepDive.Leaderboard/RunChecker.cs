@@ -62,6 +62,7 @@ public sealed class RunChecker : BackgroundService
             return;
         }
         var nextPrune = DateTimeOffset.MinValue;
+        int take = 1;
         while (!stop.IsCancellationRequested)
         {
             try
@@ -72,13 +73,18 @@ public sealed class RunChecker : BackgroundService
                     nextPrune = now.AddHours(1);
                     store.PruneAsync(MinuteOf(now) - 2, now - options.RunRetention, stop).GetAwaiter().GetResult();
                 }
-                var run = store.ClaimRunAsync(now, now - options.StaleClaim, stop).GetAwaiter().GetResult();
-                if (run == null)
+                var runs = store.ClaimRunsAsync(now, now - options.StaleClaim, take, stop).GetAwaiter().GetResult();
+                if (runs.Count == 0)
                 {
                     wake.Wait(options.PollInterval, stop);
                     continue;
                 }
-                Check(verifier, run, stop);
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                Check(verifier, runs, stop);
+                // Runs that check in a moment (refused at once, as a flood of signed garbage is) are taken many at a
+                // time, a claim and a verdict for them all; a run that takes a real replay is taken alone, so that
+                // another checker is not left idle while this one works through a handful.
+                take = System.Diagnostics.Stopwatch.GetElapsedTime(started) < QuickCheck * runs.Count ? QuickClaim : 1;
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
@@ -86,17 +92,44 @@ public sealed class RunChecker : BackgroundService
             }
             catch (Exception e)
             {
-                // The database went away for a moment: the claimed run goes stale and is taken again later.
+                // The database went away for a moment: the claimed runs go stale and are taken again later.
                 log.LogError("Leaderboard run checker {Index} failed: {Error}: {Message}", index, e.GetType().Name, e.Message);
                 if (stop.WaitHandle.WaitOne(options.PollInterval)) return;
             }
         }
     }
 
-    void Check(IRunVerifier verifier, PendingRun run, CancellationToken stop)
+    /// <summary>A check this quick (per run) lets the checker take <see cref="QuickClaim"/> runs at once.</summary>
+    static readonly TimeSpan QuickCheck = TimeSpan.FromMilliseconds(5);
+    const int QuickClaim = 32;
+
+    void Check(IRunVerifier verifier, IReadOnlyList<PendingRun> runs, CancellationToken stop)
+    {
+        var finished = new FinishedRun[runs.Count];
+        var took = new double[runs.Count];
+        for (int i = 0; i < runs.Count; i++)
+        {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            finished[i] = Check(verifier, runs[i]);
+            took[i] = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        }
+        var recorded = store.FinishRunsAsync(finished, stop).GetAwaiter().GetResult();
+        Interlocked.Add(ref checkedRuns, runs.Count);
+        for (int i = 0; i < runs.Count; i++)
+        {
+            if (!recorded[i]) continue;
+            var (run, check, reason) = (finished[i].Run, finished[i].Check, finished[i].Reason);
+            if (reason == null)
+                log.LogInformation("Leaderboard verified run {Run} of player {Player}: score {Score}, {End}, {Seconds:0.0} s of play, replayed in {Ms:0} ms",
+                    run.RunId, SubmissionRules.ForLog(run.PlayerId), check.Score, check.EndReason, check.Duration.TotalSeconds, took[i]);
+            else
+                log.LogWarning("Leaderboard refused run {Run} of player {Player}: {Reason}", run.RunId, SubmissionRules.ForLog(run.PlayerId), reason);
+        }
+    }
+
+    FinishedRun Check(IRunVerifier verifier, PendingRun run)
     {
         RunCheck check;
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             check = verifier.Check(run.Run);
@@ -113,15 +146,7 @@ public sealed class RunChecker : BackgroundService
             reason = $"the run is longer than {options.MaxRunDuration.TotalMinutes:0} minutes";
         if (reason == null && !SubmissionRules.IsScore(check.Score))
             reason = $"the run's score {check.Score} is outside {SubmissionRules.MinScore} to {SubmissionRules.MaxScore}";
-        bool recorded = store.FinishRunAsync(run, check, reason == null, reason, stop).GetAwaiter().GetResult();
-        Interlocked.Increment(ref checkedRuns);
-        if (!recorded) return;
-        if (reason == null)
-            log.LogInformation("Leaderboard verified run {Run} of player {Player}: score {Score}, {End}, {Seconds:0.0} s of play, replayed in {Ms:0} ms",
-                run.RunId, SubmissionRules.ForLog(run.PlayerId), check.Score, check.EndReason, check.Duration.TotalSeconds,
-                System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-        else
-            log.LogWarning("Leaderboard refused run {Run} of player {Player}: {Reason}", run.RunId, SubmissionRules.ForLog(run.PlayerId), reason);
+        return new FinishedRun(run, check, reason == null, reason);
     }
 
     /// <summary>The minute a moment falls in: the limits count per minute.</summary>

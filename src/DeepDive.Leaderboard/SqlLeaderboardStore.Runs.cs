@@ -5,8 +5,8 @@ namespace DeepDive.Leaderboard;
 // The runs' queue, the shared limits, deletion and the board's longer reads (pages, around a player, past weeks).
 public abstract partial class SqlLeaderboardStore
 {
-    const string R = RunSchema.RunsTable;
-    const string L = RunSchema.LimitsTable;
+    protected const string R = RunSchema.RunsTable;
+    protected const string L = RunSchema.LimitsTable;
 
     // A page of a board, each row with its rank (one more than the players above it, from the counts).
     static readonly string PageAllTime = $"""
@@ -120,100 +120,6 @@ public abstract partial class SqlLeaderboardStore
         return weeks;
     }
 
-    /// <summary>Puts a run in the queue unless the same bytes came before or <paramref name="maxWaiting"/> runs already wait.</summary>
-    public async Task<EnqueueResult> EnqueueRunAsync(PendingRun run, int maxWaiting, CancellationToken cancellationToken = default)
-    {
-        await EnsureReadyAsync(cancellationToken);
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
-        await using (var seen = Command(connection, transaction, $"SELECT 1 FROM {R} WHERE run_id = @run"))
-        {
-            Add(seen, "run", run.RunId);
-            if (await seen.ExecuteScalarAsync(cancellationToken) != null) return EnqueueResult.SentBefore;
-        }
-        await using (var waiting = Command(connection, transaction, $"SELECT COUNT(*) FROM {R} WHERE game = @game AND state IN ({RunSchema.Waiting}, {RunSchema.Checking})"))
-        {
-            Add(waiting, "game", Game);
-            if (Convert.ToInt64(await waiting.ExecuteScalarAsync(cancellationToken)) >= maxWaiting) return EnqueueResult.QueueFull;
-        }
-        // Two processes inserting the same new run at once: the key refuses the second, which then reads as sent before.
-        await using (var insert = Command(connection, transaction, $"""
-            INSERT INTO {R} (run_id, game, player_id, name, run, state, received_at) VALUES (@run, @game, @player, @name, @bytes, {RunSchema.Waiting}, @at)
-            ON CONFLICT (run_id) DO NOTHING
-            """))
-        {
-            Add(insert, "run", run.RunId);
-            Add(insert, "game", Game);
-            Add(insert, "player", run.PlayerId);
-            Add(insert, "name", run.Name);
-            Add(insert, "bytes", run.Run);
-            Add(insert, "at", run.ReceivedAt.ToUnixTimeMilliseconds());
-            if (await insert.ExecuteNonQueryAsync(cancellationToken) == 0) return EnqueueResult.SentBefore;
-        }
-        await transaction.CommitAsync(cancellationToken);
-        return EnqueueResult.Accepted;
-    }
-
-    /// <summary>
-    /// Takes the oldest waiting run for checking, or one whose checker went away (claimed before
-    /// <paramref name="staleBefore"/>); null when none waits.
-    /// </summary>
-    public async Task<PendingRun?> ClaimRunAsync(DateTimeOffset now, DateTimeOffset staleBefore, CancellationToken cancellationToken = default)
-    {
-        await EnsureReadyAsync(cancellationToken);
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
-        PendingRun? claimed = null;
-        await using (var claim = Command(connection, transaction, $"""
-            UPDATE {R} SET state = {RunSchema.Checking}, claimed_at = @now WHERE run_id = (
-                SELECT run_id FROM {R} WHERE game = @game AND (state = {RunSchema.Waiting} OR (state = {RunSchema.Checking} AND claimed_at < @stale))
-                ORDER BY received_at, run_id LIMIT 1{ClaimLockClause})
-            RETURNING run_id, player_id, name, run, received_at
-            """))
-        {
-            Add(claim, "game", Game);
-            Add(claim, "now", now.ToUnixTimeMilliseconds());
-            Add(claim, "stale", staleBefore.ToUnixTimeMilliseconds());
-            await using var reader = await claim.ExecuteReaderAsync(cancellationToken);
-            if (await reader.ReadAsync(cancellationToken))
-                claimed = new PendingRun(reader.GetString(0), reader.GetString(1), reader.GetString(2), (byte[])reader.GetValue(3),
-                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4)));
-        }
-        await transaction.CommitAsync(cancellationToken);
-        return claimed;
-    }
-
-    /// <summary>
-    /// Records what the check made of a claimed run; a verified one also counts on the boards, in the week it
-    /// was received. False when the run is no longer being checked (deleted meanwhile).
-    /// </summary>
-    public async Task<bool> FinishRunAsync(PendingRun run, RunCheck check, bool verified, string? reason, CancellationToken cancellationToken = default)
-    {
-        await EnsureReadyAsync(cancellationToken);
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
-        await using (var update = Command(connection, transaction, $"""
-            UPDATE {R} SET state = @state, score = @score, end_reason = @end, build = @build, duration_ms = @duration, reason = @reason
-            WHERE run_id = @run AND state = {RunSchema.Checking}
-            """))
-        {
-            Add(update, "state", verified ? RunSchema.Verified : RunSchema.Refused);
-            Add(update, "score", check.Score);
-            Add(update, "end", check.EndReason);
-            Add(update, "build", check.Build);
-            Add(update, "duration", (long)check.Duration.TotalMilliseconds);
-            Add(update, "reason", (object?)reason ?? DBNull.Value);
-            Add(update, "run", run.RunId);
-            if (await update.ExecuteNonQueryAsync(cancellationToken) == 0) return false;
-        }
-        if (verified)
-            await SubmitToBoardsAsync(connection, transaction, new ScoreSubmission(run.PlayerId, run.Name, check.Score, check.Build, run.RunId),
-                run.ReceivedAt, cancellationToken);
-        await transaction.CommitAsync(cancellationToken);
-        if (verified) OnChanged();
-        return true;
-    }
-
     public async Task<RunStatus?> RunStatusAsync(string runId, CancellationToken cancellationToken = default)
     {
         await EnsureReadyAsync(cancellationToken);
@@ -235,26 +141,6 @@ public abstract partial class SqlLeaderboardStore
         Add(command, "run", runId);
         var bytes = await command.ExecuteScalarAsync(cancellationToken) as byte[];
         return bytes is { Length: > 0 } ? bytes : null;
-    }
-
-    /// <summary>Counts one more hit on a limit's bucket in time slot <paramref name="slot"/> and returns the slot's count so far; every server process on the database shares it.</summary>
-    public async Task<int> HitAsync(string bucket, long slot, CancellationToken cancellationToken = default)
-    {
-        await EnsureReadyAsync(cancellationToken);
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
-        int hits;
-        await using (var command = Command(connection, transaction, $"""
-            INSERT INTO {L} (bucket, slot, hits) VALUES (@bucket, @slot, 1)
-            ON CONFLICT (bucket, slot) DO UPDATE SET hits = {L}.hits + 1 RETURNING hits
-            """))
-        {
-            Add(command, "bucket", bucket);
-            Add(command, "slot", slot);
-            hits = Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken));
-        }
-        await transaction.CommitAsync(cancellationToken);
-        return hits;
     }
 
     /// <summary>Removes the player's scores from every board and their runs; each run keeps only its id, so it cannot be sent again. Returns the board rows removed.</summary>

@@ -64,8 +64,8 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
     // the connection that took it closes, so every write of the store passes through it without a change of its own.
     readonly SemaphoreSlim writeGate = new(1, 1);
 
-    // One writer at a time in any case: the queued submissions go in one transaction rather than one after another.
-    protected override bool GroupsSubmissions => true;
+    // One writer at a time in any case: the queued writes go in one transaction rather than one after another.
+    protected override bool GroupsWrites => true;
 
     protected override async ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken)
     {

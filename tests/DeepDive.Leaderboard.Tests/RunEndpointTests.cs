@@ -158,6 +158,12 @@ public sealed class RunEndpointTests(PostgresServer postgres)
         }
         Assert.Equal(perAddress - perPlayer - 1, accepted);
         Assert.Equal(HttpStatusCode.TooManyRequests, last);
+        // Past its limit an address is told so whatever it sends, as before its body is looked at.
+        foreach (var junk in new[] { Encoding.UTF8.GetBytes("{\"run\":"), steady.Submission([]) })
+        {
+            using var refused = await one.Client.PostAsync(LeaderboardApi.RunsPath, Player.Json(junk));
+            Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        }
         Assert.Contains(one.LeaderboardLog.Concat(two.LeaderboardLog), l => l.Text.Contains("from this address"));
 
         // A minute later the address and the player may send again.

@@ -85,6 +85,57 @@ public sealed class RunStoreTests(PostgresServer postgres)
     }
 
     [Theory, MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]
+    public async Task PostsAdmittedTogetherCountEveryHitOnceKeepTheLimitsExactlyAndQueueEachRunOnce(string kind)
+    {
+        var options = await StoreKinds.FreshAsync(kind, postgres);
+        // Two server processes on one database, every post from one address: what one batch (or one statement) counts,
+        // the other's must see.
+        await using var one = LeaderboardServices.CreateStore(options);
+        await using var two = LeaderboardServices.CreateStore(options);
+        await ((ILeaderboardModeration)one).BanAsync("player-banned-9", "test", Wednesday);
+        const int perAddress = 70, perPlayer = 4;
+        const string address = "a:10.1.2.3";
+        // Ten players, six runs each, every run sent twice; one player is banned.
+        var posts = (from p in Enumerable.Range(0, 10)
+                     from r in Enumerable.Range(0, 6)
+                     from copy in Enumerable.Range(0, 2)
+                     let player = p == 9 ? "player-banned-9" : $"player-many-{p:00}"
+                     select Run($"p{p}r{r}", player) with { Run = [(byte)p, (byte)r] }).OrderBy(_ => Random.Shared.Next()).ToArray();
+        var start = new TaskCompletionSource();
+        var sending = posts.Select((run, i) => Task.Run(async () =>
+        {
+            await start.Task;
+            return (run, await (i % 2 == 0 ? one : two).AdmitRunAsync(new RunAdmissionRequest(run, address, perAddress, perPlayer, 1000, 1000)));
+        })).ToArray();
+        start.SetResult();
+        var outcomes = await Task.WhenAll(sending);
+
+        Assert.Equal(posts.Length - perAddress, outcomes.Count(o => o.Item2 == RunAdmission.AddressLimited));
+        var past = outcomes.Where(o => o.Item2 != RunAdmission.AddressLimited).ToArray();
+        foreach (var player in past.GroupBy(o => o.run.PlayerId))
+        {
+            Assert.Equal(Math.Max(0, player.Count() - perPlayer), player.Count(o => o.Item2 == RunAdmission.PlayerLimited));
+            var within = player.Where(o => o.Item2 != RunAdmission.PlayerLimited).ToArray();
+            if (player.Key == "player-banned-9") Assert.All(within, o => Assert.Equal(RunAdmission.Banned, o.Item2));
+            else
+                foreach (var sent in within.GroupBy(o => o.run.RunId))
+                {
+                    Assert.Equal(1, sent.Count(o => o.Item2 == RunAdmission.Accepted));
+                    Assert.All(sent.Where(o => o.Item2 != RunAdmission.Accepted), o => Assert.Equal(RunAdmission.SentBefore, o.Item2));
+                }
+            // Every hit counted once, the refused ones too.
+            Assert.Equal(player.Count() + 1, await two.HitAsync(LimitBuckets.Player(player.Key), 1000));
+        }
+        Assert.Equal(posts.Length + 1, await one.HitAsync(address, 1000));
+
+        // The queue holds exactly the runs accepted, each once.
+        var accepted = outcomes.Where(o => o.Item2 == RunAdmission.Accepted).Select(o => o.run.RunId).Order().ToArray();
+        Assert.NotEmpty(accepted);
+        var queued = (await one.ClaimRunsAsync(Wednesday, Wednesday.AddMinutes(-2), 1000)).Select(r => r.RunId).Order().ToArray();
+        Assert.Equal(accepted, queued);
+    }
+
+    [Theory, MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]
     public async Task PagesAroundMePastWeeksAndThePlayersCount(string kind)
     {
         await using var store = LeaderboardServices.CreateStore(await StoreKinds.FreshAsync(kind, postgres));

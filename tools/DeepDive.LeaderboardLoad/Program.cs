@@ -92,6 +92,7 @@ int issued = 0, failures = 0;
 var lat = new List<double>[4];
 for (int k = 0; k < 4; k++) lat[k] = new List<double>();
 string[] opNames = ["submit", "top", "rank", "trivial"];
+byte[] loadId = Guid.NewGuid().ToByteArray();
 var run = Stopwatch.StartNew();
 await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
 {
@@ -111,6 +112,8 @@ await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
             string name = "Load " + (rng.Next(9000) + 1000);
             byte[] runBytes = new byte[2048];
             rng.NextBytes(runBytes);
+            // Unique to this process too: the next run on the same database must not find its runs sent before.
+            loadId.CopyTo(runBytes, 0);
             var body = SubmissionJson.Encode(name, PlayerKeys.PublicKey(key), runBytes, PlayerKeys.Sign(key, PlayerKeys.SubmissionMessage(name, runBytes)));
             response = await http.PostAsync(LeaderboardApi.RunsPath, new ByteArrayContent(body) { Headers = { { "Content-Type", LeaderboardApi.JsonContentType } } });
         }
