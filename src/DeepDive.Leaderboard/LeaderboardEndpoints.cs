@@ -242,13 +242,13 @@ public static class LeaderboardEndpoints
             int players = await store.PlayersAsync(which, weekDay, http.RequestAborted);
             // The same cached rows for everyone who names no player: their answer is made once, while the rows last.
             if (player == null && TopAnswers.TryGetValue((which, weekDay, offset ?? 0, n), out var made) && ReferenceEquals(made.Rows, rows) && made.Players == players)
-                return Results.Bytes(made.Json, "application/json; charset=utf-8");
+                return new JsonBytes(made.Json);
             var response = new TopResponse(which == Board.Week ? "week" : "all", DateOnly.FromDayNumber(weekDay).ToString("yyyy-MM-dd"), players, Entries(rows, player));
             if (player != null) return Results.Json(response, Json);
             byte[] json = JsonSerializer.SerializeToUtf8Bytes(response, Json);
             if (TopAnswers.Count >= 256) TopAnswers.Clear();
             TopAnswers[(which, weekDay, offset ?? 0, n)] = new TopAnswer(rows, players, json);
-            return Results.Bytes(json, "application/json; charset=utf-8");
+            return new JsonBytes(json);
         }
         catch (Exception e) when (IsStorageFault(e, http))
         {
@@ -257,6 +257,17 @@ public static class LeaderboardEndpoints
     }
 
     sealed record TopAnswer(IReadOnlyList<LeaderboardEntry> Rows, int Players, byte[] Json);
+
+    /// <summary>A JSON answer made before: its bytes and length, and nothing of a file's ranges or validators.</summary>
+    sealed class JsonBytes(byte[] json) : IResult
+    {
+        public Task ExecuteAsync(HttpContext http)
+        {
+            http.Response.ContentType = "application/json; charset=utf-8";
+            http.Response.ContentLength = json.Length;
+            return http.Response.Body.WriteAsync(json, http.RequestAborted).AsTask();
+        }
+    }
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(Board, int, int, int), TopAnswer> TopAnswers = new();
 

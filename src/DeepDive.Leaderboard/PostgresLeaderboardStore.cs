@@ -19,16 +19,30 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
     {
         try
         {
-            dataSource = NpgsqlDataSource.Create(connectionString);
+            dataSource = Build(connectionString);
             var limits = new NpgsqlConnectionStringBuilder(connectionString);
             limits.Options = (limits.Options + " -c synchronous_commit=off").Trim();
-            limitsSource = NpgsqlDataSource.Create(limits.ConnectionString);
+            limitsSource = Build(limits.ConnectionString);
         }
         catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException or InvalidCastException)
         {
             // The string itself is never repeated: it may hold a password.
             throw new LeaderboardStoreException($"the PostgreSQL connection string is not valid ({e.Message})");
         }
+    }
+
+    static NpgsqlDataSource Build(string connectionString)
+    {
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        bool Given(string keyword) => given.Keys.Cast<string>().Any(k => k.Replace(" ", "").Equals(keyword, StringComparison.OrdinalIgnoreCase));
+        // The server plans a statement once per connection, not on every use (the rank's plan cost more than its
+        // query); an operator behind a pooler that cannot keep prepared statements sets Max Auto Prepare=0.
+        if (!Given("MaxAutoPrepare")) builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        // Nothing here leaves session state behind (the schema lock is the transaction's), so a connection handed
+        // back to the pool needs no reset statement sent with its next use.
+        if (!Given("NoResetOnClose")) builder.ConnectionStringBuilder.NoResetOnClose = true;
+        return builder.Build();
     }
 
     // Our own tables only: those of the schema the connection writes to (its search_path's first).

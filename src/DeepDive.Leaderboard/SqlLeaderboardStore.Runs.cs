@@ -40,85 +40,83 @@ public abstract partial class SqlLeaderboardStore
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
-        await EnsureReadyAsync(cancellationToken);
-        await using var connection = await OpenAsync(cancellationToken);
-        var rows = new List<LeaderboardEntry>(Math.Min(count, 256));
         if (offset == 0)
-        {
-            await using var top = Command(connection, null, board == Board.Week ? TopRowsWeek : TopRowsAllTime);
-            Add(top, "game", Game);
-            Add(top, "count", count);
-            if (board == Board.Week) Add(top, "week", week);
-            await using var rowsRead = await top.ExecuteReaderAsync(cancellationToken);
-            int rank = 0, previous = -1;
-            while (await rowsRead.ReadAsync(cancellationToken))
+            return await ReadAsync(board == Board.Week ? TopRowsWeek : TopRowsAllTime, top =>
             {
-                int score = rowsRead.GetInt32(2);
-                // Equal scores share the rank of the first of them.
-                if (score != previous) rank = rows.Count + 1;
-                previous = score;
-                rows.Add(new LeaderboardEntry(rank, rowsRead.GetString(0), rowsRead.GetString(1), score,
-                    DateTimeOffset.FromUnixTimeMilliseconds(rowsRead.GetInt64(3)), rowsRead.IsDBNull(4) ? null : rowsRead.GetString(4)));
-            }
-            return rows;
-        }
-        await using var command = Command(connection, null, board == Board.Week ? PageWeek : PageAllTime);
-        Add(command, "game", Game);
-        Add(command, "countWeek", board == Board.Week ? week : LeaderboardSchema.AllTimeWeek);
-        Add(command, "count", count);
-        Add(command, "offset", offset);
-        if (board == Board.Week) Add(command, "week", week);
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        while (await reader.ReadAsync(cancellationToken))
-            rows.Add(new LeaderboardEntry(checked((int)Convert.ToInt64(reader.GetValue(5))) + 1, reader.GetString(0), reader.GetString(1), reader.GetInt32(2),
-                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)), reader.IsDBNull(4) ? null : reader.GetString(4)));
-        return rows;
+                Set(top, "game", Game);
+                Set(top, "count", count);
+                if (board == Board.Week) Set(top, "week", week);
+            }, async (top, ct) =>
+            {
+                var rows = new List<LeaderboardEntry>(Math.Min(count, 256));
+                await using var rowsRead = await top.ExecuteReaderAsync(ct);
+                int rank = 0, previous = -1;
+                while (await rowsRead.ReadAsync(ct))
+                {
+                    int score = rowsRead.GetInt32(2);
+                    // Equal scores share the rank of the first of them.
+                    if (score != previous) rank = rows.Count + 1;
+                    previous = score;
+                    rows.Add(new LeaderboardEntry(rank, rowsRead.GetString(0), rowsRead.GetString(1), score,
+                        DateTimeOffset.FromUnixTimeMilliseconds(rowsRead.GetInt64(3)), rowsRead.IsDBNull(4) ? null : rowsRead.GetString(4)));
+                }
+                return (IReadOnlyList<LeaderboardEntry>)rows;
+            }, cancellationToken);
+        return await ReadAsync(board == Board.Week ? PageWeek : PageAllTime, command =>
+        {
+            Set(command, "game", Game);
+            Set(command, "countWeek", board == Board.Week ? week : LeaderboardSchema.AllTimeWeek);
+            Set(command, "count", count);
+            Set(command, "offset", offset);
+            if (board == Board.Week) Set(command, "week", week);
+        }, async (command, ct) =>
+        {
+            var rows = new List<LeaderboardEntry>(Math.Min(count, 256));
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+                rows.Add(new LeaderboardEntry(checked((int)Convert.ToInt64(reader.GetValue(5))) + 1, reader.GetString(0), reader.GetString(1), reader.GetInt32(2),
+                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)), reader.IsDBNull(4) ? null : reader.GetString(4)));
+            return (IReadOnlyList<LeaderboardEntry>)rows;
+        }, cancellationToken);
     }
 
     /// <summary>The player's row with up to <paramref name="each"/> rows above and below it, however far down; empty when the player has none.</summary>
     public async Task<IReadOnlyList<LeaderboardEntry>> AroundAsync(Board board, int week, string playerId, int each, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(each);
-        await EnsureReadyAsync(cancellationToken);
         if (await StandingAsync(board, week, playerId, cancellationToken) == null) return [];
-        long place;
-        await using (var connection = await OpenAsync(cancellationToken))
+        long place = await ReadAsync(board == Board.Week ? PlaceWeek : PlaceAllTime, command =>
         {
-            await using var command = Command(connection, null, board == Board.Week ? PlaceWeek : PlaceAllTime);
-            Add(command, "game", Game);
-            Add(command, "countWeek", board == Board.Week ? week : LeaderboardSchema.AllTimeWeek);
-            Add(command, "player", playerId);
-            if (board == Board.Week) Add(command, "week", week);
-            place = Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken));
-        }
+            Set(command, "game", Game);
+            Set(command, "countWeek", board == Board.Week ? week : LeaderboardSchema.AllTimeWeek);
+            Set(command, "player", playerId);
+            if (board == Board.Week) Set(command, "week", week);
+        }, async (command, ct) => Convert.ToInt64(await command.ExecuteScalarAsync(ct)), cancellationToken);
         int from = (int)Math.Max(0, place - each);
         return await PageAsync(board, week, from, (int)(place - from) + each + 1, cancellationToken);
     }
 
     /// <summary>How many players have a score on the board.</summary>
-    async Task<int> ReadPlayersAsync(Board board, int week, CancellationToken cancellationToken)
-    {
-        await EnsureReadyAsync(cancellationToken);
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, $"SELECT {Players}");
-        Add(command, "game", Game);
-        Add(command, "countWeek", board == Board.Week ? week : LeaderboardSchema.AllTimeWeek);
-        return checked((int)Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken)));
-    }
+    Task<int> ReadPlayersAsync(Board board, int week, CancellationToken cancellationToken)
+        => ReadAsync($"SELECT {Players}", command =>
+        {
+            Set(command, "game", Game);
+            Set(command, "countWeek", board == Board.Week ? week : LeaderboardSchema.AllTimeWeek);
+        }, async (command, ct) => checked((int)Convert.ToInt64(await command.ExecuteScalarAsync(ct))), cancellationToken);
 
     /// <summary>The weeks that have scores, newest first (day numbers of their Mondays).</summary>
-    public async Task<IReadOnlyList<int>> WeeksAsync(int max, CancellationToken cancellationToken = default)
-    {
-        await EnsureReadyAsync(cancellationToken);
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, $"SELECT DISTINCT week FROM {W} WHERE game = @game ORDER BY week DESC LIMIT @max");
-        Add(command, "game", Game);
-        Add(command, "max", max);
-        var weeks = new List<int>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        while (await reader.ReadAsync(cancellationToken)) weeks.Add(Convert.ToInt32(reader.GetValue(0)));
-        return weeks;
-    }
+    public Task<IReadOnlyList<int>> WeeksAsync(int max, CancellationToken cancellationToken = default)
+        => ReadAsync($"SELECT DISTINCT week FROM {W} WHERE game = @game ORDER BY week DESC LIMIT @max", command =>
+        {
+            Set(command, "game", Game);
+            Set(command, "max", max);
+        }, async (command, ct) =>
+        {
+            var weeks = new List<int>();
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct)) weeks.Add(Convert.ToInt32(reader.GetValue(0)));
+            return (IReadOnlyList<int>)weeks;
+        }, cancellationToken);
 
     public async Task<RunStatus?> RunStatusAsync(string runId, CancellationToken cancellationToken = default)
     {

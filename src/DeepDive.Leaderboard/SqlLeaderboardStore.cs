@@ -227,44 +227,103 @@ public abstract partial class SqlLeaderboardStore : ILeaderboardStore, ILeaderbo
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
         if (offset != 0 || count > CachedTopCount) return await ReadPageAsync(board, week, offset, count, cancellationToken);
-        var top = await CachedAsync(topCache, () => Interlocked.Read(ref topGenerations[(int)board]), (board, board == Board.Week ? week : 0),
+        var top = await CachedAsync(topCache, topReads, Interlocked.Read(ref topGenerations[(int)board]), (board, board == Board.Week ? week : 0),
             async ct => new CachedTopRows(await ReadPageAsync(board, week, 0, CachedTopCount, ct)), cancellationToken);
         return top.First(count);
     }
 
     /// <summary>How many players the board has.</summary>
     public Task<int> PlayersAsync(Board board, int week, CancellationToken cancellationToken = default)
-        => CachedAsync(playersCache, () => Interlocked.Read(ref playersGeneration), (board, board == Board.Week ? week : 0), ct => ReadPlayersAsync(board, week, ct), cancellationToken);
+        => CachedAsync(playersCache, playersReads, Interlocked.Read(ref playersGeneration), (board, board == Board.Week ? week : 0),
+            ct => ReadPlayersAsync(board, week, ct), cancellationToken);
 
-    static async Task<T> CachedAsync<T>(ConcurrentDictionary<(Board, int), Cached<T>> cache, Func<long> generation, (Board, int) key,
-        Func<CancellationToken, Task<T>> read, CancellationToken cancellationToken)
+    // The reads under way for each board and generation: when a copy runs out, the requests that find it gone wait for
+    // one read instead of each making its own (32 at once, each a query, every second).
+    readonly ConcurrentDictionary<(Board, int, long), Lazy<Task<CachedTopRows>>> topReads = new();
+    readonly ConcurrentDictionary<(Board, int, long), Lazy<Task<int>>> playersReads = new();
+
+    /// <param name="seen">The board's generation, taken before the read: a write that lands meanwhile makes this copy stale at once.</param>
+    static async Task<T> CachedAsync<T>(ConcurrentDictionary<(Board, int), Cached<T>> cache, ConcurrentDictionary<(Board, int, long), Lazy<Task<T>>> reads,
+        long seen, (Board, int) key, Func<CancellationToken, Task<T>> read, CancellationToken cancellationToken)
     {
-        // The generation is taken before the read: a write that lands meanwhile makes this copy stale at once.
-        long seen = generation();
-        long tick = Environment.TickCount64;
-        if (cache.TryGetValue(key, out var hit) && hit.Generation == seen && tick < hit.Expires) return hit.Value;
-        T value = await read(cancellationToken);
-        if (cache.Count >= CachedBoards) cache.Clear();
-        cache[key] = new Cached<T>(seen, tick + (long)TopCacheLifetime.TotalMilliseconds, value);
-        return value;
+        if (cache.TryGetValue(key, out var hit) && hit.Generation == seen && Environment.TickCount64 < hit.Expires) return hit.Value;
+        var flight = (key.Item1, key.Item2, seen);
+        var shared = reads.GetOrAdd(flight, k => new Lazy<Task<T>>(() => Task.Run(async () =>
+        {
+            try
+            {
+                // Timed from before the read, so a copy is never older than the lifetime; no one caller's cancellation stops it.
+                long tick = Environment.TickCount64;
+                T value = await read(CancellationToken.None);
+                if (cache.Count >= CachedBoards) cache.Clear();
+                cache[key] = new Cached<T>(seen, tick + (long)TopCacheLifetime.TotalMilliseconds, value);
+                return value;
+            }
+            finally
+            {
+                reads.TryRemove(flight, out _);
+            }
+        })));
+        return await shared.Value.WaitAsync(cancellationToken);
     }
 
     public Task<PlayerStanding?> StandingAsync(Board board, DateTimeOffset now, string playerId, CancellationToken cancellationToken = default)
         => StandingAsync(board, LeaderboardWeek.Of(now), playerId, cancellationToken);
 
-    public async Task<PlayerStanding?> StandingAsync(Board board, int week, string playerId, CancellationToken cancellationToken = default)
+    public Task<PlayerStanding?> StandingAsync(Board board, int week, string playerId, CancellationToken cancellationToken = default)
+        => ReadAsync(board == Board.Week ? StandingWeek : StandingAllTime, command =>
+        {
+            Set(command, "game", Game);
+            Set(command, "player", playerId);
+            if (board == Board.Week) Set(command, "week", week);
+            Set(command, "countWeek", board == Board.Week ? week : LeaderboardSchema.AllTimeWeek);
+        }, async (command, ct) =>
+        {
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            if (!await reader.ReadAsync(ct)) return null;
+            return new PlayerStanding(checked((int)Convert.ToInt64(reader.GetValue(2))) + 1, reader.GetString(0), reader.GetInt32(1),
+                checked((int)Convert.ToInt64(reader.GetValue(3))));
+        }, cancellationToken);
+
+    /// <summary>
+    /// One read outside any transaction: <paramref name="bind"/> sets the parameters (with <see cref="Set"/>, as the command
+    /// may come back from an earlier read of the same text), <paramref name="read"/> runs it and must be done with it when it returns.
+    /// </summary>
+    protected async Task<T> ReadAsync<T>(string sql, Action<DbCommand> bind, Func<DbCommand, CancellationToken, Task<T>> read, CancellationToken cancellationToken)
     {
         await EnsureReadyAsync(cancellationToken);
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, board == Board.Week ? StandingWeek : StandingAllTime);
-        Add(command, "game", Game);
-        Add(command, "player", playerId);
-        if (board == Board.Week) Add(command, "week", week);
-        Add(command, "countWeek", board == Board.Week ? week : LeaderboardSchema.AllTimeWeek);
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        if (!await reader.ReadAsync(cancellationToken)) return null;
-        return new PlayerStanding(checked((int)Convert.ToInt64(reader.GetValue(2))) + 1, reader.GetString(0), reader.GetInt32(1),
-            checked((int)Convert.ToInt64(reader.GetValue(3))));
+        var lease = await RentReadAsync(sql, cancellationToken);
+        bool done = false;
+        try
+        {
+            bind(lease.Command);
+            var result = await read(lease.Command, cancellationToken);
+            done = true;
+            return result;
+        }
+        finally
+        {
+            await lease.ReturnAsync(done);
+        }
+    }
+
+    /// <summary>A command for one read and what hands it back; <c>ReturnAsync(false)</c> after a failure, so nothing of it is used again.</summary>
+    protected sealed class ReadLease(DbCommand command, Func<bool, ValueTask> giveBack)
+    {
+        public DbCommand Command => command;
+        public ValueTask ReturnAsync(bool healthy) => giveBack(healthy);
+    }
+
+    /// <summary>The command for a read: by default a fresh one on a connection from the pool, closed when it is handed back.</summary>
+    protected virtual async ValueTask<ReadLease> RentReadAsync(string sql, CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken);
+        var command = Command(connection, null, sql);
+        return new ReadLease(command, async _ =>
+        {
+            await command.DisposeAsync();
+            await connection.DisposeAsync();
+        });
     }
 
     /// <summary>
@@ -384,6 +443,13 @@ public abstract partial class SqlLeaderboardStore : ILeaderboardStore, ILeaderbo
     {
         await using var command = Command(connection, transaction, sql);
         await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    /// <summary>Sets a parameter of a command that may have it from an earlier use, or adds it.</summary>
+    protected static void Set(DbCommand command, string name, object value)
+    {
+        if (command.Parameters.Contains(name)) command.Parameters[name].Value = value;
+        else Add(command, name, value);
     }
 
     protected static void Add(DbCommand command, string name, object value)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
@@ -27,7 +28,11 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
             Pooling = true,
             DefaultTimeout = (int)Math.Max(1, Math.Ceiling(busyTimeout.TotalSeconds)),
         }.ToString();
+        // Kept by the store itself (below), so closing one closes its file.
+        readConnectionString = new SqliteConnectionStringBuilder(connectionString) { Pooling = false }.ToString();
     }
+
+    readonly string readConnectionString;
 
     public string FilePath { get; }
 
@@ -51,6 +56,92 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
             await ExecuteAsync(connection, null, $"PRAGMA busy_timeout = {busyMilliseconds}; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0", cancellationToken);
             StartCheckpoints();
             return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    // Reads keep connections of their own open, each with its statements prepared once: a pooled connection is set up
+    // again on every open and SQLite prepares a statement anew for every command, which cost a read several times its
+    // query. Each is lent to one read at a time; autocommit, so every statement sees what was committed before it began.
+    sealed class ReadConnection(SqliteConnection connection, long madeAt)
+    {
+        readonly Dictionary<string, SqliteCommand> commands = new(StringComparer.Ordinal);
+        public SqliteConnection Connection => connection;
+        public long MadeAt => madeAt;
+        public SqliteCommand For(string sql)
+        {
+            if (!commands.TryGetValue(sql, out var command))
+            {
+                command = connection.CreateCommand();
+                command.CommandText = sql;
+                commands[sql] = command;
+            }
+            return command;
+        }
+        public void Dispose()
+        {
+            foreach (var c in commands.Values) c.Dispose();
+            connection.Dispose();
+        }
+    }
+
+    /// <summary>A read connection is closed after this long and another opened: a database file put back from a copy is read within it.</summary>
+    public static readonly TimeSpan ReadConnectionLifetime = TimeSpan.FromSeconds(10);
+
+    readonly ConcurrentQueue<ReadConnection> idleReads = new();
+    int idleReadCount;
+    volatile bool closing;
+
+    protected override async ValueTask<ReadLease> RentReadAsync(string sql, CancellationToken cancellationToken)
+    {
+        if (!idleReads.TryDequeue(out var read))
+            read = await OpenReadAsync(cancellationToken);
+        else
+            Interlocked.Decrement(ref idleReadCount);
+        return new ReadLease(read.For(sql), healthy =>
+        {
+            // A connection that failed a read or outlived its time is closed, and so is one past the idle ones kept.
+            bool keep = healthy && !closing && Environment.TickCount64 - read.MadeAt < (long)ReadConnectionLifetime.TotalMilliseconds;
+            if (keep && Interlocked.Increment(ref idleReadCount) <= MaxIdleReads)
+            {
+                idleReads.Enqueue(read);
+                if (closing) CloseIdleReads();
+                return ValueTask.CompletedTask;
+            }
+            if (keep) Interlocked.Decrement(ref idleReadCount);
+            read.Dispose();
+            return ValueTask.CompletedTask;
+        });
+    }
+
+    void CloseIdleReads()
+    {
+        while (idleReads.TryDequeue(out var read))
+        {
+            Interlocked.Decrement(ref idleReadCount);
+            read.Dispose();
+        }
+    }
+
+    static int MaxIdleReads => Math.Clamp(Environment.ProcessorCount * 2, 4, 64);
+
+    async Task<ReadConnection> OpenReadAsync(CancellationToken cancellationToken)
+    {
+        if (!folderMade)
+        {
+            Directory.CreateDirectory(dataDir);
+            folderMade = true;
+        }
+        var connection = new SqliteConnection(readConnectionString);
+        try
+        {
+            await connection.OpenAsync(cancellationToken);
+            await ExecuteAsync(connection, null, $"PRAGMA busy_timeout = {busyMilliseconds}; PRAGMA query_only = 1", cancellationToken);
+            return new ReadConnection(connection, Environment.TickCount64);
         }
         catch
         {
@@ -166,6 +257,8 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
 
     public override async ValueTask DisposeAsync()
     {
+        closing = true;
+        CloseIdleReads();
         if (Interlocked.Exchange(ref checkpoints, null) is { } timer) await timer.DisposeAsync();
         if (File.Exists(FilePath)) Checkpoint();
         await base.DisposeAsync();

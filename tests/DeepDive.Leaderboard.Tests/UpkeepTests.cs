@@ -31,6 +31,33 @@ public sealed class UpkeepTests(PostgresServer postgres)
     }
 
     [Theory, MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]
+    public async Task TwoServersOnOneDatabaseSeeEachOthersScoresAtOnceInARankAndWithinASecondInTheTop(string kind)
+    {
+        var options = await StoreKinds.FreshAsync(kind, postgres);
+        await using var one = LeaderboardServices.CreateStore(options);
+        await using var two = LeaderboardServices.CreateStore(options);
+        await one.SubmitAsync(new ScoreSubmission("player-two-1", "Ana", 10, "1.0"), Wednesday);
+        Assert.Equal(["Ana"], (await two.TopAsync(Board.AllTime, Wednesday, 5)).Select(e => e.Name));
+
+        // The reader's connections are kept between reads: each read still sees every write committed before it.
+        for (int i = 0; i < 20; i++)
+        {
+            await one.SubmitAsync(new ScoreSubmission($"player-two-{i + 2}", "Bea", 20 + i, "1.0"), Wednesday);
+            var standing = await two.StandingAsync(Board.AllTime, Wednesday, $"player-two-{i + 2}");
+            Assert.Equal((1, i + 2), (standing!.Rank, standing.Players));
+            Assert.Equal(i + 2, (await two.StandingAsync(Board.Week, Wednesday, "player-two-1"))!.Rank);
+            await SchemaTests.ExecuteAsync(kind, options, $"UPDATE best_all_time SET name = 'Ana {i}' WHERE player_id = 'player-two-1'");
+            Assert.Equal($"Ana {i}", (await two.StandingAsync(Board.AllTime, Wednesday, "player-two-1"))!.Name);
+        }
+        // The other's cached top catches up within its lifetime.
+        await Task.Delay(SqlLeaderboardStore.TopCacheLifetime + TimeSpan.FromMilliseconds(100));
+        var top = await two.TopAsync(Board.AllTime, Wednesday, 100);
+        Assert.Equal(21, top.Count);
+        Assert.Equal(("Bea", 39, "Ana 19"), (top[0].Name, top[0].Score, top[^1].Name));
+        Assert.Equal(21, await two.PlayersAsync(Board.AllTime, 0));
+    }
+
+    [Theory, MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]
     public async Task AScoreBelowAFullTopLeavesItCachedAndOneThatReachesItDropsIt(string kind)
     {
         var options = await StoreKinds.FreshAsync(kind, postgres);
