@@ -15,9 +15,10 @@ using Npgsql;
 
 // A load on the leaderboard over loopback: N clients submitting and reading for a bounded time and
 // count, then throughput and latency percentiles. A measurement, not a test: it passes or fails nothing.
-const string Usage = "usage: DeepDive.LeaderboardLoad --store sqlite|postgres [--target mixed|reads|trivial] [--clients N] [--seconds S] [--max-requests N]\n"
+const string Usage = "usage: DeepDive.LeaderboardLoad --store sqlite|postgres [--target mixed|reads|top|rank|trivial] [--clients N] [--seconds S] [--max-requests N]\n"
     + "         [--players N] [--preload ROWS] [--rank-probe]\n"
-    + "  mixed: half posts, half reads (top and rank); reads: reads only; trivial: a constant answer from the same server\n"
+    + "  mixed: half posts, half reads (top and rank); reads: reads only (4 tops to 1 rank); top, rank: one kind of read alone;\n"
+    + "  trivial: a constant answer from the same server. A rank names a preloaded player when there is a preload\n"
     + "  --rank-probe: after the preload, time the rank of the player with the lowest score (the last row) and exit\n"
     + "  postgres reads its connection string from DEEPDIVE_LEADERBOARD_POSTGRES";
 
@@ -30,7 +31,7 @@ for (int i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--store": store = Next(); break;
-        case "--target": target = Next() is "mixed" or "reads" or "trivial" ? args[i] : throw new ArgumentException(Usage); break;
+        case "--target": target = Next() is "mixed" or "reads" or "trivial" or "top" or "rank" ? args[i] : throw new ArgumentException(Usage); break;
         case "--rank-probe": rankProbe = true; break;
         case "--clients": clients = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 512); break;
         case "--seconds": seconds = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 300); break;
@@ -93,6 +94,8 @@ var lat = new List<double>[4];
 for (int k = 0; k < 4; k++) lat[k] = new List<double>();
 string[] opNames = ["submit", "top", "rank", "trivial"];
 byte[] loadId = Guid.NewGuid().ToByteArray();
+// The processor time of this whole process (the clients' share too) over the run, for each request.
+var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
 var run = Stopwatch.StartNew();
 await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
 {
@@ -102,8 +105,9 @@ await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
     while (run.Elapsed < deadline && Interlocked.Increment(ref issued) <= maxRequests)
     {
         int roll = rng.Next(100);
-        int op = target == "trivial" ? 3 : target == "reads" ? (roll < 80 ? 1 : 2) : roll < 50 ? 0 : roll < 90 ? 1 : 2;
-        string player = $"load-player-{rng.Next(players):0000000}";
+        int op = target == "trivial" ? 3 : target == "top" ? 1 : target == "rank" ? 2 : target == "reads" ? (roll < 80 ? 1 : 2) : roll < 50 ? 0 : roll < 90 ? 1 : 2;
+        // A rank asks for a player on the boards (one of the preload, as a player's game would ask for its own), else for anyone.
+        string player = preload > 0 ? $"seed-player-{rng.Next(preload) + 1}" : $"load-player-{rng.Next(players):0000000}";
         sw.Restart();
         HttpResponseMessage response;
         if (op == 0)
@@ -130,6 +134,7 @@ await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
     lock (lat) for (int k = 0; k < 4; k++) lat[k].AddRange(mine[k]);
 })));
 double elapsed = run.Elapsed.TotalSeconds;
+double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
 await app.StopAsync();
 await app.DisposeAsync();
 if (dataDir != null) { SqliteConnection.ClearAllPools(); Directory.Delete(dataDir, true); }
@@ -140,6 +145,7 @@ var report = new StringBuilder();
 report.Append(CultureInfo.InvariantCulture, $"{{\"target\":\"{target}\",\"store\":\"{store}\",\"clients\":{clients},\"seconds\":{elapsed:0.0},\"preload\":{preload},\"players\":{players},\"requests\":{all.Count},\"failures\":{failures},\"per_second\":{all.Count / elapsed:0}");
 report.Append(CultureInfo.InvariantCulture, $",\"reads_per_second\":{(lat[1].Count + lat[2].Count) / elapsed:0},\"posts_per_second\":{lat[0].Count / elapsed:0}");
 report.Append(CultureInfo.InvariantCulture, $",\"p50_ms\":{P(all, 0.50):0.00},\"p99_ms\":{P(all, 0.99):0.00}");
+report.Append(CultureInfo.InvariantCulture, $",\"cores\":{cpuSeconds / elapsed:0.0},\"cpu_us_per_request\":{cpuSeconds * 1e6 / Math.Max(1, all.Count):0}");
 for (int k = 0; k < 4; k++)
     report.Append(CultureInfo.InvariantCulture, $",\"{opNames[k]}\":{{\"count\":{lat[k].Count},\"p50_ms\":{P(lat[k], 0.50):0.00},\"p99_ms\":{P(lat[k], 0.99):0.00}}}");
 report.Append('}');
