@@ -35,6 +35,9 @@ public sealed class MakerServer : IAsyncDisposable
     /// <summary>The listening address, with a trailing slash.</summary>
     public Uri BaseAddress { get; }
 
+    /// <summary>A logger of the server's own logging (its providers and filters).</summary>
+    public ILogger CreateLogger(string category) => app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(category);
+
     public static async Task<MakerServer> StartAsync(MakerServerOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);

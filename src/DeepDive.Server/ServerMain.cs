@@ -24,7 +24,9 @@ internal static class ServerMain
     public static async Task<int> Main(string[] args)
     {
         var options = new MakerServerOptions { Port = 8080, RequestLog = true, VerifyAtStart = true };
-        bool verbose = false, noLeaderboard = false, json = false;
+        bool verbose = false, noLeaderboard = false;
+        // Known before anything can fail, so that even a wrong command line is reported in the format asked for.
+        bool json = JsonAsked(args);
         var proxies = new List<IPAddress>();
         try
         {
@@ -56,8 +58,12 @@ internal static class ServerMain
         }
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException or UriFormatException)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Usage);
+            if (json) SayJson(LogLevel.Error, e.Message + "\n" + Usage);
+            else
+            {
+                Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine(Usage);
+            }
             return UsageFault;
         }
         options.TrustedProxies = proxies;
@@ -66,22 +72,23 @@ internal static class ServerMain
         options.LeaderboardConnectionString = Environment.GetEnvironmentVariable(LeaderboardPostgresVariable);
         options.AdminToken = Environment.GetEnvironmentVariable(AdminTokenVariable);
         if (!string.IsNullOrEmpty(options.AdminToken) && options.AdminToken.Length < Leaderboard.LeaderboardAdminEndpoints.MinTokenLength)
-            return Fail($"{AdminTokenVariable} must be at least {Leaderboard.LeaderboardAdminEndpoints.MinTokenLength} characters");
+            return Fail(json, $"{AdminTokenVariable} must be at least {Leaderboard.LeaderboardAdminEndpoints.MinTokenLength} characters");
         bool hasStore = options.DataDir != null || !string.IsNullOrWhiteSpace(options.LeaderboardConnectionString);
         // A server that silently has no leaderboard looks healthy and is not: it must be asked for.
         if (!hasStore && !noLeaderboard)
-            return Fail($"the leaderboard needs --data-dir DIR or {LeaderboardPostgresVariable}; --no-leaderboard runs without one");
+            return Fail(json, $"the leaderboard needs --data-dir DIR or {LeaderboardPostgresVariable}; --no-leaderboard runs without one");
         if (noLeaderboard) { options.DataDir = null; options.LeaderboardConnectionString = null; }
 
         options.MinimumLogLevel = verbose ? LogLevel.Information : LogLevel.Warning;
         options.ConfigureLogging = b =>
         {
-            if (json) b.AddJsonConsole(o => { o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; o.UseUtcTimestamp = true; });
-            else b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; o.UseUtcTimestamp = true; });
+            AddConsole(b, json);
             // Kestrel's own report of a taken port comes with a stack trace; ours is one line.
             b.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.None);
             // A start that fails is reported by us in one line; the host would add its stack trace.
             b.AddFilter("Microsoft.Extensions.Hosting", verbose ? LogLevel.Information : LogLevel.None);
+            // The line that says where the server listens, whatever the level.
+            b.AddFilter(StartCategory, LogLevel.Information);
         };
 
         var stop = new TaskCompletionSource();
@@ -95,25 +102,56 @@ internal static class ServerMain
         }
         catch (Exception e) when (IsAddressInUse(e))
         {
-            Console.Error.WriteLine($"DeepDive.Server: port {options.Port} on {options.ListenAddress} is already in use");
+            Fail(json, $"port {options.Port} on {options.ListenAddress} is already in use");
             return UsageFault;
         }
         catch (Exception e) when (e is ServerConfigurationException or IOException or ArgumentException or UnauthorizedAccessException)
         {
-            return Fail(e.Message);
+            return Fail(json, e.Message);
         }
         await using (server)
         {
-            Console.WriteLine($"Serving {Path.GetFullPath(options.ContentRoot)} at {server.BaseAddress.ToString().TrimEnd('/')}{MakerServer.NormalisePathBase(options.PathBase)}/ (profile {ServerProfiles.Resolve(options.Profile)}); Ctrl+C stops.");
+            string serving = $"Serving {Path.GetFullPath(options.ContentRoot)} at {server.BaseAddress.ToString().TrimEnd('/')}{MakerServer.NormalisePathBase(options.PathBase)}/ (profile {ServerProfiles.Resolve(options.Profile)}); Ctrl+C stops.";
+            // In JSON the line goes through the server's own log, in order with the rest; plain, it is the terminal's.
+            if (json) server.CreateLogger(StartCategory).LogInformation("{Message}", serving);
+            else Console.WriteLine(serving);
             await stop.Task;
         }
         return 0;
     }
 
-    private static int Fail(string message)
+    /// <summary>The category of the server's own lines: where it listens, and why it could not start.</summary>
+    internal const string StartCategory = "DeepDive.Server.Start";
+
+    private static void AddConsole(ILoggingBuilder b, bool json)
     {
-        Console.Error.WriteLine($"DeepDive.Server: {message}");
+        if (json) b.AddJsonConsole(o => { o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; o.UseUtcTimestamp = true; });
+        else b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; o.UseUtcTimestamp = true; });
+    }
+
+    private static bool JsonAsked(string[] args)
+    {
+        int at = Array.LastIndexOf(args, "--log-format");
+        return at >= 0 && at + 1 < args.Length && args[at + 1] == "json";
+    }
+
+    private static int Fail(bool json, string message)
+    {
+        if (json) SayJson(LogLevel.Critical, message);
+        else Console.Error.WriteLine($"DeepDive.Server: {message}");
         return ConfigurationFault;
+    }
+
+    /// <summary>A line of the server's own when no server is running to log it: the same console logger's JSON, on stderr.</summary>
+    private static void SayJson(LogLevel level, string message)
+    {
+        // Disposing the factory writes out what its console logger queued.
+        using var factory = LoggerFactory.Create(b =>
+        {
+            AddConsole(b, json: true);
+            b.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
+        });
+        factory.CreateLogger(StartCategory).Log(level, "{Message}", message);
     }
 
     private static bool IsAddressInUse(Exception e)

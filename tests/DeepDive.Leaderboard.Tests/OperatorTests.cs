@@ -134,14 +134,87 @@ public sealed partial class OperatorTests(PostgresServer postgres)
         Assert.DoesNotContain("   at ", output + error);
     }
 
-    static async Task<(int Code, string Output, string Error)> RunServerAsync(string[] args)
+    [Fact]
+    public async Task InJsonEveryLineTheServerWritesIsJsonFromWhereItListensToWhyItCannotStart()
+    {
+        string data = Directory.CreateTempSubdirectory("deepdive-op-").FullName;
+        var psi = ServerProcess(["--port", "0", "--data-dir", data, "--log-format", "json"]);
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using (var p = new Process { StartInfo = psi })
+        {
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue("out " + e.Data); };
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue("err " + e.Data); };
+            p.Start();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            try
+            {
+                async Task<string> LineWith(string text)
+                {
+                    var clock = Stopwatch.StartNew();
+                    while (clock.Elapsed < TimeSpan.FromSeconds(60))
+                    {
+                        if (lines.FirstOrDefault(l => l.Contains(text)) is { } found) return found;
+                        await Task.Delay(50);
+                    }
+                    throw new TimeoutException($"no line with '{text}' in: {string.Join("\n", lines)}");
+                }
+                string serving = await LineWith("Serving ");
+                string address = Regex.Match(serving, @"at (http://127\.0\.0\.1:\d+)/ ").Groups[1].Value;
+                using var http = new HttpClient { BaseAddress = new Uri(address + "/") };
+                Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("healthz")).StatusCode);
+                await LineWith("GET /healthz 200");
+            }
+            finally
+            {
+                p.Kill(true);
+                await p.WaitForExitAsync();
+            }
+        }
+        // Failures before and after the command line is read: a taken port, a bad option, no store.
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        string port = ((IPEndPoint)taken.LocalEndpoint).Port.ToString();
+        foreach (var (args, code, reason) in new (string[], int, string)[]
+        {
+            (["--port", port, "--data-dir", data, "--log-format", "json"], 2, $"port {port} on 127.0.0.1 is already in use"),
+            (["--log-format", "json", "--port", "x"], 2, "usage: DeepDive.Server"),
+            (["--port", "0", "--log-format", "json"], 1, "--data-dir"),
+        })
+        {
+            var (exit, output, error) = await RunServerAsync(args);
+            Assert.Equal(code, exit);
+            Assert.Equal("", output);
+            string only = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(reason, JsonMessage(only));
+            lines.Enqueue("err " + only);
+        }
+        Assert.Contains(lines, l => JsonMessage(l[4..]).StartsWith("Serving ", StringComparison.Ordinal));
+        foreach (string line in lines)
+            Assert.False(string.IsNullOrEmpty(JsonMessage(line[4..])), line);
+    }
+
+    /// <summary>The message of a JSON log line; throws when the line is not one.</summary>
+    static string JsonMessage(string line)
+    {
+        using var json = System.Text.Json.JsonDocument.Parse(line);
+        Assert.False(string.IsNullOrEmpty(json.RootElement.GetProperty("Timestamp").GetString()));
+        return json.RootElement.GetProperty("Message").GetString()!;
+    }
+
+    static ProcessStartInfo ServerProcess(string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DeepDive.Server.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DEEPDIVE_LEADERBOARD_POSTGRES");
         psi.Environment.Remove("DEEPDIVE_ADMIN_TOKEN");
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    static async Task<(int Code, string Output, string Error)> RunServerAsync(string[] args)
+    {
+        using var p = Process.Start(ServerProcess(args))!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));

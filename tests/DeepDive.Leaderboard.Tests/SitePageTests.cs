@@ -56,11 +56,33 @@ public sealed class SitePageTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    static async Task<List<string>> ProblemsAsync(MakerServer server, string language, int width)
+    [Fact]
+    public async Task TheBoardsOtherStatesPassTooEmptyUnavailableAndWithoutALeaderboard()
+    {
+        string Fresh() => Directory.CreateTempSubdirectory("deepdive-site-").FullName;
+        await using var empty = await MakerServer.StartAsync(new MakerServerOptions { DataDir = Fresh(), PathBase = PathBase, RunVerifierFactory = () => new TextRunVerifier() });
+        // A database that does not answer: the board's page says so, inside the site's layout, with a 503.
+        await using var unavailable = await MakerServer.StartAsync(new MakerServerOptions
+        {
+            PathBase = PathBase, RunVerifierFactory = () => new TextRunVerifier(),
+            LeaderboardConnectionString = "Host=127.0.0.1;Port=1;Username=nobody;Timeout=1",
+        });
+        await using var none = await MakerServer.StartAsync(new MakerServerOptions { PathBase = PathBase });
+        string[] boards = ["leaderboards", $"leaderboards?board=all&page=2&player={Me}", "leaderboards?board=week&week=2026-12-21"];
+        var problems = (await Task.WhenAll(LanguagesAndWidths.SelectMany(c => new[]
+        {
+            ProblemsAsync(empty, c.Language, c.Width, boards),
+            ProblemsAsync(unavailable, c.Language, c.Width, ["leaderboards"], 503),
+            ProblemsAsync(none, c.Language, c.Width, ["leaderboards"]),
+        }))).SelectMany(p => p).ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    static async Task<List<string>> ProblemsAsync(MakerServer server, string language, int width, string[]? pages = null, int? status = null)
     {
         await using var context = await Browser.NewContextAsync(language == "es" ? "es-ES" : "en-GB");
         var problems = new List<string>();
-        foreach (string path in Pages)
+        foreach (string path in pages ?? Pages)
         {
             var page = await context.NewPageAsync();
             await page.SetViewportSizeAsync(width, width < 600 ? 844 : 800);
@@ -76,7 +98,7 @@ public sealed class SitePageTests
             };
             string url = new Uri(server.BaseAddress, $"{PathBase}/{path}{(path.Contains('?') ? '&' : '?')}hl={language}").AbsoluteUri;
             var response = await page.GotoAsync(url, new PageGotoOptions { WaitUntil = WaitUntilState.Load });
-            Assert.Equal(path.StartsWith("no/") ? 404 : 200, response!.Status);
+            Assert.Equal(status ?? (path.StartsWith("no/") ? 404 : 200), response!.Status);
             string where = $"{path} ({language}, {width} px)";
 
             // Whole: the site's style sheet applied and every picture decoded.
