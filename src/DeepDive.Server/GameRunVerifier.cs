@@ -84,7 +84,17 @@ public sealed class GameRunVerifier : IRunVerifier
         public RunCheck Check(byte[] run)
         {
             GameRunVerifier verifier;
-            lock (gate) verifier = made ??= create();
+            lock (gate)
+            {
+                if (made == null)
+                {
+                    made = create();
+                    // The copy's pictures and sounds were made and let go just now: their scratch (about 45 MB) is given
+                    // back once, here, instead of staying resident in a process whose frames allocate nothing to collect it.
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
+                verifier = made;
+            }
             return verifier.Check(run);
         }
     }

@@ -25,11 +25,12 @@ public static class RunVerifier
         lock (Gate) _assets ??= Unplayed();
     }
 
-    // A replay shows nothing and plays nothing: the pixels and the music's samples go at once (tens of megabytes in a
-    // server's checkers, the built-in one's in the game's own process); the sizes, outlines and lengths stay.
+    // A replay shows nothing and plays nothing: the pictures placed from their sizes alone are never painted, and the
+    // pixels and the music's samples go at once (tens of megabytes in a server's checkers, the built-in one's in the
+    // game's own process); the sizes, outlines and lengths stay.
     static GameAssets Unplayed()
     {
-        var assets = GameAssets.Build();
+        var assets = GameAssets.Start();
         assets.ReleaseUnplayed();
         return assets;
     }
