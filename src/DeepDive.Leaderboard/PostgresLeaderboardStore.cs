@@ -87,10 +87,13 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
         SELECT a.hits, (SELECT hits FROM p), EXISTS (SELECT 1 FROM {LeaderboardSchema.BansTable} b WHERE b.game = @game AND b.player_id = @id) FROM a
         """;
 
-    // The queue in one statement, committed as it runs: sent before, then full, then in.
-    static readonly string AdmitRun = $"""
+    // The queue in one statement, committed as it runs: sent before, then full, then in; counted or not (see MustCountWaiting).
+    static readonly string AdmitCountedRun = AdmitRunSql(CountWaiting);
+    static readonly string AdmitRun = AdmitRunSql("SELECT 0 AS n");
+
+    static string AdmitRunSql(string waiting) => $"""
         WITH seen AS (SELECT EXISTS (SELECT 1 FROM {R} WHERE run_id = @run) AS yes),
-        waiting AS ({CountWaiting}),
+        waiting AS ({waiting}),
         added AS (
             INSERT INTO {R} (run_id, game, player_id, name, run, state, received_at)
             SELECT @run, @game, @player, @name, @bytes, {RunSchema.Waiting}, @at FROM seen, waiting w WHERE NOT seen.yes AND w.n < @max
@@ -118,8 +121,9 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
             if (reader.GetInt32(1) > request.PerPlayer) return RunAdmission.PlayerLimited;
             if (reader.GetBoolean(2)) return RunAdmission.Banned;
         }
+        bool counted = MustCountWaiting(request.MaxWaiting);
         await using (var connection = await dataSource.OpenConnectionAsync(cancellationToken))
-        await using (var add = Command(connection, null, AdmitRun))
+        await using (var add = Command(connection, null, counted ? AdmitCountedRun : AdmitRun))
         {
             Add(add, "run", run.RunId);
             Add(add, "game", Game);
@@ -130,9 +134,12 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
             Add(add, "max", request.MaxWaiting);
             await using var reader = await add.ExecuteReaderAsync(cancellationToken);
             await reader.ReadAsync(cancellationToken);
+            bool added = reader.GetBoolean(2);
+            if (counted) CountedWaiting(reader.GetInt64(1) + (added ? 1 : 0));
+            else if (added) QueuedOne();
             if (reader.GetBoolean(0)) return RunAdmission.SentBefore;
             if (reader.GetInt64(1) >= request.MaxWaiting) return RunAdmission.QueueFull;
-            return reader.GetBoolean(2) ? RunAdmission.Accepted : RunAdmission.SentBefore;
+            return added ? RunAdmission.Accepted : RunAdmission.SentBefore;
         }
     }
 

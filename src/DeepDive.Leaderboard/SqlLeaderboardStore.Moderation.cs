@@ -105,6 +105,15 @@ public abstract partial class SqlLeaderboardStore
         return anyBans && await ReadBanAsync(connection, transaction, playerId, cancellationToken) != null;
     }
 
+    /// <summary>Whether the player is banned, read in the write's own transaction (a ban takes effect at once).</summary>
+    async Task<bool> IsBannedNowAsync(WriteContext context, string playerId)
+    {
+        var command = context.Command($"SELECT 1 FROM {B} WHERE game = @game AND player_id = @player");
+        Add(command, "game", Game);
+        Add(command, "player", playerId);
+        return await command.ExecuteScalarAsync(CancellationToken.None) != null;
+    }
+
     async Task<PlayerBan?> ReadBanAsync(DbConnection connection, DbTransaction? transaction, string playerId, CancellationToken cancellationToken)
     {
         await using var command = Command(connection, transaction, $"SELECT reason, banned_at FROM {B} WHERE game = @game AND player_id = @player");

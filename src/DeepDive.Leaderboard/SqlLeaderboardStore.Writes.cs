@@ -16,12 +16,43 @@ public abstract partial class SqlLeaderboardStore
     const int MaxBatch = 128;
 
     /// <summary>What the writes of one transaction share.</summary>
-    protected sealed class WriteContext(DbConnection connection, DbTransaction transaction)
+    protected sealed class WriteContext(DbConnection connection, DbTransaction transaction, Dictionary<string, DbCommand>? prepared = null) : IAsyncDisposable
     {
+        readonly List<DbCommand> made = [];
         public DbConnection Connection { get; } = connection;
         public DbTransaction Transaction { get; } = transaction;
         /// <summary>Runs waiting or being checked, once counted in this transaction (the write lock keeps it true); null until then.</summary>
         public long? Waiting { get; set; }
+
+        /// <summary>A command for <paramref name="sql"/> in this transaction, without parameters; the context disposes it (a writer's own connection keeps it prepared).</summary>
+        public DbCommand Command(string sql)
+        {
+            if (prepared == null)
+            {
+                var command = SqlLeaderboardStore.Command(Connection, Transaction, sql);
+                made.Add(command);
+                return command;
+            }
+            if (!prepared.TryGetValue(sql, out var kept)) prepared[sql] = kept = SqlLeaderboardStore.Command(Connection, Transaction, sql);
+            kept.Parameters.Clear();
+            kept.Transaction = Transaction;
+            return kept;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var command in made) await command.DisposeAsync();
+            made.Clear();
+        }
+    }
+
+    /// <summary>Runs <paramref name="writes"/> in one write transaction and commits it (a batch of grouped writes).</summary>
+    protected virtual async Task WriteBatchAsync(Func<WriteContext, Task> writes)
+    {
+        await using var connection = await OpenAsync(CancellationToken.None);
+        await using var transaction = await BeginWriteAsync(connection, CancellationToken.None);
+        await using (var context = new WriteContext(connection, transaction)) await writes(context);
+        await transaction.CommitAsync(CancellationToken.None);
     }
 
     abstract class QueuedWrite
@@ -61,7 +92,8 @@ public abstract partial class SqlLeaderboardStore
         {
             await using var connection = await OpenAsync(cancellationToken);
             await using var transaction = await BeginWriteAsync(connection, cancellationToken);
-            T result = await write(new WriteContext(connection, transaction));
+            T result;
+            await using (var context = new WriteContext(connection, transaction)) result = await write(context);
             await transaction.CommitAsync(cancellationToken);
             return result;
         }
@@ -80,7 +112,7 @@ public abstract partial class SqlLeaderboardStore
         {
             try
             {
-                while (!queuedWrites.IsEmpty) await WriteBatchAsync();
+                while (!queuedWrites.IsEmpty) await WriteQueuedBatchAsync();
             }
             finally
             {
@@ -91,7 +123,7 @@ public abstract partial class SqlLeaderboardStore
         }
     }
 
-    async Task WriteBatchAsync()
+    async Task WriteQueuedBatchAsync()
     {
         var batch = new List<QueuedWrite>(Math.Min(MaxBatch, queuedWrites.Count + 1));
         while (batch.Count < MaxBatch && queuedWrites.TryDequeue(out var next)) batch.Add(next);
@@ -99,26 +131,25 @@ public abstract partial class SqlLeaderboardStore
         try
         {
             // Not any one client's request: one that goes away must not fail the others' writes.
-            await using var connection = await OpenAsync(CancellationToken.None);
-            await using var transaction = await BeginWriteAsync(connection, CancellationToken.None);
-            var context = new WriteContext(connection, transaction);
-            foreach (var write in batch)
+            await WriteBatchAsync(async context =>
             {
-                await transaction.SaveAsync("w", CancellationToken.None);
-                try
+                foreach (var write in batch)
                 {
-                    await write.RunAsync(context);
+                    await context.Command("SAVEPOINT w").ExecuteNonQueryAsync(CancellationToken.None);
+                    try
+                    {
+                        await write.RunAsync(context);
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        write.Failure = e;
+                        await context.Command("ROLLBACK TO w").ExecuteNonQueryAsync(CancellationToken.None);
+                        // What it had counted may have been undone with it.
+                        context.Waiting = null;
+                    }
+                    await context.Command("RELEASE w").ExecuteNonQueryAsync(CancellationToken.None);
                 }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    write.Failure = e;
-                    await transaction.RollbackAsync("w", CancellationToken.None);
-                    // What it had counted may have been undone with it.
-                    context.Waiting = null;
-                }
-                await transaction.ReleaseAsync("w", CancellationToken.None);
-            }
-            await transaction.CommitAsync(CancellationToken.None);
+            });
         }
         catch (Exception e)
         {
@@ -137,11 +168,11 @@ public abstract partial class SqlLeaderboardStore
     public virtual Task<RunAdmission> AdmitRunAsync(RunAdmissionRequest request, CancellationToken cancellationToken = default)
         => WriteAsync(async context =>
         {
-            if (await HitAsync(context.Connection, context.Transaction, request.AddressBucket, request.Slot, CancellationToken.None) > request.PerAddress)
+            if (await HitAsync(context, request.AddressBucket, request.Slot) > request.PerAddress)
                 return RunAdmission.AddressLimited;
-            if (await HitAsync(context.Connection, context.Transaction, LimitBuckets.Player(request.Run.PlayerId), request.Slot, CancellationToken.None) > request.PerPlayer)
+            if (await HitAsync(context, LimitBuckets.Player(request.Run.PlayerId), request.Slot) > request.PerPlayer)
                 return RunAdmission.PlayerLimited;
-            if (await ReadBanAsync(context.Connection, context.Transaction, request.Run.PlayerId, CancellationToken.None) != null)
+            if (await IsBannedNowAsync(context, request.Run.PlayerId))
                 return RunAdmission.Banned;
             return await EnqueueAsync(context, request.Run, request.MaxWaiting) switch
             {
@@ -157,21 +188,43 @@ public abstract partial class SqlLeaderboardStore
 
     async Task<EnqueueResult> EnqueueAsync(WriteContext context, PendingRun run, int maxWaiting)
     {
-        var (connection, transaction) = (context.Connection, context.Transaction);
-        if ((context.Waiting ??= await CountWaitingAsync(connection, transaction, maxWaiting)) >= maxWaiting)
+        if (context.Waiting == null && MustCountWaiting(maxWaiting)) CountedWaiting((context.Waiting = await CountWaitingAsync(context, maxWaiting)).Value);
+        if (context.Waiting >= maxWaiting)
         {
             // Full: a run sent before is still told so.
-            await using var seen = Command(connection, transaction, $"SELECT 1 FROM {R} WHERE run_id = @run");
+            var seen = context.Command(SeenRun);
             Add(seen, "run", run.RunId);
             return await seen.ExecuteScalarAsync(CancellationToken.None) != null ? EnqueueResult.SentBefore : EnqueueResult.QueueFull;
         }
         // The key tells a run sent before, from this process or another.
-        await using var insert = Command(connection, transaction, InsertRun);
+        var insert = context.Command(InsertRun);
         AddRun(insert, run);
         if (await insert.ExecuteNonQueryAsync(CancellationToken.None) == 0) return EnqueueResult.SentBefore;
         context.Waiting++;
+        QueuedOne();
         return EnqueueResult.Accepted;
     }
+
+    // The queue's length as last counted, plus the runs this process queued since: never below the truth for this
+    // process's own runs (checks only shorten the queue). Counting reads every waiting run, so the queue is counted
+    // only when this says it may be half full, or when the count is older than WaitingRecountMs (other processes add
+    // to it too); a full queue is then told exactly, and a long one costs a post nothing while it stays below half.
+    long waitingEstimate;
+    long waitingCountedAt = long.MinValue / 2;
+    const long WaitingRecountMs = 100;
+
+    protected bool MustCountWaiting(int maxWaiting)
+        => Interlocked.Read(ref waitingEstimate) >= maxWaiting / 2 || Environment.TickCount64 - Interlocked.Read(ref waitingCountedAt) >= WaitingRecountMs;
+
+    protected void CountedWaiting(long waiting)
+    {
+        Interlocked.Exchange(ref waitingEstimate, waiting);
+        Interlocked.Exchange(ref waitingCountedAt, Environment.TickCount64);
+    }
+
+    protected void QueuedOne() => Interlocked.Increment(ref waitingEstimate);
+
+    static readonly string SeenRun = $"SELECT 1 FROM {R} WHERE run_id = @run";
 
     static readonly string InsertRun = $"""
         INSERT INTO {R} (run_id, game, player_id, name, run, state, received_at) VALUES (@run, @game, @player, @name, @bytes, {RunSchema.Waiting}, @at)
@@ -181,9 +234,9 @@ public abstract partial class SqlLeaderboardStore
     // Counted no further than the queue's size: past it the answer is the same, and a long queue costs nothing more to count.
     protected static readonly string CountWaiting = $"SELECT COUNT(*) AS n FROM (SELECT 1 FROM {R} WHERE game = @game AND state IN ({RunSchema.Waiting}, {RunSchema.Checking}) LIMIT @max) q";
 
-    async Task<long> CountWaitingAsync(DbConnection connection, DbTransaction? transaction, int maxWaiting)
+    async Task<long> CountWaitingAsync(WriteContext context, int maxWaiting)
     {
-        await using var waiting = Command(connection, transaction, CountWaiting);
+        var waiting = context.Command(CountWaiting);
         Add(waiting, "game", Game);
         Add(waiting, "max", maxWaiting);
         return Convert.ToInt64(await waiting.ExecuteScalarAsync(CancellationToken.None));
@@ -204,17 +257,17 @@ public abstract partial class SqlLeaderboardStore
         ON CONFLICT (bucket, slot) DO UPDATE SET hits = {L}.hits + 1 RETURNING hits
         """;
 
-    static async Task<int> HitAsync(DbConnection connection, DbTransaction? transaction, string bucket, long slot, CancellationToken cancellationToken)
+    static async Task<int> HitAsync(WriteContext context, string bucket, long slot)
     {
-        await using var command = Command(connection, transaction, HitSql);
+        var command = context.Command(HitSql);
         Add(command, "bucket", bucket);
         Add(command, "slot", slot);
-        return Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken));
+        return Convert.ToInt32(await command.ExecuteScalarAsync(CancellationToken.None));
     }
 
     /// <summary>Counts one more hit on a limit's bucket in time slot <paramref name="slot"/> and returns the slot's count so far; every server process on the database shares it.</summary>
     public virtual Task<int> HitAsync(string bucket, long slot, CancellationToken cancellationToken = default)
-        => WriteAsync(context => HitAsync(context.Connection, context.Transaction, bucket, slot, CancellationToken.None), cancellationToken);
+        => WriteAsync(context => HitAsync(context, bucket, slot), cancellationToken);
 
     /// <summary>
     /// Takes up to <paramref name="max"/> of the oldest waiting runs for checking, with those whose checker went away
@@ -226,10 +279,17 @@ public abstract partial class SqlLeaderboardStore
         return WriteAsync<IReadOnlyList<PendingRun>>(async context =>
         {
             var claimed = new List<PendingRun>(Math.Min(max, 64));
-            await using var claim = Command(context.Connection, context.Transaction, $"""
+            // The waiting and the stale apart, each in the queue index's order: with an OR between them the index was
+            // no help, and every claim read and sorted every run ever received.
+            var claim = context.Command(claimSql ??= $"""
                 UPDATE {R} SET state = {RunSchema.Checking}, claimed_at = @now WHERE run_id IN (
-                    SELECT run_id FROM {R} WHERE game = @game AND (state = {RunSchema.Waiting} OR (state = {RunSchema.Checking} AND claimed_at < @stale))
-                    ORDER BY received_at, run_id LIMIT @max{ClaimLockClause})
+                    SELECT run_id FROM (
+                        SELECT run_id, received_at FROM (SELECT run_id, received_at FROM {R} WHERE game = @game AND state = {RunSchema.Waiting}
+                            ORDER BY received_at, run_id LIMIT @max{ClaimLockClause}) waiting
+                        UNION ALL
+                        SELECT run_id, received_at FROM (SELECT run_id, received_at FROM {R} WHERE game = @game AND state = {RunSchema.Checking} AND claimed_at < @stale
+                            ORDER BY received_at, run_id LIMIT @max{ClaimLockClause}) stale) q
+                    ORDER BY received_at, run_id LIMIT @max)
                 RETURNING run_id, player_id, name, run, received_at
                 """);
             Add(claim, "game", Game);
@@ -280,23 +340,25 @@ public abstract partial class SqlLeaderboardStore
     public async Task<bool> FinishRunAsync(PendingRun run, RunCheck check, bool verified, string? reason, CancellationToken cancellationToken = default)
         => (await FinishRunsAsync([new FinishedRun(run, check, verified, reason)], cancellationToken))[0];
 
+    static readonly string FinishRun = $"""
+        UPDATE {R} SET state = @state, score = @score, end_reason = @end, build = @build, duration_ms = @duration, reason = @reason
+        WHERE run_id = @run AND state = {RunSchema.Checking}
+        """;
+
+    string? claimSql;
+
     async Task<bool> FinishAsync(WriteContext context, FinishedRun finished)
     {
         var (run, check) = (finished.Run, finished.Check);
-        await using (var update = Command(context.Connection, context.Transaction, $"""
-            UPDATE {R} SET state = @state, score = @score, end_reason = @end, build = @build, duration_ms = @duration, reason = @reason
-            WHERE run_id = @run AND state = {RunSchema.Checking}
-            """))
-        {
-            Add(update, "state", finished.Verified ? RunSchema.Verified : RunSchema.Refused);
-            Add(update, "score", check.Score);
-            Add(update, "end", check.EndReason);
-            Add(update, "build", check.Build);
-            Add(update, "duration", (long)check.Duration.TotalMilliseconds);
-            Add(update, "reason", (object?)finished.Reason ?? DBNull.Value);
-            Add(update, "run", run.RunId);
-            if (await update.ExecuteNonQueryAsync(CancellationToken.None) == 0) return false;
-        }
+        var update = context.Command(FinishRun);
+        Add(update, "state", finished.Verified ? RunSchema.Verified : RunSchema.Refused);
+        Add(update, "score", check.Score);
+        Add(update, "end", check.EndReason);
+        Add(update, "build", check.Build);
+        Add(update, "duration", (long)check.Duration.TotalMilliseconds);
+        Add(update, "reason", (object?)finished.Reason ?? DBNull.Value);
+        Add(update, "run", run.RunId);
+        if (await update.ExecuteNonQueryAsync(CancellationToken.None) == 0) return false;
         context.Waiting = null;
         if (finished.Verified)
             await SubmitToBoardsAsync(context.Connection, context.Transaction, new ScoreSubmission(run.PlayerId, run.Name, check.Score, check.Build, run.RunId),

@@ -187,6 +187,39 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
         }
     }
 
+    // The batch writer's own connection, kept open with its statements prepared; dropped after any failure, opened again by the next batch.
+    SqliteConnection? writer;
+    readonly Dictionary<string, DbCommand> writerCommands = new();
+
+    protected override async Task WriteBatchAsync(Func<WriteContext, Task> writes)
+    {
+        await writeGate.WaitAsync(CancellationToken.None);
+        try
+        {
+            writer ??= (SqliteConnection)await OpenAsync(CancellationToken.None);
+            await using var transaction = Begin(writer);
+            await using (var context = new WriteContext(writer, transaction, writerCommands)) await writes(context);
+            await transaction.CommitAsync(CancellationToken.None);
+        }
+        catch
+        {
+            await DropWriterAsync();
+            throw;
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
+    async Task DropWriterAsync()
+    {
+        foreach (var command in writerCommands.Values) await command.DisposeAsync();
+        writerCommands.Clear();
+        if (writer != null) await writer.DisposeAsync();
+        writer = null;
+    }
+
     static DbTransaction Begin(SqliteConnection sqlite)
     {
         try
@@ -260,6 +293,15 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
         closing = true;
         CloseIdleReads();
         if (Interlocked.Exchange(ref checkpoints, null) is { } timer) await timer.DisposeAsync();
+        await writeGate.WaitAsync();
+        try
+        {
+            await DropWriterAsync();
+        }
+        finally
+        {
+            writeGate.Release();
+        }
         if (File.Exists(FilePath)) Checkpoint();
         await base.DisposeAsync();
         // Pooled handles would keep the file open (and a damaged one from being moved) after the server stops.

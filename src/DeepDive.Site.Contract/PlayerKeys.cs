@@ -68,7 +68,8 @@ public static class PlayerKeys
     public static bool Verify(ReadOnlySpan<byte> publicKey, byte[] message, ReadOnlySpan<byte> signature)
     {
         if (publicKey.Length == 0 || publicKey.Length > MaxPublicKeyBytes || signature.Length != SignatureBytes) return false;
-        using var key = Create();
+        // An empty key object: Create() would first make a key pair of its own (a quarter of a check's time) for the import to replace.
+        using var key = ECDsa.Create();
         try
         {
             key.ImportSubjectPublicKeyInfo(publicKey, out int read);

@@ -133,6 +133,16 @@ public sealed class RunStoreTests(PostgresServer postgres)
         Assert.NotEmpty(accepted);
         var queued = (await one.ClaimRunsAsync(Wednesday, Wednesday.AddMinutes(-2), 1000)).Select(r => r.RunId).Order().ToArray();
         Assert.Equal(accepted, queued);
+
+        // A queue as long as its cap is full for either process once its last count has aged (the other's runs are in it).
+        await Task.Delay(TimeSpan.FromMilliseconds(150));
+        foreach (var store in new[] { one, two })
+        {
+            Assert.Equal(RunAdmission.QueueFull, await store.AdmitRunAsync(new RunAdmissionRequest(Run("late", "player-late-1"), "a:10.9.9.9", 100, 100, 1000, accepted.Length)));
+            Assert.Equal(RunAdmission.SentBefore, await store.AdmitRunAsync(new RunAdmissionRequest(
+                outcomes.First(o => o.Item2 == RunAdmission.Accepted).run, "a:10.9.9.9", 100, 100, 1000, accepted.Length)));
+        }
+        Assert.Equal(RunAdmission.Accepted, await two.AdmitRunAsync(new RunAdmissionRequest(Run("late", "player-late-1"), "a:10.9.9.9", 100, 100, 1000, accepted.Length + 1)));
     }
 
     [Theory, MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]
