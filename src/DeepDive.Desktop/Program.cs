@@ -44,6 +44,24 @@ namespace DeepDive.Desktop
             }
             // A headless replay is the verifier: it needs no data folder, no lock, no window; only the run.
             if (options.replay != null && options.headless) return VerifyReplay(options.replay);
+            // From here on the pictures' places, the sound effects and the fonts' letters are made on other threads while
+            // the rest starts and the window is made; the pictures themselves and the music after the first frame.
+            var painting = Task.Run(DeepDive.Scenes.GameAssets.Start);
+            var fonts = options.headless ? null : Task.Run(FontSet.Prepare);
+            try
+            {
+                return Start(options, painting, fonts);
+            }
+            finally
+            {
+                // Nothing of the start-up painting outlives the run, also one that ended before the scene (no display).
+                try { fonts?.Wait(); } catch (AggregateException) { } // a failure of its own surfaced where it was awaited
+                try { painting.Result.paintingRest?.Wait(); } catch (AggregateException) { }
+            }
+        }
+
+        static int Start(Options options, Task<DeepDive.Scenes.GameAssets> painting, Task<FontSet.Prepared?>? fonts)
+        {
             if (options.replay != null)
             {
                 replay = LoadReplay(options.replay, out int unplayable);
@@ -87,10 +105,7 @@ namespace DeepDive.Desktop
             var settings = DeepDive.Settings.DesktopSettings.Load(options.dataDir == null ? null
                 : Path.Combine(Path.GetFullPath(options.dataDir), DeepDive.Settings.DesktopSettings.FileName));
             DeepDive.Settings.DesktopSettings.current = settings;
-            // The pictures and sounds are painted on worker threads while the rest starts and the window is made.
-            var painting = Task.Run(DeepDive.Scenes.GameAssets.Start);
-            // The letters are drawn meanwhile too; only their atlases' upload waits for the window.
-            var fonts = options.headless ? null : Task.Run(FontSet.Prepare);
+            Task<(Scene scene, DeepDive.Scenes.SceneRefs refs, DeepDive.Scenes.GameAssets assets)>? building = null;
             try
             {
                 DeepDive.Services.ExternalLinks.opener = new SystemUrlOpener();
@@ -117,13 +132,20 @@ namespace DeepDive.Desktop
                 // The demo network's own texts follow the system's language, as a network's would.
                 DeepDive.Desktop.Ads.DesktopAds.Install(options.ads, options.online.offline ? null : DeepDive.Services.MakerSite.address);
                 StartClock.Mark("ads");
+                // The scene is built on another thread while the window is made (its first frame sets the window's real size;
+                // the one asked for is the one it is made at).
+                if (!options.headless) DeepDive.Platform.Rendering.Screen.SetWindowSize(options.width, options.height);
+                building = Task.Run(() =>
+                {
+                    var made = painting.GetAwaiter().GetResult();
+                    var built = Scene.CreateCurrent();
+                    DeepDive.Scenes.SceneRefs? r = null;
+                    built.Load(() => r = DeepDive.Scenes.MainScene.Build(made));
+                    return (built, r!, made);
+                });
                 using var host = options.headless ? null : new RaylibHost(options) { fonts = fonts };
                 if (host != null && !host.Open()) return ExitCodes.NoDisplay;
-                var assets = painting.GetAwaiter().GetResult();
-                StartClock.Mark("pictures to place");
-                var scene = Scene.CreateCurrent();
-                DeepDive.Scenes.SceneRefs? refs = null;
-                scene.Load(() => refs = DeepDive.Scenes.MainScene.Build(assets));
+                var (scene, refs, assets) = building.GetAwaiter().GetResult();
                 StartClock.Mark("scene");
                 if (host == null)
                 {
@@ -187,8 +209,8 @@ namespace DeepDive.Desktop
             }
             finally
             {
-                // Nothing of the start-up painting outlives the run, also one that ended before the scene (no display).
-                try { painting.Result.paintingRest?.Wait(); } catch (AggregateException) { } // a failure of its own surfaced where it was awaited
+                // A scene still being built (no display) is done before anything is saved.
+                try { building?.Wait(); } catch (AggregateException) { } // a failure of its own surfaced where it was awaited
                 // Quitting by any road saves everything first, a run in progress too.
                 DeepDive.Runs.RunRecorder.Quit();
                 // The runs' files are written in the background: the last of them is whole and synced before the game goes.

@@ -272,7 +272,9 @@ public sealed class RaylibHost : IDisposable
     void ApplyPacing()
     {
         int fps;
-        if (_options.benchmark) fps = 0;
+        // A measured run goes flat out, but not while the start's pictures are still being made: its game time would then run
+        // ahead of them, and the loading screen, which waits for them, would close later in game time than at a window's pace.
+        if (_options.benchmark) fps = _textures.startArtPending ? 60 : 0;
         else if (Screen.vSyncCount > 0)
         {
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());

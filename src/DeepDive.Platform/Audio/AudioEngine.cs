@@ -105,12 +105,25 @@ public static class AudioEngine
     static bool Read(Voice v, Span<float> dst, int frames)
     {
         var clip = v.clip!;
-        var s = clip.samples;
         int ch = clip.channels;
         int total = clip.frameCount;
         float pitch = v.source!.pitch;
         double step = (double)clip.sampleRate / SampleRate * (pitch > 0f ? pitch : 0f);
         double pos = v.position;
+        if (!clip.filled)
+        {
+            // Still being made: it plays on as silence, in time.
+            dst[..(frames * 2)].Clear();
+            pos += step * frames;
+            if (pos >= total && total > 0)
+            {
+                if (!v.loop) { v.position = pos; return true; }
+                pos %= total;
+            }
+            v.position = pos;
+            return false;
+        }
+        var s = clip.samples;
         for (int i = 0; i < frames; i++)
         {
             int p = (int)pos;

@@ -28,22 +28,22 @@ public sealed class ArtBook
     public static List<ArtRecipe> Recipes()
     {
         var todo = new List<ArtRecipe>();
-        void Add(string key, Func<PixelImage> recipe, Vector2 pivot, (int w, int h)? size = null) => todo.Add(new(key, recipe, pivot, size));
+        void Add(string key, Func<PixelImage> recipe, Vector2 pivot, (int w, int h) size) => todo.Add(new(key, recipe, pivot, size));
 
-        Add(ArtKeys.Water, WorldArt.WaterGradient, TopCentre);
-        Add(ArtKeys.LightShaft, WorldArt.LightShaft, TopCentre);
-        Add(ArtKeys.Sky, WorldArt.Sky, BottomCentre);
-        Add(ArtKeys.SurfaceBand, WorldArt.SurfaceBand, Centre);
-        Add(ArtKeys.SeaFloor, WorldArt.SeaFloor, TopCentre);
-        Add(ArtKeys.Seabed, WorldArt.Seabed, TopCentre);
-        Add(ArtKeys.Caustics, WorldArt.Caustics, TopCentre);
-        for (int i = 0; i < WorldArt.RockVariants; i++) { int v = i; Add(ArtKeys.Rock(v), () => WorldArt.Rock(v), BottomCentre); }
+        Add(ArtKeys.Water, WorldArt.WaterGradient, TopCentre, WorldArt.WaterSize);
+        Add(ArtKeys.LightShaft, WorldArt.LightShaft, TopCentre, WorldArt.ShaftSize);
+        Add(ArtKeys.Sky, WorldArt.Sky, BottomCentre, WorldArt.SkySize);
+        Add(ArtKeys.SurfaceBand, WorldArt.SurfaceBand, Centre, WorldArt.SurfaceBandSize);
+        Add(ArtKeys.SeaFloor, WorldArt.SeaFloor, TopCentre, WorldArt.SeaFloorSize);
+        Add(ArtKeys.Seabed, WorldArt.Seabed, TopCentre, WorldArt.SeabedSize);
+        Add(ArtKeys.Caustics, WorldArt.Caustics, TopCentre, WorldArt.CausticsSize);
+        for (int i = 0; i < WorldArt.RockVariants; i++) { int v = i; Add(ArtKeys.Rock(v), () => WorldArt.Rock(v), BottomCentre, WorldArt.RockSize(v)); }
         for (int i = 0; i < WorldArt.WeedVariants; i++)
-            for (int f = 0; f < WorldArt.WeedFrames; f++) { int v = i, ff = f; Add(ArtKeys.Weed(v, ff), () => WorldArt.Weed(v, ff), BottomCentre); }
-        Add(ArtKeys.FarRocks, WorldArt.FarRocks, BottomCentre);
-        Add(ArtKeys.NearLayer, WorldArt.NearLayer, BottomCentre);
-        Add(ArtKeys.Bubble, WorldArt.Bubble, Centre);
-        Add(ArtKeys.Mote, WorldArt.Mote, Centre);
+            for (int f = 0; f < WorldArt.WeedFrames; f++) { int v = i, ff = f; Add(ArtKeys.Weed(v, ff), () => WorldArt.Weed(v, ff), BottomCentre, WorldArt.WeedSize); }
+        Add(ArtKeys.FarRocks, WorldArt.FarRocks, BottomCentre, WorldArt.FarRocksSize);
+        Add(ArtKeys.NearLayer, WorldArt.NearLayer, BottomCentre, WorldArt.NearLayerSize);
+        Add(ArtKeys.Bubble, WorldArt.Bubble, Centre, WorldArt.BubbleSize);
+        Add(ArtKeys.Mote, WorldArt.Mote, Centre, WorldArt.MoteSize);
 
         foreach (var look in OutfitLooks.All)
             foreach (var pose in Enum.GetValues<SwimmerPose>())
@@ -53,16 +53,16 @@ public sealed class ArtBook
                     Add(ArtKeys.Swimmer(look.Name, pose, f), () => SwimmerArt.Draw(l, p, ff), SwimmerArt.Pivot(pose), SwimmerArt.Size(l, p, ff));
                 }
 
-        Add(ArtKeys.Bottle, InteractableArt.Bottle, Centre);
-        Add(ArtKeys.Can, InteractableArt.Can, Centre);
-        Add(ArtKeys.Bag, InteractableArt.Bag, Centre);
-        for (int i = 0; i < InteractableArt.ObstacleVariants; i++) { int v = i; Add(ArtKeys.Obstacle(v), () => InteractableArt.Obstacle(v), Centre); }
+        Add(ArtKeys.Bottle, InteractableArt.Bottle, Centre, InteractableArt.BottleSize);
+        Add(ArtKeys.Can, InteractableArt.Can, Centre, InteractableArt.CanSize);
+        Add(ArtKeys.Bag, InteractableArt.Bag, Centre, InteractableArt.BagSize);
+        for (int i = 0; i < InteractableArt.ObstacleVariants; i++) { int v = i; Add(ArtKeys.Obstacle(v), () => InteractableArt.Obstacle(v), Centre, InteractableArt.ObstacleSize(v)); }
         for (int i = 0; i < InteractableArt.MovingVariants; i++)
-            for (int f = 0; f < InteractableArt.MovingFrames; f++) { int v = i, ff = f; Add(ArtKeys.Moving(v, ff), () => InteractableArt.MovingObstacle(v, ff), InteractableArt.MovingPivot); }
-        Add(ArtKeys.SharkOpen, () => InteractableArt.Shark(open: true), Centre);
-        Add(ArtKeys.SharkClosed, () => InteractableArt.Shark(open: false), Centre);
+            for (int f = 0; f < InteractableArt.MovingFrames; f++) { int v = i, ff = f; Add(ArtKeys.Moving(v, ff), () => InteractableArt.MovingObstacle(v, ff), InteractableArt.MovingPivot, InteractableArt.MovingSize(v)); }
+        Add(ArtKeys.SharkOpen, () => InteractableArt.Shark(open: true), Centre, InteractableArt.SharkSize);
+        Add(ArtKeys.SharkClosed, () => InteractableArt.Shark(open: false), Centre, InteractableArt.SharkSize);
 
-        foreach (var icon in Enum.GetValues<IconKind>()) { var k = icon; Add(ArtKeys.Icon(k), () => IconArt.Draw(k), Centre); }
+        foreach (var icon in Enum.GetValues<IconKind>()) { var k = icon; Add(ArtKeys.Icon(k), () => IconArt.Draw(k), Centre, (IconArt.Size, IconArt.Size)); }
         return todo;
     }
 

@@ -13,6 +13,15 @@ public static class InteractableArt
     public const int ObstacleVariants = 3;
     public const int MovingVariants = 2;
     public const int MovingFrames = 2;
+
+    // Each picture's size, known without painting it (its place in an atlas is kept for it before it is painted).
+    public static readonly (int w, int h) BottleSize = (84, 140), CanSize = (96, 124), BagSize = (120, 132), SharkSize = (390, 170);
+    static readonly (int w, int h) MineSize = (210, 210), BarrelSize = (180, 220), WreckSize = (260, 180),
+        PufferSize = (230, 150), JellySize = (240, 150);
+
+    public static (int w, int h) ObstacleSize(int variant) => variant switch { 0 => MineSize, 1 => BarrelSize, _ => WreckSize };
+
+    public static (int w, int h) MovingSize(int variant) => variant == 0 ? PufferSize : JellySize;
     /// <summary>Pivot of the moving obstacles: the middle of the body, not of the trail behind it.</summary>
     public static readonly Vector2 MovingPivot = new(0.62f, 0.5f);
 
@@ -31,7 +40,7 @@ public static class InteractableArt
 
     public static PixelImage Bottle()
     {
-        var img = new PixelImage(84, 140);
+        var img = new PixelImage(BottleSize.w, BottleSize.h);
         var glass = Ink.Hex("#4fb87a");
         Painter.FillRoundedRect(img, 18, 46, 48, 84, 16, glass);
         Span<Vector2> shoulder = [new(20, 62), new(32, 34), new(52, 34), new(64, 62)];
@@ -49,7 +58,7 @@ public static class InteractableArt
 
     public static PixelImage Can()
     {
-        var img = new PixelImage(96, 124);
+        var img = new PixelImage(CanSize.w, CanSize.h);
         var red = Ink.Hex("#d8433a");
         Painter.FillRoundedRect(img, 16, 16, 64, 92, 12, red);
         Painter.FillEllipse(img, 48, 18, 32, 9, Ink.Hex("#c4ccd4"));
@@ -67,7 +76,7 @@ public static class InteractableArt
 
     public static PixelImage Bag()
     {
-        var img = new PixelImage(120, 132);
+        var img = new PixelImage(BagSize.w, BagSize.h);
         var film = Ink.Hex("#dceef5");
         // A carrier bag: two handle ears with holes (even-odd), a dip between them, a crumpled bottom.
         var pts = new List<Vector2>
@@ -101,7 +110,7 @@ public static class InteractableArt
 
     static PixelImage Mine()
     {
-        var img = new PixelImage(210, 210);
+        var img = new PixelImage(MineSize.w, MineSize.h);
         var c = new Vector2(105, 105);
         var metal = Ink.Hex("#2c323b");
         for (int i = 0; i < 10; i++)
@@ -131,7 +140,7 @@ public static class InteractableArt
 
     static PixelImage Barrel()
     {
-        var img = new PixelImage(180, 220);
+        var img = new PixelImage(BarrelSize.w, BarrelSize.h);
         Span<Vector2> hull = [new(40, 12), new(140, 12), new(162, 40), new(162, 180), new(140, 208), new(40, 208), new(18, 180), new(18, 40)];
         var rust = Ink.Hex("#5b3526");
         Painter.FillPolygon(img, hull, rust);
@@ -169,7 +178,7 @@ public static class InteractableArt
 
     static PixelImage Wreck()
     {
-        var img = new PixelImage(260, 180);
+        var img = new PixelImage(WreckSize.w, WreckSize.h);
         // The plate with a porthole cut out (even-odd), and torn edges.
         var pts = new List<Vector2>
         {
@@ -218,7 +227,7 @@ public static class InteractableArt
 
     static PixelImage Puffer(int frame)
     {
-        var img = new PixelImage(230, 150);
+        var img = new PixelImage(PufferSize.w, PufferSize.h);
         var c = new Vector2(140, 75);
         var skin = Ink.Hex("#7a4a2a");
         float flap = frame == 0 ? -0.35f : 0.35f;
@@ -249,7 +258,7 @@ public static class InteractableArt
 
     static PixelImage Jelly(int frame)
     {
-        var img = new PixelImage(240, 150);
+        var img = new PixelImage(JellySize.w, JellySize.h);
         var bell = Ink.Hex("#b455c8");
         float w = frame == 0 ? 0f : 1f;
         // Tentacles trail behind (to the left) and wave with the frame.
@@ -283,7 +292,7 @@ public static class InteractableArt
     /// <summary>A long grey-blue shark facing left, with its jaws open or closed.</summary>
     public static PixelImage Shark(bool open)
     {
-        var img = new PixelImage(390, 170);
+        var img = new PixelImage(SharkSize.w, SharkSize.h);
         var top = Ink.Hex("#4f6c85");
         var belly = Ink.Hex("#d3dee6");
         Span<Vector2> dorsal = [new(170, 52), new(214, 6), new(232, 54)];

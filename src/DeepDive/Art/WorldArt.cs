@@ -11,10 +11,23 @@ public static class WorldArt
     public const int WeedVariants = 2;
     public const int WeedFrames = 3;
 
+    // Each picture's size, known without painting it (its place in an atlas is kept for it before it is painted).
+    public static readonly (int w, int h) WaterSize = (8, 512), ShaftSize = (192, 640), SkySize = (512, 192),
+        SurfaceBandSize = (512, 48), SeaFloorSize = (512, 160), SeabedSize = (SeabedWidth, SeabedHeight),
+        CausticsSize = (512, 96), WeedSize = (110, 260), FarRocksSize = (1024, 240), NearLayerSize = (1024, 200),
+        BubbleSize = (40, 40), MoteSize = (12, 12);
+
+    public static (int w, int h) RockSize(int variant) => variant switch
+    {
+        0 => (220, 140),
+        1 => (170, 190),
+        _ => (280, 110),
+    };
+
     /// <summary>A narrow strip the backend stretches over the water column, sunlit teal to deep navy.</summary>
     public static PixelImage WaterGradient()
     {
-        var img = new PixelImage(8, 512);
+        var img = new PixelImage(WaterSize.w, WaterSize.h);
         Painter.VerticalGradient(img, [Ink.Hex("#3fb6c8"), Ink.Hex("#1d6f9e"), Ink.Hex("#0a2540")]);
         return img;
     }
@@ -22,7 +35,7 @@ public static class WorldArt
     /// <summary>A soft wedge of light, narrow at the top; meant to be drawn additively at low alpha.</summary>
     public static PixelImage LightShaft()
     {
-        const int w = 192, h = 640;
+        var (w, h) = ShaftSize;
         var img = new PixelImage(w, h);
         var light = Ink.Hex("#e6fbff");
         for (int y = 0; y < h; y++)
@@ -46,7 +59,7 @@ public static class WorldArt
     /// <summary>Pale sky with a few soft clouds; tileable horizontally.</summary>
     public static PixelImage Sky()
     {
-        const int w = 512, h = 192;
+        var (w, h) = SkySize;
         var img = new PixelImage(w, h);
         Painter.VerticalGradient(img, [Ink.Hex("#a9dcef"), Ink.Hex("#d2eef6"), Ink.Hex("#eefafb")]);
         var cloud = new Color32(255, 255, 255, 200);
@@ -62,7 +75,7 @@ public static class WorldArt
     /// <summary>Bright band with wave crests at the top edge, fading downwards; tileable horizontally.</summary>
     public static PixelImage SurfaceBand()
     {
-        const int w = 512, h = 48;
+        var (w, h) = SurfaceBandSize;
         var img = new PixelImage(w, h);
         var foam = new Color32(255, 255, 255);
         var body = Ink.Hex("#9fe8ef");
@@ -87,7 +100,7 @@ public static class WorldArt
     /// <summary>Warm sand with a wavy top and darker ripples; tileable horizontally.</summary>
     public static PixelImage SeaFloor()
     {
-        const int w = 512, h = 160;
+        var (w, h) = SeaFloorSize;
         var img = new PixelImage(w, h);
         var sand = Ink.Hex("#c9b27c");
         var ripple = Ink.Hex("#a38a58");
@@ -118,7 +131,7 @@ public static class WorldArt
     /// shapes (shells, a spiral fossil, a fish's bones, an anchor); opaque and tileable horizontally.</summary>
     public static PixelImage Seabed()
     {
-        const int w = SeabedWidth, h = SeabedHeight;
+        var (w, h) = SeabedSize;
         var img = new PixelImage(w, h);
         // Colour at the top of each stratum; the first matches the sand's bottom, the last is the bedrock the ground continues.
         ReadOnlySpan<Color32> strata = [Ink.Hex("#947f56"), Ink.Hex("#6e5a3e"), Ink.Hex("#4e4436"), Ink.Hex("#35363c"), Ink.Hex("#222632")];
@@ -200,7 +213,7 @@ public static class WorldArt
     /// <summary>Rippling light cast through the waves onto the floor: a net of bright lines, fading downward; drawn additively.</summary>
     public static PixelImage Caustics()
     {
-        const int w = 512, h = 96;
+        var (w, h) = CausticsSize;
         var img = new PixelImage(w, h);
         var light = Ink.Hex("#dff6ff");
         for (int x = 0; x < w; x++)
@@ -219,12 +232,8 @@ public static class WorldArt
     /// <summary>A dark rock sitting on its bottom edge, lit along its top: two or three angular boulders leaning together.</summary>
     public static PixelImage Rock(int variant)
     {
-        (int w, int h, int seed) = variant switch
-        {
-            0 => (220, 140, 3),
-            1 => (170, 190, 8),
-            _ => (280, 110, 13),
-        };
+        var (w, h) = RockSize(variant);
+        int seed = variant switch { 0 => 3, 1 => 8, _ => 13 };
         var img = new PixelImage(w, h);
         // Boulders as (centre x, half width, height) in parts of the image.
         ReadOnlySpan<Vector3> boulders = variant switch
@@ -277,7 +286,7 @@ public static class WorldArt
     /// <summary>A clump of weed rooted at the bottom centre; frames lean left, upright, right.</summary>
     public static PixelImage Weed(int variant, int frame)
     {
-        const int w = 110, h = 260;
+        var (w, h) = WeedSize;
         var img = new PixelImage(w, h);
         var green = variant == 0 ? Ink.Hex("#3aa865") : Ink.Hex("#1f7350");
         var dark = Ink.Shade(green, 0.7f);
@@ -311,11 +320,11 @@ public static class WorldArt
 
     /// <summary>Far rock silhouettes, deep blue and soft; tileable horizontally.</summary>
     public static PixelImage FarRocks() =>
-        Ridge(1024, 240, 40f, 0.55f, 21, Ink.Hex("#14476b"), Ink.Hex("#0c2f4d"), weed: false);
+        Ridge(FarRocksSize.w, FarRocksSize.h, 40f, 0.55f, 21, Ink.Hex("#14476b"), Ink.Hex("#0c2f4d"), weed: false);
 
     /// <summary>Nearer rocks and weed, darker teal; tileable horizontally.</summary>
     public static PixelImage NearLayer() =>
-        Ridge(1024, 200, 30f, 0.5f, 33, Ink.Hex("#143c45"), Ink.Hex("#0b2430"), weed: true);
+        Ridge(NearLayerSize.w, NearLayerSize.h, 30f, 0.5f, 33, Ink.Hex("#143c45"), Ink.Hex("#0b2430"), weed: true);
 
     static PixelImage Ridge(int w, int h, float topMargin, float roughness, int seed, Color32 top, Color32 bottom, bool weed)
     {
@@ -363,9 +372,9 @@ public static class WorldArt
 
     public static PixelImage Bubble()
     {
-        var img = new PixelImage(40, 40);
+        var img = new PixelImage(BubbleSize.w, BubbleSize.h);
         Painter.FillCircle(img, 20, 20, 17f, new Color32(255, 255, 255, 215));
-        var inner = new PixelImage(40, 40);
+        var inner = new PixelImage(BubbleSize.w, BubbleSize.h);
         Painter.FillCircle(inner, 20, 20, 14.5f, new Color32(255, 255, 255, 255));
         // Cut the middle out so the bubble is a ring with a faint fill.
         for (int i = 0; i < img.Pixels.Length; i++)
@@ -380,7 +389,7 @@ public static class WorldArt
 
     public static PixelImage Mote()
     {
-        var img = new PixelImage(12, 12);
+        var img = new PixelImage(MoteSize.w, MoteSize.h);
         Painter.SoftCircle(img, 6, 6, 6f, new Color32(230, 250, 255, 200), 0.2f);
         return img;
     }

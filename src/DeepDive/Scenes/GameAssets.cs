@@ -28,14 +28,15 @@ public sealed class GameAssets
     Action? _paintRest;
     Task? _rest;
 
-    public SoundBank sounds { get; private set; } = null!;
+    public SoundBank sounds { get; }
     public int atlasPages => _pages.Count;
     /// <summary>Every texture made here, atlas pages and pictures of their own: a window uploads them all once they are
     /// painted (see <see cref="PaintRest"/>). None changes after, so each lets go of its pixels once uploaded.</summary>
     public IReadOnlyList<Texture2D> textures => _textures;
-    /// <summary>Paints the pictures <see cref="Start"/> only placed (the outfits' frames), on other threads, straight into
-    /// their atlas pages: until the task completes those pages are not whole and nothing may upload or draw them. Started
-    /// once, by the first call.</summary>
+
+    /// <summary>Paints every picture into the place <see cref="Start"/> gave it, and renders the music, on other threads:
+    /// until the task completes the textures are not whole and nothing may upload or draw them. Started once, by the
+    /// first call.</summary>
     public Task PaintRest()
     {
         lock (_restGate)
@@ -47,34 +48,29 @@ public sealed class GameAssets
         }
     }
 
-    /// <summary>The painting of the rest, once started (see <see cref="PaintRest"/>).</summary>
+    /// <summary>The painting, once started (see <see cref="PaintRest"/>).</summary>
     public Task? paintingRest { get { lock (_restGate) return _rest; } }
 
-    // Every sprite is placed from the pictures' sizes; the ones painted already are copied in at once.
-    GameAssets(List<ArtRecipe> recipes, PixelImage?[] painted, List<int> later, out (int page, int x, int y)[] slots)
+    // Every sprite is placed from its picture's size, before any is painted: each picture's slot is its texture and corner.
+    GameAssets(List<ArtRecipe> recipes, SoundBank sounds, (Texture2D tex, int x, int y)[] slots)
     {
+        this.sounds = sounds;
         var packed = new List<int>();
         for (int i = 0; i < recipes.Count; i++)
         {
-            var (key, _, pivot, _) = recipes[i];
-            if (!OwnsTexture(key, Size(recipes[i], painted[i]))) { packed.Add(i); continue; }
-            var image = painted[i]!;
-            var sprite = Platform.Rendering.Sprite.Whole(Made(new Texture2D(image, key) { releaseAfterUpload = true }),
-                ArtScale.PixelsPerUnit, Flip(pivot), key);
-            // Strips span the view: the renderer trims them to the rows they show in and skips what their opaque rows hide.
-            if (OwnTexture.Contains(key))
-            {
-                sprite.rows = SpriteRows.Measure(image, sprite.rect);
-                sprite.column = SpriteColumn.Measure(image, sprite.rect);
-            }
-            if (!_sprites.TryAdd(key, sprite)) throw new InvalidOperationException($"picture key '{key}' is listed twice");
+            var (key, _, pivot, size) = recipes[i];
+            if (!OwnsTexture(key, size)) { packed.Add(i); continue; }
+            var tex = Made(new Texture2D(new PixelImage(size.w, size.h), key) { releaseAfterUpload = true });
+            Add(key, Platform.Rendering.Sprite.Whole(tex, ArtScale.PixelsPerUnit, Flip(pivot), key));
+            slots[i] = (tex, 0, 0);
         }
-        slots = new (int, int, int)[recipes.Count];
-        Pack(recipes, painted, packed, slots);
+        Pack(recipes, packed, slots);
     }
 
-    static (int w, int h) Size(in ArtRecipe recipe, PixelImage? painted) =>
-        painted != null ? (painted.Width, painted.Height) : recipe.Size!.Value;
+    void Add(string key, Sprite sprite)
+    {
+        if (!_sprites.TryAdd(key, sprite)) throw new InvalidOperationException($"picture key '{key}' is listed twice");
+    }
 
     static bool OwnsTexture(string key, (int w, int h) size) =>
         OwnTexture.Contains(key) || size.w > PageSize / 2 || size.h > PageSize / 2;
@@ -89,30 +85,24 @@ public sealed class GameAssets
     static Vector2 Flip(Vector2 pivot) => new(pivot.X, 1f - pivot.Y);
 
     /// <summary>Shelf packing, tallest first: one texture for most of what a frame draws, so it draws in few batches.</summary>
-    void Pack(List<ArtRecipe> recipes, PixelImage?[] painted, List<int> packed, (int page, int x, int y)[] slots)
+    void Pack(List<ArtRecipe> recipes, List<int> packed, (Texture2D tex, int x, int y)[] slots)
     {
-        packed.Sort((a, b) => Size(recipes[b], painted[b]).h.CompareTo(Size(recipes[a], painted[a]).h));
-        PixelImage? page = null;
+        packed.Sort((a, b) => recipes[b].Size.h.CompareTo(recipes[a].Size.h));
         Texture2D? tex = null;
         int x = 0, y = 0, shelf = 0;
         foreach (int i in packed)
         {
-            var (key, _, pivot, _) = recipes[i];
-            var (iw, ih) = Size(recipes[i], painted[i]);
+            var (key, _, pivot, (iw, ih)) = recipes[i];
             int w = iw + Padding * 2, h = ih + Padding * 2;
-            if (page != null && x + w > PageSize) { x = 0; y += shelf; shelf = 0; }
-            if (page == null || y + h > PageSize)
+            if (tex != null && x + w > PageSize) { x = 0; y += shelf; shelf = 0; }
+            if (tex == null || y + h > PageSize)
             {
-                page = new PixelImage(PageSize, PageSize);
-                tex = Made(new Texture2D(page, $"atlas/{_pages.Count}") { releaseAfterUpload = true });
+                tex = Made(new Texture2D(new PixelImage(PageSize, PageSize), $"atlas/{_pages.Count}") { releaseAfterUpload = true });
                 _pages.Add(tex);
                 x = 0; y = 0; shelf = 0;
             }
-            slots[i] = (_pages.Count - 1, x + Padding, y + Padding);
-            if (painted[i] is { } img) Blit(img, page, x + Padding, y + Padding);
-            var sprite = new Platform.Rendering.Sprite(tex!, new RectInt(x + Padding, y + Padding, iw, ih), Flip(pivot), ArtScale.PixelsPerUnit, key);
-            if (Outlined.Contains(key)) sprite.outline = SpriteOutline.Measure(painted[i]!, new RectInt(0, 0, iw, ih));
-            if (!_sprites.TryAdd(key, sprite)) throw new InvalidOperationException($"picture key '{key}' is listed twice");
+            slots[i] = (tex, x + Padding, y + Padding);
+            Add(key, new Platform.Rendering.Sprite(tex, new RectInt(x + Padding, y + Padding, iw, ih), Flip(pivot), ArtScale.PixelsPerUnit, key));
             x += w;
             shelf = Math.Max(shelf, h);
         }
@@ -124,7 +114,7 @@ public sealed class GameAssets
             Array.Copy(src.Pixels, row * src.Width, dst.Pixels, (oy + row) * dst.Width + ox, src.Width);
     }
 
-    /// <summary>Runs every recipe once (a few hundred milliseconds); the sounds are made beside the pictures.</summary>
+    /// <summary>Runs every recipe once (a few hundred milliseconds) and makes the sounds.</summary>
     public static GameAssets Build()
     {
         var assets = Start();
@@ -132,43 +122,41 @@ public sealed class GameAssets
         return assets;
     }
 
-    /// <summary>Everything a scene's build needs: the sounds, and every picture's sprite, placed from the pictures' sizes.
-    /// The pictures whose size is known without painting them (the outfits' frames, most of the art) are painted later,
-    /// straight into their places (<see cref="PaintRest"/>); the others are painted here.</summary>
+    /// <summary>Everything a scene's build needs, in a few milliseconds: the sound effects, the music's clip (silent until
+    /// rendered), and every picture's sprite, placed from the pictures' sizes. The pictures are painted into their places
+    /// later (<see cref="PaintRest"/>).</summary>
     public static GameAssets Start()
     {
-        var sounds = Task.Run(SoundBank.Build);
         var recipes = ArtBook.Recipes();
-        var painted = new PixelImage?[recipes.Count];
-        var now = new List<int>();
-        var later = new List<int>();
-        for (int i = 0; i < recipes.Count; i++)
-        {
-            var r = recipes[i];
-            // Measured pictures (strips, outlines) and those with a texture of their own are needed whole to be placed.
-            bool placedUnpainted = r.Size is { } size && !OwnsTexture(r.Key, size) && !Outlined.Contains(r.Key);
-            (placedUnpainted ? later : now).Add(i);
-        }
-        Parallel.For(0, now.Count, ArtBook.SideBySide, j => painted[now[j]] = recipes[now[j]].Paint());
-        var assets = new GameAssets(recipes, painted, later, out var slots);
-        var pages = assets._pages;
+        var slots = new (Texture2D tex, int x, int y)[recipes.Count];
+        var assets = new GameAssets(recipes, SoundBank.Start(), slots);
         assets._paintRest = () =>
         {
+            var music = Task.Run(assets.sounds.MakeMusic);
             // In batches, each one's scratch given back before the next: a window's first frames have made their own
             // buffers by now, and the whole painting's scratch on top of them was the start's peak of memory.
-            for (int from = 0; from < later.Count; from += RestBatch)
+            for (int from = 0; from < recipes.Count; from += RestBatch)
             {
                 if (from > 0) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
-                Parallel.For(from, Math.Min(later.Count, from + RestBatch), ArtBook.SideBySide, j =>
-                {
-                    int i = later[j];
-                    var (page, x, y) = slots[i];
-                    Blit(recipes[i].Paint(), pages[page].image, x, y);
-                });
+                Parallel.For(from, Math.Min(recipes.Count, from + RestBatch), ArtBook.SideBySide, i => assets.PaintInto(recipes[i], slots[i]));
             }
+            music.GetAwaiter().GetResult();
         };
-        assets.sounds = sounds.GetAwaiter().GetResult();
         return assets;
+    }
+
+    void PaintInto(in ArtRecipe recipe, (Texture2D tex, int x, int y) slot)
+    {
+        var img = recipe.Paint();
+        Blit(img, slot.tex.image, slot.x, slot.y);
+        var sprite = _sprites[recipe.Key];
+        // Strips span the view: the renderer trims them to the rows they show in and skips what their opaque rows hide.
+        if (OwnTexture.Contains(recipe.Key))
+        {
+            sprite.rows = SpriteRows.Measure(img, sprite.rect);
+            sprite.column = SpriteColumn.Measure(img, sprite.rect);
+        }
+        if (Outlined.Contains(recipe.Key)) sprite.outline = SpriteOutline.Measure(img, new RectInt(0, 0, img.Width, img.Height));
     }
 
     /// <summary>For a run without a window: nothing uploads the pictures or plays the music's samples, so no copy of them

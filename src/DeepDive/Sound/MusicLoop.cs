@@ -31,10 +31,22 @@ public static class MusicLoop
     public static int LoopFrames(int sampleRate) => Bars * BeatsPerBar * FramesPerBeat(sampleRate);
 
     /// <summary>Renders the loop. Everything that rings past the end (pad releases, echoes) is folded back onto the start, so the seam is continuous.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip Build(int sampleRate = SoundBank.SampleRate)
     {
-        int sr = sampleRate;
+        var clip = Unmade(sampleRate);
+        Render(clip);
+        return clip;
+    }
+
+    /// <summary>The loop's clip at its length, silent until <see cref="Render"/> fills it (a start plays it that late).</summary>
+    public static AudioClip Unmade(int sampleRate = SoundBank.SampleRate) =>
+        new(Name, sampleRate, 2, new float[LoopFrames(sampleRate) * 2], filledLater: true);
+
+    /// <summary>Renders the loop into its clip (made by <see cref="Unmade"/>), which then plays it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Render(AudioClip clip)
+    {
+        int sr = clip.sampleRate;
         int beat = FramesPerBeat(sr);
         int loop = LoopFrames(sr);
         int total = loop + (int)(TailSeconds * sr);
@@ -65,7 +77,7 @@ public static class MusicLoop
                 Shaker(left, right, b * beat + sixteenth * beat / 4, sixteenth == 2 ? 0.09f : 0.05f, ref noise, sr);
         }
 
-        var samples = new float[loop * 2];
+        var samples = clip.samples;
         for (int i = 0; i < total; i++)
         {
             int j = i % loop;
@@ -73,7 +85,7 @@ public static class MusicLoop
             samples[2 * j + 1] += right[i];
         }
         Synth.NormalizePeak(samples, PeakDb);
-        return new AudioClip(Name, sr, 2, samples);
+        clip.MarkFilled();
     }
 
     // Warm pad: detuned saws, spread left and right, through two gentle low-pass stages.

@@ -22,7 +22,7 @@ public sealed class SoundBank
     public AudioClip Music { get; }
     public IReadOnlyCollection<AudioClip> Effects => _effects.Values;
 
-    SoundBank()
+    SoundBank(bool musicLater)
     {
         Add(WaterIn, SoundEffects.WaterIn(SampleRate));
         Add(WaterOut, SoundEffects.WaterOut(SampleRate));
@@ -32,10 +32,20 @@ public sealed class SoundBank
         Add(Button, SoundEffects.Button(SampleRate));
         Add(Curtain, SoundEffects.Curtain(SampleRate));
         Add(LowOxygen, SoundEffects.LowOxygen(SampleRate));
-        Music = MusicLoop.Build(SampleRate);
+        Music = musicLater ? MusicLoop.Unmade(SampleRate) : MusicLoop.Build(SampleRate);
     }
 
-    public static SoundBank Build() => new();
+    public static SoundBank Build() => new(musicLater: false);
+
+    /// <summary>The effects made, and the music's clip at its length but silent until <see cref="MakeMusic"/> renders it
+    /// (about 100 ms of one core, the most of the sounds: a start does it after its first frame).</summary>
+    public static SoundBank Start() => new(musicLater: true);
+
+    /// <summary>Renders the music into its clip, unless its samples were let go (nothing would play them).</summary>
+    public void MakeMusic()
+    {
+        if (Music.hasSamples && !Music.filled) MusicLoop.Render(Music);
+    }
 
     /// <summary>The effect called <paramref name="name"/>; throws when there is none.</summary>
     public AudioClip Get(string name) =>

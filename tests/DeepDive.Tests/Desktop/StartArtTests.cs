@@ -5,7 +5,10 @@ using DeepDive.Platform.Rendering;
 using DeepDive.Platform.Storage;
 using DeepDive.Platform.UI;
 using DeepDive.Scenes;
+using DeepDive.Platform.Audio;
 using DeepDive.Settings;
+using DeepDive.Sound;
+using DeepDive.World;
 using DeepDive.Tests.Scenes;
 using DeepDive.Tests.Scenes.Screens;
 using RlTexture = Raylib_cs.Texture2D;
@@ -21,9 +24,12 @@ public class StartArtTests
     {
         var assets = GameAssets.Start();
         var book = ArtBook.Build();
-        var swimmer = assets.Sprite(ArtKeys.Swimmer(OutfitLooks.All[0].Name, SwimmerPose.Idle, 0));
         Assert.Null(assets.paintingRest);
-        Assert.All(Region(swimmer), p => Assert.Equal(default, p)); // placed, not painted yet
+        // Placed, not painted yet: an outfit's frame in an atlas page, a strip with a texture of its own.
+        foreach (var key in new[] { ArtKeys.Swimmer(OutfitLooks.All[0].Name, SwimmerPose.Idle, 0), ArtKeys.Seabed, ArtKeys.LightShaft })
+            Assert.All(Region(assets.Sprite(key)), p => Assert.Equal(default, p));
+        Assert.Null(assets.Sprite(ArtKeys.LightShaft).outline);
+        Assert.False(assets.music.filled);
 
         await assets.PaintRest();
         Assert.Same(assets.PaintRest(), assets.paintingRest); // painted once
@@ -34,6 +40,45 @@ public class StartArtTests
             Assert.Equal((image.Width, image.Height), (sprite.rect.width, sprite.rect.height));
             Assert.True(image.Pixels.AsSpan().SequenceEqual(Region(sprite)), $"{key} differs from its recipe's picture");
         }
+        // What the renderer measures of a painted picture is measured once it is painted.
+        Assert.NotNull(assets.Sprite(ArtKeys.LightShaft).outline);
+        Assert.NotNull(assets.Sprite(ArtKeys.Seabed).rows);
+        // The music rendered later is the music made at once, sample for sample.
+        Assert.True(assets.music.filled);
+        Assert.True(SoundBank.Build().Music.samples.AsSpan().SequenceEqual(assets.music.samples));
+    }
+
+    static float Rms(int frames)
+    {
+        var buffer = new float[frames * 2];
+        AudioEngine.Render(buffer, frames);
+        double sum = 0;
+        foreach (var x in buffer) sum += x * x;
+        return (float)Math.Sqrt(sum / buffer.Length);
+    }
+
+    [Fact]
+    public void Music_still_being_made_plays_as_silence_in_time_and_is_heard_once_made()
+    {
+        var assets = GameAssets.Start();
+        using var f = new SceneFixture(assets: assets);
+        f.Seconds(0.5f);
+        VolumeController.MuteSFX(true);
+        Assert.True(f.s.music.isPlaying);
+        // Half made (not yet levelled): none of it is heard.
+        assets.music.samples.AsSpan(0, 44100).Fill(0.9f);
+        Assert.Equal(0f, Rms(44100));
+        Assert.True(f.s.music.isPlaying, "the silent music plays on");
+        assets.music.samples.AsSpan().Clear(); // the render starts from silence
+        assets.sounds.MakeMusic();
+        float heard = Rms(44100);
+        Assert.True(heard > 1e-3f, $"heard {heard}");
+
+        // Let go before it was made (no sound card): it is never made.
+        var unheard = GameAssets.Start();
+        unheard.music.ReleaseSamples();
+        unheard.sounds.MakeMusic();
+        Assert.False(unheard.music.filled);
     }
 
     static Color32[] Region(Sprite s)
