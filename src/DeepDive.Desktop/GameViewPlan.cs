@@ -57,13 +57,21 @@ public static class GameViewPlan
         return -1;
     }
 
-    /// <summary>Whether nothing drawn this frame shows the camera's picture: the cover is a plain panel, and nothing over it
-    /// shows a picture of the camera's or reads one (a blur). The world then needs no drawing at all.</summary>
-    public static bool HidesWorld(ReadOnlySpan<UIDrawItem> items, int cover)
+    /// <summary>Whether nothing drawn this frame shows the camera's picture: under an opaque cover (the loading screen, a
+    /// trailer's backdrop) nothing shows an image of it or reads it through a blur. The world then needs no drawing at all.</summary>
+    public static bool HidesWorld(ReadOnlySpan<UIDrawItem> items, int cover, EngineTexture? cameraTarget)
     {
-        if (cover < 0 || items[cover].graphic is not EngineImage { sprite: null, material: null }) return false;
-        for (int i = cover + 1; i < items.Length; i++)
-            if (items[i].graphic is RawImage or EngineImage { material: not null }) return false;
+        if (cover < 0) return false;
+        for (int i = cover; i < items.Length; i++)
+        {
+            switch (items[i].graphic)
+            {
+                // A camera without a target of its own is shown through the window's internal render: an image of a target.
+                case RawImage { texture: EngineTexture t } when cameraTarget == null || ReferenceEquals(t, cameraTarget): return false;
+                case EngineImage { material: { shader: "Blur" } mat } when items[i].color.a > BlurShownAbove
+                    && (cameraTarget == null || ReferenceEquals(mat.GetTexture(BlurTexProperty), cameraTarget)): return false;
+            }
+        }
         return true;
     }
 

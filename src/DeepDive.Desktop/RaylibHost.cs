@@ -327,7 +327,8 @@ public sealed class RaylibHost : IDisposable
         _drawRegistry = registry;
         // A camera with its own target draws there (the game shows it through the interface); otherwise into the internal render.
         // Shown 1:1 and read by no blur, its picture needs no target: the interface draws it straight into the window.
-        if (_ui.worldStraight) { }
+        // Hidden under an opaque cover that no blur or image over it reads through, the picture is not drawn at all.
+        if (_ui.worldStraight || _ui.worldHidden) { }
         else if (cam != null && cam.targetTexture is { released: false } target)
         {
             if (ReferenceEquals(target, _ui.coveringBlurSource))

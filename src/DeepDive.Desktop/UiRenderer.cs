@@ -67,7 +67,7 @@ public sealed unsafe class UiRenderer(TextureCache textures, FontSet fonts, Fram
         int i = GameViewPlan.Cover(items, _view, _kx, _ky);
         if (i < 0) return false;
         _first = i;
-        worldHidden = GameViewPlan.HidesWorld(items, i);
+        worldHidden = GameViewPlan.HidesWorld(items, i, cameraTarget);
         if (items[i].graphic is EngineImage { material: { shader: "Blur" } mat })
             coveringBlurSource = mat.GetTexture(BlurTexProperty) as DeepDive.Platform.Rendering.RenderTexture;
         if (items[i].graphic is not EngineImage { material: null }) PlanFolding(items, i);

@@ -1,4 +1,8 @@
+using DeepDive.Ads;
 using DeepDive.Desktop;
+using DeepDive.Server.Ads;
+using DeepDive.Tests.Ads;
+using DeepDive.Tests.Desktop.Video;
 using DeepDive.Platform.Rendering;
 using DeepDive.Platform.Storage;
 using DeepDive.Platform.UI;
@@ -73,5 +77,40 @@ public class GameViewPlanTests
         f.Seconds(1f);
         Assert.Equal(0f, BlurManager.blurAmount);
         Assert.True(Plan(1280, 720).straight, "back on the title");
+    }
+
+    // Whether this frame's interface shows the camera's picture at all (the window draws no world when it does not).
+    static bool Unseen(int windowW, int windowH)
+    {
+        int w = Screen.width, h = Screen.height;
+        var view = GameViewPlan.View(windowW, windowH, w, h);
+        var list = new UIDrawList();
+        list.Build();
+        float kx = view.Width / w, ky = view.Height / h;
+        return GameViewPlan.HidesWorld(list.items, GameViewPlan.Cover(list.items, view, kx, ky), Camera.main!.targetTexture);
+    }
+
+    [Fact]
+    public void No_world_is_drawn_under_a_trailer_and_it_comes_back_after()
+    {
+        using var rig = new AdRig(AdNetworkSettings.NoFillProfile, beforeBuild: () => Prefs.SetInt(StoredKeys.Quality, 1));
+        rig.ads.fake.adsDownloader = new TestCatalogue(TestVideos.Clip(seconds: 2));
+        rig.ads.manager.requestAdInfo = new TestConfig(new() { ["FakeAdFrequency"] = "100" });
+        Assert.True(rig.Until(() => rig.f.s.startButton.IsInteractable(), 10f));
+        Assert.False(Unseen(1280, 720), "the title shows the world");
+
+        AdsManagement.ShowRewardedAd(null, null);
+        Assert.True(rig.Until(() => rig.ads.video.isPlaying, 20f), "the trailer plays");
+        rig.f.Seconds(0.5f);
+        Assert.True(Unseen(1280, 720), "the trailer's backdrop hides the world");
+        Assert.True(Unseen(800, 600), "in a letterboxed window too");
+
+        Assert.True(rig.Until(() => rig.ads.endCard.gameObject.activeSelf, 20f), "the trailer plays out");
+        Assert.True(Unseen(1280, 720), "the end card over the same backdrop");
+        Assert.True(rig.Until(() => rig.ads.skipButton.gameObject.activeSelf, 60f), "the skip is offered");
+        rig.f.Click(rig.ads.skipButton);
+        rig.f.Seconds(1f);
+        Assert.False(rig.ads.overlay.activeSelf);
+        Assert.False(Unseen(1280, 720), "the title's world is drawn again");
     }
 }

@@ -178,7 +178,7 @@ public class StartArtTests
         var list = new UIDrawList();
         list.Build();
         int cover = GameViewPlan.Cover(list.items, view, view.Width / w, view.Height / h);
-        return GameViewPlan.HidesWorld(list.items, cover);
+        return GameViewPlan.HidesWorld(list.items, cover, Camera.main?.targetTexture);
     }
 
     [Theory]
