@@ -448,12 +448,23 @@ public static class LeaderboardEndpoints
             return (null, new Refusal(StatusCodes.Status415UnsupportedMediaType, "the body must be application/json"));
         if (http.Request.ContentLength > options.MaxBodyBytes)
             return (null, new Refusal(StatusCodes.Status413PayloadTooLarge, $"the body is over {options.MaxBodyBytes} bytes"));
-        // Read at most one byte past the cap: a body without a length (chunked) is cut off there too.
-        byte[] body = new byte[options.MaxBodyBytes + 1];
+        // Read at most one byte past the cap: a body without a length (chunked) is cut off there too. The buffer starts at
+        // the length the client gave (one past the cap at most) and grows as the bytes come: a buffer of the cap's size
+        // for every post was 1.4 MB of zeroed memory a request.
+        int limit = options.MaxBodyBytes + 1;
+        byte[] body = new byte[(int)Math.Min(limit, Math.Max(1, (http.Request.ContentLength ?? 16 * 1024) + 1))];
         int length = 0;
         int read;
-        while (length < body.Length && (read = await http.Request.Body.ReadAsync(body.AsMemory(length), http.RequestAborted)) > 0)
+        while (true)
+        {
+            if (length == body.Length)
+            {
+                if (body.Length == limit) break;
+                Array.Resize(ref body, (int)Math.Min(limit, body.Length * 2L));
+            }
+            if ((read = await http.Request.Body.ReadAsync(body.AsMemory(length), http.RequestAborted)) <= 0) break;
             length += read;
+        }
         if (length > options.MaxBodyBytes)
             return (null, new Refusal(StatusCodes.Status413PayloadTooLarge, $"the body is over {options.MaxBodyBytes} bytes"));
         try
