@@ -92,6 +92,8 @@ public sealed class EventSystem : Behaviour
         focused = null;
         _hoveredGraphic = null;
         _wasDown = false;
+        _earlyCount = 0;
+        _earlyFor = null;
     }
 
     protected override void Update() => Process();
@@ -196,24 +198,74 @@ public sealed class EventSystem : Behaviour
             return;
         }
 
+        KeyAction move = KeyAction.None, press = KeyAction.None;
         bool up = _stickStepY == 1, down = _stickStepY == -1, right = _stickStepX == 1, left = _stickStepX == -1;
-        if (Input.GetKeyDown(Key.Tab)) Move(+1);
+        if (Input.GetKeyDown(Key.Tab)) move = KeyAction.Next;
         else if (navigateWithArrows)
         {
-            if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.PadDown) || down) Move(+1);
-            else if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.PadUp) || up) Move(-1);
-            else if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.PadRight) || right) { if (selected == null || !selected.OnMove(+1)) Move(+1); }
-            else if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.PadLeft) || left) { if (selected == null || !selected.OnMove(-1)) Move(-1); }
+            if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.PadDown) || down) move = KeyAction.Next;
+            else if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.PadUp) || up) move = KeyAction.Previous;
+            else if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.PadRight) || right) move = KeyAction.Right;
+            else if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.PadLeft) || left) move = KeyAction.Left;
         }
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.PadA)) press = KeyAction.Submit;
+        else if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadB)) press = KeyAction.Cancel;
 
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.PadA))
+        // Presses while the window on top fades in wait for it when it keeps them, and are let go with it otherwise.
+        var top = WindowStack.top;
+        if (_earlyFor != top) _earlyCount = 0;
+        _earlyFor = top;
+        if (top is { opening: true })
         {
-            if (selected != null) { if (selected.IsInteractable()) selected.OnSubmit(); }
-            else if (defaultButton != null && IsCandidate(defaultButton)) defaultButton.OnSubmit();
+            if (top.keepsEarlyPresses)
+            {
+                Keep(move);
+                Keep(press);
+            }
+            return;
         }
-        else if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadB))
+        if (_earlyCount > 0)
         {
-            if (cancelButton != null && IsCandidate(cancelButton)) cancelButton.OnSubmit();
+            // One a frame, oldest first, so the ring is seen stepping; this frame's own presses queue behind.
+            Keep(move);
+            Keep(press);
+            Act(_early[0]);
+            _earlyCount--;
+            Array.Copy(_early, 1, _early, 0, _earlyCount);
+            return;
+        }
+        Act(move);
+        Act(press);
+    }
+
+    enum KeyAction : byte { None, Next, Previous, Right, Left, Submit, Cancel }
+
+    // Presses kept for a window that fades in (a few: a player does not type ahead further than that).
+    const int MaxEarly = 4;
+    readonly KeyAction[] _early = new KeyAction[MaxEarly];
+    int _earlyCount;
+    Window? _earlyFor;
+
+    void Keep(KeyAction a)
+    {
+        if (a != KeyAction.None && _earlyCount < MaxEarly) _early[_earlyCount++] = a;
+    }
+
+    void Act(KeyAction a)
+    {
+        switch (a)
+        {
+            case KeyAction.Next: Move(+1); break;
+            case KeyAction.Previous: Move(-1); break;
+            case KeyAction.Right: if (selected == null || !selected.OnMove(+1)) Move(+1); break;
+            case KeyAction.Left: if (selected == null || !selected.OnMove(-1)) Move(-1); break;
+            case KeyAction.Submit:
+                if (selected != null) { if (selected.IsInteractable()) selected.OnSubmit(); }
+                else if (defaultButton != null && IsCandidate(defaultButton)) defaultButton.OnSubmit();
+                break;
+            case KeyAction.Cancel:
+                if (cancelButton != null && IsCandidate(cancelButton)) cancelButton.OnSubmit();
+                break;
         }
     }
 

@@ -24,6 +24,13 @@ public sealed class Window : Behaviour
     public Transform[] parts = Array.Empty<Transform>();
     /// <summary>Opened whenever its object becomes active; a fading panel opens and closes it with its fades instead.</summary>
     public bool opensWhenShown = true;
+    /// <summary>True while it fades in: it is on top and keeps the keys from what is under it, but its widgets take them only
+    /// once it has faded in.</summary>
+    public bool opening;
+    /// <summary>Keys pressed while it opens reach it, in order, once it takes keys: a screen the player opened from a menu, where
+    /// a quick Esc or Tab is meant for it. Off for a window that opens by itself (the revive offer, the game over), so that
+    /// the dive's steering and a mashed Enter never act on what the player has not seen yet.</summary>
+    public bool keepsEarlyPresses;
 
     /// <summary>What the keyboard rested on when another window covered this one; given back when it is on top again.</summary>
     internal Selectable? selectedWhenCovered;

@@ -46,6 +46,7 @@ public sealed class PanelBehaviour : Behaviour
         // Shown again while it faded out: still the window on top. It closes when the fade-out switches it off, so the
         // keys (Esc too) stay with it until then.
         _window?.Open();
+        if (_window != null) _window.opening = canvasGroup != null;
         if (needsToBlur) BlurManager.BlurIn(0.5f);
     }
 
@@ -54,6 +55,7 @@ public sealed class PanelBehaviour : Behaviour
         // The fade-in must not fight the fade-out, nor make the panel take input again halfway.
         _interactableCall.Cancel();
         _fade.Cancel();
+        if (_window != null) _window.opening = false;
         if (canvasGroup != null)
         {
             canvasGroup.interactable = false;
@@ -67,6 +69,7 @@ public sealed class PanelBehaviour : Behaviour
     void MakeInteractable()
     {
         if (canvasGroup != null) canvasGroup.interactable = true;
+        if (_window != null) _window.opening = false;
     }
 
     void Deactivate() => gameObject.SetActive(false);

@@ -111,7 +111,10 @@ internal static class OutfitsBuilder
         screen.onClosing.AddListener(keys.PutBackStoredOutfit);
         // Enter (the pad's A) buys or unlocks what is for sale; on an owned outfit it presses nothing rather than leave.
         // The arrows belong to the browsing here, not to moving the highlight between buttons.
-        UiKit.Window(go, defaultButton: custom.purchaseButton, cancelButton: back).navigateWithArrows = false;
+        var window = UiKit.Window(go, defaultButton: custom.purchaseButton, cancelButton: back);
+        window.navigateWithArrows = false;
+        // Opened from the title: a quick press is meant for it.
+        window.keepsEarlyPresses = true;
         s.refs.outfitsScreen = go;
         s.refs.outfits = screen;
         s.refs.customization = custom;

@@ -117,7 +117,7 @@ internal static class SettingsBuilder
         back.onClick.AddListener(subScreen.Close);
 
         // Enter leaves the screen as the back button does.
-        UiKit.Window(go, defaultButton: back, cancelButton: back);
+        UiKit.Window(go, defaultButton: back, cancelButton: back).keepsEarlyPresses = true;
         s.refs.settingsScreen = go;
         s.refs.settings = subScreen;
         s.refs.controlSettings = controls;

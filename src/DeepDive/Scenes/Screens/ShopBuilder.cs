@@ -39,7 +39,7 @@ internal static class ShopBuilder
         screen.panel = panel;
         back.onClick.AddListener(screen.Close);
         // As on the settings, Enter with nothing chosen leaves: the focus ring opens on a widget, never on nothing.
-        UiKit.Window(go, defaultButton: back, cancelButton: back);
+        UiKit.Window(go, defaultButton: back, cancelButton: back).keepsEarlyPresses = true;
 
         s.refs.shopScreen = go;
         s.refs.shop = screen;
