@@ -19,6 +19,8 @@ public sealed class HttpRequest : IDisposable, IThreadPoolWorkItem
 
     /// <summary>True once the outcome is known; read on the frame loop, allocation-free.</summary>
     public bool isDone => Volatile.Read(ref _state) == Done;
+    /// <summary>True while a client works on it: sent, and neither answered nor abandoned since.</summary>
+    public bool isRunning => Volatile.Read(ref _state) == Running;
     /// <summary>A 2xx answer whose whole body arrived within the limits.</summary>
     public bool succeeded { get; private set; }
     /// <summary>The HTTP status, or 0 when no answer came.</summary>

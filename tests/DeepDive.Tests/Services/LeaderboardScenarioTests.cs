@@ -38,6 +38,9 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
     string _dataDir = "";
     MakerServer _server = null!;
     HttpClientTransport _transport = null!;
+    TrackedHttpClient _tracked = null!;
+    /// <summary>How long the server may take to answer, or to check a run, before the test counts it lost.</summary>
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     readonly MemoryPreferenceStore _prefs = new();
 
     public async Task InitializeAsync()
@@ -45,6 +48,7 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
         _dataDir = Directory.CreateTempSubdirectory("deepdive-board-").FullName;
         _server = await MakerServer.StartAsync(new MakerServerOptions { DataDir = _dataDir });
         _transport = new HttpClientTransport();
+        _tracked = new TrackedHttpClient(_transport) { watch = "/status" };
     }
 
     public async Task DisposeAsync()
@@ -99,16 +103,46 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
         f.host.input.typedCount = 0;
     }
 
-    /// <summary>Steps the game until the sender has nothing on its way; the answer comes from a real socket.</summary>
-    static void UntilDelivered(SceneFixture f)
+    /// <summary>Steps the game until the sender has nothing on its way. Each frame waits for the answers it asked for, and a
+    /// run the server says it is still checking is waited for there, so the sender's next look finds it done.</summary>
+    void UntilDelivered(SceneFixture f)
     {
-        var clock = Stopwatch.StartNew();
-        do
+        for (int frame = 0; frame < 60 * 60 && (f.s.leaderboardSender.delivering || Prefs.HasKey(StoredKeys.LeaderboardRuns)); frame++)
         {
-            f.host.Step();
-            Thread.Sleep(2);
-        } while ((f.s.leaderboardSender.delivering || Prefs.HasKey(StoredKeys.LeaderboardRuns)) && clock.Elapsed < TimeSpan.FromSeconds(40));
+            Frame(f);
+            if (_tracked.watched is { isDone: true } status)
+            {
+                _tracked.watched = null;
+                if (State(status.data) == SubmissionJson.StatusChecking) WaitForCheck(status.url);
+            }
+        }
         Assert.False(f.s.leaderboardSender.delivering, "the submission was answered");
+    }
+
+    /// <summary>One frame, and the answers to what it sent.</summary>
+    void Frame(SceneFixture f)
+    {
+        f.host.Step();
+        Assert.True(_tracked.WaitForAnswers(Patience), "the server answered");
+    }
+
+    static string? State(byte[]? json)
+    {
+        if (json == null) return null;
+        using var doc = JsonDocument.Parse(json);
+        return doc.RootElement.TryGetProperty(SubmissionJson.StatusField, out var v) ? v.GetString() : null;
+    }
+
+    /// <summary>Until the server's checker has replayed the run: its status no longer says checking.</summary>
+    static void WaitForCheck(string statusUrl)
+    {
+        using var http = new HttpClient();
+        var clock = Stopwatch.StartNew();
+        while (State(http.GetByteArrayAsync(statusUrl).GetAwaiter().GetResult()) == SubmissionJson.StatusChecking)
+        {
+            Assert.True(clock.Elapsed < Patience, "the server checked the run");
+            Thread.Sleep(10);
+        }
     }
 
     async Task<(string Name, int Score)[]> Board()
@@ -122,7 +156,7 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
     [Fact]
     public async Task A_first_new_best_asks_once_and_yes_sends_its_run_and_every_later_one_and_the_game_shows_the_verified_rank()
     {
-        var client = new SubmissionsOnly(_transport);
+        var client = new SubmissionsOnly(_tracked);
         using (var f = Start(client))
         {
             var prompt = f.s.leaderboardPrompt;
@@ -172,7 +206,7 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
     [Fact]
     public async Task No_sends_nothing_then_or_later_and_is_not_asked_again()
     {
-        var client = new SubmissionsOnly(_transport);
+        var client = new SubmissionsOnly(_tracked);
         using var f = Start(client);
         var prompt = f.s.leaderboardPrompt;
         Assert.True(RunToGameOver(f, 6f, 5) > 0);
@@ -213,7 +247,7 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
         }
         Assert.Empty(await Board());
 
-        using (var f = Start(new SubmissionsOnly(_transport)))
+        using (var f = Start(new SubmissionsOnly(_tracked)))
         {
             UntilDelivered(f);
             Assert.Equal([("anadiver", score)], await Board());
@@ -223,7 +257,7 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
     [Fact]
     public async Task Delete_my_scores_in_settings_takes_a_second_press_and_takes_the_player_off_the_board()
     {
-        using var f = Start(new SubmissionsOnly(_transport));
+        using var f = Start(new SubmissionsOnly(_tracked));
         int scored = RunToGameOver(f, 6f, 5);
         f.Click(f.s.leaderboardPrompt.yesButton!);
         UntilDelivered(f);
@@ -245,12 +279,7 @@ public sealed class LeaderboardScenarioTests : IAsyncLifetime
 
         f.Click(row.deleteButton!);
         f.Click(row.deleteButton!);
-        var clock = Stopwatch.StartNew();
-        while (f.s.leaderboardSender.deletion != LeaderboardSender.DeletionState.Deleted && clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            f.host.Step();
-            Thread.Sleep(2);
-        }
+        for (int frame = 0; frame < 600 && f.s.leaderboardSender.deletion != LeaderboardSender.DeletionState.Deleted; frame++) Frame(f);
         Assert.Equal(LeaderboardSender.DeletionState.Deleted, f.s.leaderboardSender.deletion);
         f.host.Step();
         Assert.Contains(row.deleteLabel.text, new[] { "Deleted from the server", "Borradas del servidor" });

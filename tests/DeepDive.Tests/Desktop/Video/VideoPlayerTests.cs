@@ -17,7 +17,8 @@ public class VideoPlayerTests : IDisposable
     public VideoPlayerTests()
     {
         GameStatics.ResetAll();
-        VideoBackend.create = static () => new FfmpegVideoDecoder();
+        // In step with the host's clock: a frame that asks for a picture gets it, as on a fast enough machine.
+        VideoBackend.create = static () => new InStepDecoder(new FfmpegVideoDecoder());
         Scene.CreateCurrent();
         var go = new GameObject("Player");
         RectTransform.Ensure(go);
@@ -30,25 +31,26 @@ public class VideoPlayerTests : IDisposable
         _host = new HeadlessHost(1f / 60f);
     }
 
-    /// <summary>Steps frames while the decoder works in real time; false when the wall clock ran out first.</summary>
-    bool StepUntil(Func<bool> done, double wallSeconds = 20)
+    /// <summary>Steps frames of the host's clock (each waits for what it asks of the decoder); false after a minute of them.</summary>
+    bool StepUntil(Func<bool> done, float seconds = 60)
     {
-        var until = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) return false;
-            _host.Step();
-            Thread.Sleep(2);
-        }
-        return true;
+        for (int i = 0; i < seconds * 60 && !done(); i++) _host.Step();
+        return done();
     }
 
     [Fact]
     public void A_trailer_plays_in_real_time_at_its_own_rate_with_its_sound_while_game_time_stands_still()
     {
         _player.url = TestVideos.Clip(seconds: 2, rate: 10);
+        // Preparing never holds the frame: the real decoder is still at it when Prepare returns.
+        VideoBackend.create = static () => new FfmpegVideoDecoder();
+        var early = new GameObject("Early").AddComponent<VideoPlayer>();
+        early.url = _player.url;
+        early.Prepare();
+        Assert.False(early.isPrepared);
+        Objects.Destroy(early.gameObject);
+        VideoBackend.create = static () => new InStepDecoder(new FfmpegVideoDecoder());
         _player.Prepare();
-        Assert.False(_player.isPrepared);
         Assert.True(StepUntil(() => _player.isPrepared));
         Assert.Equal(20ul, _player.frameCount);
         Assert.Equal(10.0, _player.frameRate, 3);
@@ -72,8 +74,8 @@ public class VideoPlayerTests : IDisposable
         Assert.Contains(pixels, p => p.r > 200 && p.g < 60);
 
         // Half a second of frames at 60 Hz: about five pictures at 10 a second, never ahead of the clock.
-        for (int i = 0; i < 30; i++) { _host.Step(); Thread.Sleep(2); }
-        Assert.InRange(_player.frame, 1, 5);
+        for (int i = 0; i < 30; i++) _host.Step();
+        Assert.InRange(_player.frame, 4, 5);
         Assert.True(StepUntil(() => !_player.isPlaying));
         Assert.Equal(19, _player.frame); // every frame was shown, the last one stays
         Assert.True(_player.frame > (long)_player.frameCount / 2);
@@ -96,7 +98,7 @@ public class VideoPlayerTests : IDisposable
         AudioEngine.Render(block, 44100);
         long before = _player.frame;
         // A few frames (a tenth of a second of frame time): the decoder hands over four pictures at a time.
-        for (int i = 0; i < 6; i++) { _host.Step(); Thread.Sleep(30); }
+        for (int i = 0; i < 6; i++) _host.Step();
         Assert.True(before <= 2, $"started at {before}");
         Assert.InRange(_player.frame, 9, 12);
         AudioEngine.outputActive = false;

@@ -128,7 +128,7 @@ public class FaultyServerTests
             slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
             frame.Restart();
             return f.log.Contains(LogLevel.Error, "Failed to get info") && f.log.Contains(InternetChecker.DisconnectedMessage);
-        }));
+        }, holdFrames: false));
         Assert.True(slowest < 250, $"a frame took {slowest:F0} ms");
         Assert.True(rig.Logged("timed out after 0.5 s"));
         Assert.False(InternetChecker.IsConnected);

@@ -64,7 +64,7 @@ public class HostileServerTests
             slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
             frame.Restart();
             return rig.Logged(RequestMyAds.ReadyMessage);
-        }));
+        }, holdFrames: false));
         Assert.True(slow > 0);
         Assert.True(slowest < 200, $"a frame took {slowest:F0} ms");
         // Decoded by the time the downloads are ready: taking the sprite costs the frame nothing.
@@ -141,7 +141,7 @@ public class HostileServerTests
             frame.Restart();
             streamedToFile |= Directory.GetFiles(rig.dataDir, "Drip_ENGLISH.mp4.tmp-*").Any(t => new FileInfo(t).Length > 0);
             return rig.Logged(RequestMyAds.ReadyMessage);
-        }, 40), "the catalogue's downloads end");
+        }, 40, holdFrames: false), "the catalogue's downloads end");
         var trailers = f.s.trailers.adInfo.Keys.Order().ToArray();
         var icons = f.s.icons.adInfo.Keys.Order().ToArray();
         switch (mode)

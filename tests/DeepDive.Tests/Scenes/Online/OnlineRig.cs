@@ -22,6 +22,7 @@ public sealed class OnlineRig : IDisposable
     public MakerServer? server;
     public SceneFixture f = null!;
     HttpClientTransport? _http;
+    TrackedHttpClient? _tracked;
 
     sealed class Recorder(List<string> opened) : IUrlOpener
     {
@@ -53,18 +54,20 @@ public sealed class OnlineRig : IDisposable
     }
 
     /// <summary>A fresh process: statics reset, the same preferences and data folder, every address on the server.</summary>
-    public SceneFixture Start(bool loadingScreen = true, bool offline = false, Action? beforeBuild = null)
+    /// <param name="gate">Holds every request until it completes (a test that looks at the frames before any answer).</param>
+    public SceneFixture Start(bool loadingScreen = true, bool offline = false, Action? beforeBuild = null, Task? gate = null)
     {
         f?.Dispose();
         _http?.Dispose();
-        _http = offline ? null : new HttpClientTransport();
+        _http = offline ? null : new HttpClientTransport(gate);
+        _tracked = _http == null ? null : new TrackedHttpClient(_http);
         var address = server?.BaseAddress ?? siteAddress;
         f = new SceneFixture(loadingScreen: loadingScreen, beforeBuild: () =>
         {
             Prefs.Store = store;
             AppPaths.OverrideDataDir(dataDir);
             InternetChecker.IsConnected = false; // a new process has not probed yet
-            Http.client = offline ? OfflineHttpClient.instance : _http!;
+            Http.client = offline ? OfflineHttpClient.instance : _tracked!;
             if (address != null) MakerSite.address = address;
             ExternalLinks.UseMakerSite();
             ExternalLinks.opener = new Recorder(opened);
@@ -73,15 +76,20 @@ public sealed class OnlineRig : IDisposable
         return f;
     }
 
-    /// <summary>Frames, each with a little wall time for the server and the HTTP threads, until the condition holds.</summary>
-    public bool Until(Func<bool> condition, double wallSeconds = 20)
+    /// <summary>Frames until the condition holds, each waiting for the answers to what it asked (a hung request to its time
+    /// limit), so the game's clock moves as if the network were fast; false when the wall clock's budget ran out first.
+    /// <paramref name="holdFrames"/> false steps on without waiting, for a test that times the frames themselves.</summary>
+    public bool Until(Func<bool> condition, double wallSeconds = 20, bool holdFrames = true)
     {
-        var wall = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (DateTime.UtcNow < wall)
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var budget = TimeSpan.FromSeconds(wallSeconds);
+        _tracked?.Forget();
+        while (wall.Elapsed < budget)
         {
             if (condition()) return true;
             f.host.Step();
-            Thread.Sleep(1);
+            if (!holdFrames) Thread.Yield(); // the server's and the downloads' threads get the core; no pause of its own
+            else if (_tracked != null && !_tracked.WaitForAnswers(budget - wall.Elapsed)) break;
         }
         return condition();
     }

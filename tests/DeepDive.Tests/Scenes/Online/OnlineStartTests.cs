@@ -56,7 +56,9 @@ public class OnlineStartTests
     public void A_first_start_covers_the_game_for_a_second_goes_online_and_caches_the_catalogue_that_a_reload_and_a_restart_keep()
     {
         using var rig = new OnlineRig();
-        var f = rig.Start();
+        // The first frame's requests wait until it has been looked at: a warm server answered within it.
+        var held = new TaskCompletionSource();
+        var f = rig.Start(gate: held.Task);
         var loading = f.s.loadingScreen;
         f.host.Step();
         Assert.False(InternetChecker.IsConnected, "nobody sees the network before the probe's first answer");
@@ -64,6 +66,7 @@ public class OnlineStartTests
         Assert.True(loading.loadingScreen.activeSelf);
         Assert.Equal(1, FakeLoadingScreen.GetOpenCount());
         Assert.Equal(-80f, MasterDb());
+        held.SetResult();
 
         // The bar fills over one second of game time; the screen closes the frame after it is full.
         int frames = 1;
