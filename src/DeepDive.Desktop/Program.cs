@@ -150,7 +150,7 @@ namespace DeepDive.Desktop
                 if (host == null)
                 {
                     assets.ReleaseUnplayed();
-                    // Start-up painting leaves tens of megabytes of scratch behind: give it back once, before the first frame.
+                    // Nothing here draws the pictures: their pages are let go unpainted, and given back once, before the first frame.
                     GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     StartClock.Mark("collect");
                     // The collection emptied the runtime's table of type checks: grown back to its full size here, it is
@@ -161,20 +161,20 @@ namespace DeepDive.Desktop
                 {
                     // The first frames (the loading screen) need none of the art: the last pictures are painted after the first, the
                     // painting's scratch is given back as soon as it is done (so it never adds up with the GPU's copies), and
-                    // the window puts the pictures up one a frame. Then the pixels it let go are given back, and the type-check
-                    // table (emptied by that collection) grown to its full size before any frame can regrow it.
+                    // the window puts the pictures up a piece a frame. Then the pixels it let go are given back, and the type-check
+                    // table (emptied by that collection) grown to its full size before a measured frame can regrow it.
                     host.textures.UploadInPieces(assets.textures, () => assets.PaintRest().ContinueWith(static done =>
                     {
                         done.GetAwaiter().GetResult();
                         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                    }, TaskScheduler.Default));
-                    // Without a sound card nothing reads the music's samples.
-                    if (!host.playsSound) assets.music.ReleaseSamples();
-                    host.startArtUp = static () =>
+                    }, TaskScheduler.Default), static () => Task.Run(static () =>
                     {
+                        // Off the frame thread, which mostly waits for its next frame meanwhile.
                         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                         CastCacheWarmup.Fill();
-                    };
+                    }));
+                    // Without a sound card nothing reads the music's samples.
+                    if (!host.playsSound) assets.music.ReleaseSamples();
                     // The loading screen stays until the pictures are up (on a slow machine, past its second).
                     var gpu = host.textures;
                     DeepDive.Ads.FakeLoadingScreen.picturesReady = () => !gpu.startArtPending;

@@ -93,9 +93,6 @@ public sealed class RaylibHost : IDisposable
         return true;
     }
 
-    /// <summary>After the frame that put the last of the start-up's pictures on the GPU.</summary>
-    public Action? startArtUp { get; set; }
-
     /// <summary>True once the frame just drawn shows the title (no loading screen over it): logged once, for start-up timing.</summary>
     public Func<bool>? titleShown { get; set; }
     bool _titleSeen;
@@ -156,9 +153,10 @@ public sealed class RaylibHost : IDisposable
             wasFrozen = pause is { open: true };
             _audio?.Pump(dt);
             // The start-up's pictures go up one a frame once painted, after the frame (none is drawn before).
-            if (_textures.UploadNextStartPiece()) startArtUp?.Invoke();
+            if (_textures.UploadNextStartPiece()) StartClock.ArtUp(frame + 1);
             _phases.Mark(FramePhase.Step);
             if (frame == 0) StartClock.Report();
+            else StartClock.FrameEnded();
             // The picture read back in the frame is encoded and written once the frame is on screen.
             WritePendingScreenshot();
             if (!_titleSeen && titleShown != null && titleShown())

@@ -22,6 +22,9 @@ public static class StartClock
         _main = Stopwatch.GetTimestamp();
         _count = 0;
         _reported = false;
+        _firstShown = _lastFrame = 0;
+        _longest = 0;
+        _titleShown = false;
     }
 
     /// <summary>Ends the phase called <paramref name="phase"/> now (it began at the previous mark).</summary>
@@ -32,12 +35,38 @@ public static class StartClock
         Stamps[_count++] = Stopwatch.GetTimestamp();
     }
 
+    static long _firstShown, _lastFrame;
+    static double _longest;
+
+    /// <summary>After each frame past the first, until the title shows: the longest gap between two frames is the start's
+    /// worst hitch (the pictures are made and put up meanwhile).</summary>
+    public static void FrameEnded()
+    {
+        if (_lastFrame == 0 || _titleShown) return;
+        long now = Stopwatch.GetTimestamp();
+        double ms = Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds;
+        if (ms > _longest) _longest = ms;
+        _lastFrame = now;
+    }
+
+    static bool _titleShown;
+
+    /// <summary>Once, after the frame that put the last of the start's pictures on the GPU: one log line.</summary>
+    public static void ArtUp(int frames)
+    {
+        if (_firstShown == 0) return;
+        Debug.Log(string.Create(CultureInfo.InvariantCulture,
+            $"Start-up pictures painted and on the GPU {Stopwatch.GetElapsedTime(_firstShown).TotalMilliseconds:F0} ms after the first frame, in {frames} frames; the longest frame meanwhile {_longest:F0} ms"));
+    }
+
     /// <summary>Once, when the first frame showing the title (the loading screen gone) is on screen: one log line, as
     /// "First title frame N ms after launch" (tools/start-time --title reads it).</summary>
     public static void TitleShown()
     {
+        _titleShown = true;
         using var self = System.Diagnostics.Process.GetCurrentProcess();
-        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"First title frame {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after launch"));
+        Debug.Log(string.Create(CultureInfo.InvariantCulture,
+            $"First title frame {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after launch; the longest frame before it {_longest:F0} ms"));
     }
 
     /// <summary>Once, when the first frame is on screen: one log line with each phase's milliseconds.</summary>
@@ -46,6 +75,7 @@ public static class StartClock
         if (_reported || _main == 0) return;
         Mark("first frame");
         _reported = true;
+        _firstShown = _lastFrame = Stopwatch.GetTimestamp();
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder("Start-up: ");
         using (var self = System.Diagnostics.Process.GetCurrentProcess())

@@ -137,7 +137,9 @@ public class StartArtTests
         paint.SetResult();
         Assert.False(cache.UploadNextStartPiece());
         Assert.False(cache.UploadNextStartPiece());
-        Assert.True(cache.UploadNextStartPiece()); // the last
+        Assert.False(cache.UploadNextStartPiece()); // the last
+        Assert.True(cache.startArtPending);
+        Assert.True(cache.UploadNextStartPiece()); // none left
         Assert.False(cache.startArtPending);
         Assert.False(cache.UploadNextStartPiece());
         Assert.Equal(4, gpu.uploads.Count);
@@ -154,6 +156,47 @@ public class StartArtTests
         Assert.Equal(Painted, Assert.Single(early.uploads).first);
         Assert.True(eager.UploadNextStartPiece());
         Assert.Single(early.uploads);
+    }
+
+    [Fact]
+    public void A_large_picture_goes_up_a_band_of_rows_a_frame_and_is_drawn_only_once_whole()
+    {
+        var bands = new List<(int y, int rows)>();
+        int created = 0, whole = 0;
+        var cache = new TextureCache((w, h) => default, _ => { }, (img, _) => new RlTexture { Id = (uint)(100 + ++whole) }, (_, _) => { }, _ => { },
+            createEmpty: (w, h, _) => new RlTexture { Id = (uint)++created, Width = w, Height = h },
+            updateRows: (_, img, y, rows) => bands.Add((y, rows)), bandBytes: 4 * 4 * 4);
+        var page = new Texture2D(new PixelImage(4, 10), "atlas/0") { releaseAfterUpload = true };
+        var icon = new Texture2D(new PixelImage(2, 2), "icon") { releaseAfterUpload = true };
+        bool finished = false;
+        cache.UploadInPieces(new[] { page, icon }, () => Task.CompletedTask, () => { finished = true; return Task.CompletedTask; });
+
+        Assert.False(cache.UploadNextStartPiece());
+        Assert.Equal(new[] { (0, 4) }, bands);
+        Assert.True(page.hasImage, "its pixels are still being read");
+        Assert.False(cache.UploadNextStartPiece());
+        Assert.False(cache.UploadNextStartPiece());
+        Assert.Equal(new[] { (0, 4), (4, 4), (8, 2) }, bands);
+        Assert.False(page.hasImage);
+        Assert.Equal(1u, cache.Get(page).Id); // the banded texture, made once
+        Assert.False(cache.UploadNextStartPiece()); // the small one goes up whole
+        Assert.Equal(1, whole);
+        Assert.False(finished);
+        Assert.True(cache.UploadNextStartPiece()); // then what follows the upload, and none is pending
+        Assert.True(finished);
+        Assert.False(cache.startArtPending);
+
+        // Asked for while its bands go up: the rest goes up at once.
+        bands.Clear();
+        var next = new TextureCache((w, h) => default, _ => { }, (img, _) => default, (_, _) => { }, _ => { },
+            createEmpty: (w, h, _) => new RlTexture { Id = 7, Width = w, Height = h },
+            updateRows: (_, img, y, rows) => bands.Add((y, rows)), bandBytes: 4 * 4 * 4);
+        var other = new Texture2D(new PixelImage(4, 10), "atlas/0") { releaseAfterUpload = true };
+        next.UploadInPieces(new[] { other }, () => Task.CompletedTask);
+        next.UploadNextStartPiece();
+        Assert.Equal(7u, next.Get(other).Id);
+        Assert.Equal(new[] { (0, 4), (4, 4), (8, 2) }, bands);
+        Assert.True(next.UploadNextStartPiece());
     }
 
     [Fact]
