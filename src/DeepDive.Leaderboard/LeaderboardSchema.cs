@@ -118,6 +118,12 @@ public static class LeaderboardSchema
             banned_at BIGINT NOT NULL,
             PRIMARY KEY (game, player_id));
         """),
+
+        // 5: a rank sums its counts from the index alone, without a visit to each counted row (SQLite's rank read was
+        // mostly those visits: 155 -> 93 us of the server's processor time a rank, 100,000 players).
+        new("counts summed from their index", $"""
+        CREATE INDEX {CountsTable}_sums ON {CountsTable} (game, week, tier, score_key, players);
+        """),
     ];
 
     public static int CurrentVersion => Steps.Length;

@@ -16,14 +16,16 @@ using Npgsql;
 // A load on the leaderboard over loopback: N clients submitting and reading for a bounded time and
 // count, then throughput and latency percentiles. A measurement, not a test: it passes or fails nothing.
 const string Usage = "usage: DeepDive.LeaderboardLoad --store sqlite|postgres [--target mixed|reads|top|rank|trivial] [--clients N] [--seconds S] [--max-requests N]\n"
-    + "         [--players N] [--preload ROWS] [--rank-probe]\n"
+    + "         [--players N] [--preload ROWS] [--rank-probe] [--serve S]\n"
     + "  mixed: half posts, half reads (top and rank); reads: reads only (4 tops to 1 rank); top, rank: one kind of read alone;\n"
     + "  trivial: a constant answer from the same server. A rank names a preloaded player when there is a preload\n"
     + "  --rank-probe: after the preload, time the rank of the player with the lowest score (the last row) and exit\n"
+    + "  --serve S: after the preload, print the address, serve S seconds to a load from outside (wrk) and print this process's processor time\n"
     + "  postgres reads its connection string from DEEPDIVE_LEADERBOARD_POSTGRES";
 
 string store = "sqlite", target = "mixed";
 bool rankProbe = false;
+int serve = 0;
 int clients = 32, seconds = 30, maxRequests = 300_000, players = 20_000, preload = 0;
 for (int i = 0; i < args.Length; i++)
 {
@@ -33,6 +35,7 @@ for (int i = 0; i < args.Length; i++)
         case "--store": store = Next(); break;
         case "--target": target = Next() is "mixed" or "reads" or "trivial" or "top" or "rank" ? args[i] : throw new ArgumentException(Usage); break;
         case "--rank-probe": rankProbe = true; break;
+        case "--serve": serve = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 3600); break;
         case "--clients": clients = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 512); break;
         case "--seconds": seconds = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 300); break;
         case "--max-requests": maxRequests = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 10_000_000); break;
@@ -76,6 +79,20 @@ if (preload > 0)
 {
     await Preload(store, options, preload, DateTimeOffset.UtcNow);
     Console.WriteLine($"preloaded {preload} players in {clock.Elapsed.TotalSeconds:0.0} s");
+}
+if (serve > 0)
+{
+    // The server alone, for a load generator in another process: its processor time is then the server's own.
+    Console.WriteLine($"serving {baseAddress}");
+    var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+    var served = Stopwatch.StartNew();
+    await Task.Delay(TimeSpan.FromSeconds(serve));
+    double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
+    await app.StopAsync();
+    await app.DisposeAsync();
+    if (dataDir != null) { SqliteConnection.ClearAllPools(); Directory.Delete(dataDir, true); }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"store\":\"{store}\",\"served_seconds\":{served.Elapsed.TotalSeconds:0.0},\"cpu_seconds\":{cpu:0.00}}}"));
+    return 0;
 }
 if (rankProbe)
 {
