@@ -98,6 +98,11 @@ public sealed class MakerServer : IAsyncDisposable
         }
         catch
         {
+            // What did start (the run checkers) stops before the services it uses are disposed under it: a start that
+            // failed (a taken port) logged a checker's ObjectDisposedException.
+            using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+                try { await app.StopAsync(limit.Token).ConfigureAwait(false); }
+                catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or AggregateException) { }
             await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
