@@ -44,10 +44,11 @@ namespace DeepDive.Desktop
             }
             // A headless replay is the verifier: it needs no data folder, no lock, no window; only the run.
             if (options.replay != null && options.headless) return VerifyReplay(options.replay);
-            // From here on the pictures' places, the sound effects and the fonts' letters are made on other threads while
-            // the rest starts and the window is made; the pictures themselves and the music after the first frame.
-            var painting = Task.Run(DeepDive.Scenes.GameAssets.Start);
-            var fonts = options.headless ? null : Task.Run(FontSet.Prepare);
+            // The fonts' letters, the pictures' places and the sound effects are made on other threads while the window is made
+            // (started just before it: beside the set-up they slowed it from 26 to 48 ms), the scene after them; the pictures
+            // themselves and the music after the first frame.
+            var painting = new Task<DeepDive.Scenes.GameAssets>(DeepDive.Scenes.GameAssets.Start);
+            var fonts = options.headless ? null : new Task<FontSet.Prepared?>(FontSet.Prepare);
             try
             {
                 return Start(options, painting, fonts);
@@ -55,8 +56,8 @@ namespace DeepDive.Desktop
             finally
             {
                 // Nothing of the start-up painting outlives the run, also one that ended before the scene (no display).
-                try { fonts?.Wait(); } catch (AggregateException) { } // a failure of its own surfaced where it was awaited
-                try { painting.Result.paintingRest?.Wait(); } catch (AggregateException) { }
+                if (fonts is { Status: not TaskStatus.Created }) try { fonts.Wait(); } catch (AggregateException) { } // a failure of its own surfaced where it was awaited
+                if (painting.Status != TaskStatus.Created) try { painting.Result.paintingRest?.Wait(); } catch (AggregateException) { }
             }
         }
 
@@ -135,6 +136,8 @@ namespace DeepDive.Desktop
                 // The scene is built on another thread while the window is made (its first frame sets the window's real size;
                 // the one asked for is the one it is made at).
                 if (!options.headless) DeepDive.Platform.Rendering.Screen.SetWindowSize(options.width, options.height);
+                fonts?.Start(TaskScheduler.Default);
+                painting.Start(TaskScheduler.Default);
                 building = Task.Run(() =>
                 {
                     var made = painting.GetAwaiter().GetResult();
