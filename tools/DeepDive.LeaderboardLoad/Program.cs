@@ -189,6 +189,13 @@ static async Task Preload(string store, LeaderboardOptions options, int rows, Da
             await counts.ExecuteNonQueryAsync();
         await using var analyze = new NpgsqlCommand("VACUUM ANALYZE", c) { CommandTimeout = 600 };
         await analyze.ExecuteNonQueryAsync();
+        // The preload's pages written out now, not by the checkpointer during the measured seconds (a superuser's right).
+        try
+        {
+            await using var flush = new NpgsqlCommand("CHECKPOINT", c) { CommandTimeout = 600 };
+            await flush.ExecuteNonQueryAsync();
+        }
+        catch (PostgresException) { }
         return;
     }
     await using var s = new SqliteConnection($"Data Source={Path.Combine(options.DataDir!, SqliteLeaderboardStore.FileName)};Pooling=False");
@@ -205,6 +212,9 @@ static async Task Preload(string store, LeaderboardOptions options, int rows, Da
         await counts.ExecuteNonQueryAsync();
     await using var an = new SqliteCommand("ANALYZE", s);
     await an.ExecuteNonQueryAsync();
+    // The preload's log copied into the database now, not by the store's checkpoints during the measured seconds.
+    await using var checkpoint = new SqliteCommand("PRAGMA wal_checkpoint(TRUNCATE)", s) { CommandTimeout = 600 };
+    await checkpoint.ExecuteNonQueryAsync();
 }
 
 // The rank counts of the preloaded rows, made afresh (the rows went in behind the store's back).
