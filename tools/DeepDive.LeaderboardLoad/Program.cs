@@ -119,6 +119,7 @@ await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
     var rng = new Random(c * 7919 + 1);
     var mine = new List<double>[4] { new(), new(), new(), new() };
     var sw = new Stopwatch();
+    var bodyBuffer = new byte[16 * 1024];
     while (run.Elapsed < deadline && Interlocked.Increment(ref issued) <= maxRequests)
     {
         int roll = rng.Next(100);
@@ -138,10 +139,13 @@ await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
             var body = SubmissionJson.Encode(name, PlayerKeys.PublicKey(key), runBytes, PlayerKeys.Sign(key, PlayerKeys.SubmissionMessage(name, runBytes)));
             response = await http.PostAsync(LeaderboardApi.RunsPath, new ByteArrayContent(body) { Headers = { { "Content-Type", LeaderboardApi.JsonContentType } } });
         }
-        else if (op == 3) response = await http.GetAsync("trivial");
-        else if (op == 1) response = await http.GetAsync(LeaderboardApi.BasePath + "/top?count=50&board=" + (rng.Next(2) == 0 ? "all" : "week"));
-        else response = await http.GetAsync(LeaderboardApi.BasePath + "/players/" + player + "/standing?board=" + (rng.Next(2) == 0 ? "all" : "week"));
-        await response.Content.ReadAsByteArrayAsync();
+        else if (op == 3) response = await http.GetAsync("trivial", HttpCompletionOption.ResponseHeadersRead);
+        else if (op == 1) response = await http.GetAsync(LeaderboardApi.BasePath + "/top?count=50&board=" + (rng.Next(2) == 0 ? "all" : "week"), HttpCompletionOption.ResponseHeadersRead);
+        else response = await http.GetAsync(LeaderboardApi.BasePath + "/players/" + player + "/standing?board=" + (rng.Next(2) == 0 ? "all" : "week"), HttpCompletionOption.ResponseHeadersRead);
+        // Every body read to its end, into one buffer of this client's: a copy of each made for nothing was the
+        // clients' share of the process's time (a top's body is 4-5 KB, the trivial one's 2 bytes).
+        await using (var content = await response.Content.ReadAsStreamAsync())
+            while (await content.ReadAsync(bodyBuffer) > 0) { }
         sw.Stop();
         bool ok = response.IsSuccessStatusCode || (op == 2 && response.StatusCode == HttpStatusCode.NotFound);
         response.Dispose();
