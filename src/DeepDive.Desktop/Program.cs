@@ -175,7 +175,10 @@ namespace DeepDive.Desktop
                         // Off the frame thread, which mostly waits for its next frame meanwhile.
                         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                         CastCacheWarmup.Fill();
-                    }));
+                    }), static () => Task.Run(static () =>
+                        // An atlas page's pixels (16 MB) given back as soon as its GPU copy is whole: the two pages' pixels
+                        // and their copies side by side were the start's peak of memory (+15 MB).
+                        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false)));
                     // Without a sound card nothing reads the music's samples.
                     if (!host.playsSound) assets.music.ReleaseSamples();
                     // The loading screen stays until the pictures are up (on a slow machine, past its second).

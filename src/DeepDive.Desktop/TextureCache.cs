@@ -85,6 +85,7 @@ public sealed class TextureCache : IDisposable
     Task? _startPainted;
     int _startNext;
     Func<Task>? _afterUpload;
+    Action? _largeLetGo;
     Task? _finishing;
     DeepDive.Platform.Rendering.Texture2D? _banding;
     RlTexture _bandTex;
@@ -93,9 +94,11 @@ public sealed class TextureCache : IDisposable
     /// <summary>The start-up's pictures go up a piece a frame (<see cref="UploadNextStartPiece"/>) once the task
     /// <paramref name="paint"/> starts (called after the first frame, or when a picture is asked for) completed; a picture
     /// asked for before that waits for it. Once all are up, <paramref name="afterUpload"/> (if any) runs, and they count
-    /// as pending until it is done.</summary>
-    public void UploadInPieces(IReadOnlyList<DeepDive.Platform.Rendering.Texture2D> art, Func<Task> paint, Func<Task>? afterUpload = null)
+    /// as pending until it is done; <paramref name="largeLetGo"/> runs each time a large one (in bands) let go of its pixels.</summary>
+    public void UploadInPieces(IReadOnlyList<DeepDive.Platform.Rendering.Texture2D> art, Func<Task> paint, Func<Task>? afterUpload = null,
+        Action? largeLetGo = null)
     {
+        _largeLetGo = largeLetGo;
         _startArt = art;
         _startSet = new HashSet<DeepDive.Platform.Rendering.Texture2D>(art, ReferenceEqualityComparer.Instance);
         _startPaint = paint;
@@ -139,6 +142,7 @@ public sealed class TextureCache : IDisposable
         _finishing.GetAwaiter().GetResult();
         _finishing = null;
         _afterUpload = null;
+        _largeLetGo = null;
         _startArt = null;
         _startSet = null;
         _startPaint = null;
@@ -157,9 +161,11 @@ public sealed class TextureCache : IDisposable
         _bandRow += rows;
         if (_bandRow < t.height) return;
         _images[t.id] = (_bandTex, t.version, t.width, t.height);
-        if (t.releaseAfterUpload) t.ReleaseImage();
         _banding = null;
         _bandTex = default;
+        if (!t.releaseAfterUpload) return;
+        t.ReleaseImage();
+        _largeLetGo?.Invoke();
     }
 
     static unsafe RlTexture CreateEmpty(int w, int h, bool smooth)

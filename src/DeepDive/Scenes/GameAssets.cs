@@ -132,15 +132,16 @@ public sealed class GameAssets
         var assets = new GameAssets(recipes, SoundBank.Start(), slots);
         assets._paintRest = () =>
         {
-            var music = Task.Run(assets.sounds.MakeMusic);
-            // In batches, each one's scratch given back before the next: a window's first frames have made their own
-            // buffers by now, and the whole painting's scratch on top of them was the start's peak of memory.
+            // In batches, each one's scratch given back before the next, and the music (tens of megabytes of its own
+            // scratch) after them: a window's first frames have made their own buffers by now, and all of the scratch
+            // on top of them was the start's peak of memory.
             for (int from = 0; from < recipes.Count; from += RestBatch)
             {
                 if (from > 0) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
                 Parallel.For(from, Math.Min(recipes.Count, from + RestBatch), ArtBook.SideBySide, i => assets.PaintInto(recipes[i], slots[i]));
             }
-            music.GetAwaiter().GetResult();
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+            assets.sounds.MakeMusic();
         };
         return assets;
     }

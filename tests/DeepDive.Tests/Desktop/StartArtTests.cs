@@ -169,7 +169,8 @@ public class StartArtTests
         var page = new Texture2D(new PixelImage(4, 10), "atlas/0") { releaseAfterUpload = true };
         var icon = new Texture2D(new PixelImage(2, 2), "icon") { releaseAfterUpload = true };
         bool finished = false;
-        cache.UploadInPieces(new[] { page, icon }, () => Task.CompletedTask, () => { finished = true; return Task.CompletedTask; });
+        int letGo = 0;
+        cache.UploadInPieces(new[] { page, icon }, () => Task.CompletedTask, () => { finished = true; return Task.CompletedTask; }, () => letGo++);
 
         Assert.False(cache.UploadNextStartPiece());
         Assert.Equal(new[] { (0, 4) }, bands);
@@ -178,12 +179,14 @@ public class StartArtTests
         Assert.False(cache.UploadNextStartPiece());
         Assert.Equal(new[] { (0, 4), (4, 4), (8, 2) }, bands);
         Assert.False(page.hasImage);
+        Assert.Equal(1, letGo); // its pixels can be given back at once
         Assert.Equal(1u, cache.Get(page).Id); // the banded texture, made once
         Assert.False(cache.UploadNextStartPiece()); // the small one goes up whole
         Assert.Equal(1, whole);
         Assert.False(finished);
         Assert.True(cache.UploadNextStartPiece()); // then what follows the upload, and none is pending
         Assert.True(finished);
+        Assert.Equal(1, letGo);
         Assert.False(cache.startArtPending);
 
         // Asked for while its bands go up: the rest goes up at once.
