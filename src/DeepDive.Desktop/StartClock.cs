@@ -91,6 +91,9 @@ public static class StartClock
             prev = Stamps[i];
         }
         sb.Append(c, $"; total {Stopwatch.GetElapsedTime(_main, prev).TotalMilliseconds:F0} ms after Main");
+        // Processor time is far steadier than wall time on a busy machine: all threads', to the first frame.
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+            sb.Append(c, $"; processor {self.TotalProcessorTime.TotalMilliseconds:F0} ms");
         Debug.Log(sb.ToString());
     }
 }
