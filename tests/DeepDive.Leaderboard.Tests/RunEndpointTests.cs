@@ -174,27 +174,42 @@ public sealed class RunEndpointTests(PostgresServer postgres)
     [Fact]
     public async Task ABurstIsAnsweredCheckingAtOnceAndAFullQueueAsksForLater()
     {
+        // Every check waits on the gate, opened only once all the answers are in: an answer that waited for its check never comes.
+        using var gate = new ManualResetEventSlim();
+        var verifier = new TextRunVerifier(gate: gate);
         await using var host = await HostAsync(change: o =>
         {
-            o.VerifierFactory = () => new TextRunVerifier(TimeSpan.FromMilliseconds(150));
+            o.VerifierFactory = () => verifier;
             o.Verifiers = 2;
             o.MaxWaitingRuns = 6;
             o.AddressSubmissionsPerMinute = 100;
         });
         var players = Enumerable.Range(0, 7).Select(i => new Player { Name = $"Burst {i}" }).ToArray();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var answers = await Task.WhenAll(players.Select((p, i) => p.SendAsync(host.Client, TextRunVerifier.Run(100 + i))));
-        var elapsed = clock.Elapsed;
-        var codes = answers.Select(a => a.StatusCode).ToArray();
-        Assert.Equal(6, codes.Count(c => c == HttpStatusCode.Accepted));
-        var full = Assert.Single(answers, a => a.StatusCode == HttpStatusCode.ServiceUnavailable);
-        Assert.Equal("30", full.Headers.GetValues("Retry-After").Single());
-        // Nothing is on the board until it has been checked; then everything accepted is.
-        Assert.True((await BoardAsync(host)).Length < 6, $"answered in {elapsed.TotalMilliseconds:0} ms, before the checks were done");
-        foreach (var a in answers.Where(a => a.StatusCode == HttpStatusCode.Accepted))
-            Assert.Equal("verified", (await Player.CheckedAsync(host.Client, (await a.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("id").GetString()!)).GetProperty("status").GetString());
-        Assert.Equal(6, (await BoardAsync(host)).Length);
-        foreach (var p in players) p.Dispose();
+        try
+        {
+            var sending = Task.WhenAll(players.Select((p, i) => p.SendAsync(host.Client, TextRunVerifier.Run(100 + i))));
+            // The minute only keeps a broken server from hanging the suite: the answers need no check to have ended.
+            Assert.True(await Task.WhenAny(sending, Task.Delay(TimeSpan.FromSeconds(60))) == sending, "the posts are answered while their checks wait");
+            var answers = await sending;
+            var codes = answers.Select(a => a.StatusCode).ToArray();
+            Assert.Equal(6, codes.Count(c => c == HttpStatusCode.Accepted));
+            var full = Assert.Single(answers, a => a.StatusCode == HttpStatusCode.ServiceUnavailable);
+            Assert.Equal("30", full.Headers.GetValues("Retry-After").Single());
+            // Both checkers hold a run of the burst, no more: the checks run two at once while the answers went out.
+            Assert.True(SpinWait.SpinUntil(() => verifier.checking == 2, TimeSpan.FromSeconds(60)), "two checks begin");
+            Assert.Equal(2, verifier.checking);
+            // Nothing is on the board until it has been checked; then everything accepted is.
+            Assert.Empty(await BoardAsync(host));
+            gate.Set();
+            foreach (var a in answers.Where(a => a.StatusCode == HttpStatusCode.Accepted))
+                Assert.Equal("verified", (await Player.CheckedAsync(host.Client, (await a.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("id").GetString()!)).GetProperty("status").GetString());
+            Assert.Equal(6, (await BoardAsync(host)).Length);
+        }
+        finally
+        {
+            gate.Set();
+            foreach (var p in players) p.Dispose();
+        }
     }
 
     [Fact]
