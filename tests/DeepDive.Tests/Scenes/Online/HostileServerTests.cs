@@ -48,29 +48,47 @@ public class HostileServerTests
     public void Icons_decode_off_the_frame_loop()
     {
         using var rig = new OnlineRig();
-        var slow = 0;
-        var f = rig.Start(loadingScreen: false, beforeBuild: () =>
-            ImageDecoding.decode = bytes =>
-            {
-                // A slow decoder, as a big picture on a slow machine would be.
-                Interlocked.Increment(ref slow);
-                Thread.Sleep(200);
-                return RaylibImageDecoder.Decode(bytes);
-            });
-        var frame = new Stopwatch();
-        double slowest = 0;
-        Assert.True(rig.Until(() =>
+        int frameThread = Environment.CurrentManagedThreadId;
+        var onFrameThread = 0;
+        var decodes = 0;
+        var returned = 0;
+        using var held = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        // Opens the gate should a frame wait on a held decode, so that a broken loop fails instead of hanging the suite.
+        using var guard = new Timer(_ => gate.Set(), null, TimeSpan.FromSeconds(60), Timeout.InfiniteTimeSpan);
+        try
         {
-            slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
-            frame.Restart();
-            return rig.Logged(RequestMyAds.ReadyMessage);
-        }, holdFrames: false));
-        Assert.True(slow > 0);
-        Assert.True(slowest < 200, $"a frame took {slowest:F0} ms");
-        // Decoded by the time the downloads are ready: taking the sprite costs the frame nothing.
-        var taking = Stopwatch.StartNew();
-        Assert.NotNull(f.s.trailers.LoadAd("CoralRush_ENGLISH").icon);
-        Assert.True(taking.ElapsedMilliseconds < 100, $"taking the icon took {taking.ElapsedMilliseconds} ms");
+            var f = rig.Start(loadingScreen: false, beforeBuild: () =>
+                ImageDecoding.decode = bytes =>
+                {
+                    // A slow decoder, as a big picture on a slow machine would be: held until the test lets it go.
+                    Interlocked.Increment(ref decodes);
+                    if (Environment.CurrentManagedThreadId == frameThread) Interlocked.Increment(ref onFrameThread);
+                    else
+                    {
+                        held.Set();
+                        gate.Wait();
+                    }
+                    Interlocked.Increment(ref returned);
+                    return RaylibImageDecoder.Decode(bytes);
+                });
+            Assert.True(rig.Until(() => held.IsSet, holdFrames: false), "an icon is being decoded");
+            // The frames go on while the decode is held.
+            f.host.Steps(60);
+            Assert.Equal(0, Volatile.Read(ref returned));
+            gate.Set();
+            rig.Settled();
+            Assert.True(decodes > 0);
+            Assert.Equal(0, onFrameThread);
+            // Decoded by the time the downloads are ready: taking the sprite decodes nothing on the frame.
+            int before = decodes;
+            Assert.NotNull(f.s.trailers.LoadAd("CoralRush_ENGLISH").icon);
+            Assert.Equal(before, decodes);
+        }
+        finally
+        {
+            gate.Set();
+        }
     }
 
     [Theory]
