@@ -15,14 +15,17 @@ public sealed class HttpClientTransport : IHttpClient, IDisposable
     // Made on the first request's thread-pool thread: its assembly loads off the frame loop.
     readonly Lazy<HttpClient> _http = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
     readonly Task? _gate;
+    readonly TimeProvider _clock;
     readonly Action<HttpRequest, int> _run;
 
     /// <summary>Redirects followed within one origin before the request is refused.</summary>
     public const int MaxRedirects = 5;
 
-    public HttpClientTransport(Task? gate = null)
+    /// <param name="clock">Times each request's limit: the system's, or a test's that holds a request in flight as long as it likes.</param>
+    public HttpClientTransport(Task? gate = null, TimeProvider? clock = null)
     {
         _gate = gate;
+        _clock = clock ?? TimeProvider.System;
         _run = (r, g) => _ = RunAsync(r, g);
     }
 
@@ -54,7 +57,7 @@ public sealed class HttpClientTransport : IHttpClient, IDisposable
     async Task RunAsync(HttpRequest request, int generation)
     {
         var limits = request.limits;
-        using var cts = new CancellationTokenSource();
+        using var cts = new CancellationTokenSource(Timeout.InfiniteTimeSpan, _clock);
         request.abort = cts;
         if (!request.IsCurrent(generation)) return;
         try

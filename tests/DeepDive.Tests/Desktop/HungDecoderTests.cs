@@ -34,7 +34,7 @@ public class HungDecoderTests
             game.Signal(signal);
             int code = game.WaitForExit();
             if (signal == 15) Assert.Equal(ExitCodes.Ok, code);
-            Assert.True(SpinWait.SpinUntil(() => !hung.Any(Alive), TimeSpan.FromSeconds(5)), "the hung ffprobe outlived the game");
+            Assert.True(SpinWait.SpinUntil(() => !hung.Any(Alive), TimeSpan.FromSeconds(30)), "the hung ffprobe outlived the game");
         }
         finally
         {

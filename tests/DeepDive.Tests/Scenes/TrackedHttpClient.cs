@@ -9,6 +9,8 @@ public sealed class TrackedHttpClient(IHttpClient inner) : IHttpClient
 {
     readonly List<HttpRequest> _sent = new();
     readonly List<HttpRequest> _waiting = new();
+    // Sized ahead so that keeping them allocates nothing in a frame.
+    readonly List<HttpRequest> _every = new(1024);
 
     /// <summary>The last request sent whose address holds this text (the test reads its answer).</summary>
     public string? watch;
@@ -16,9 +18,19 @@ public sealed class TrackedHttpClient(IHttpClient inner) : IHttpClient
 
     public void Send(HttpRequest request)
     {
-        lock (_sent) _sent.Add(request);
+        lock (_sent)
+        {
+            _sent.Add(request);
+            _every.Add(request);
+        }
         if (watch != null && request.url.Contains(watch, StringComparison.Ordinal)) watched = request;
         inner.Send(request);
+    }
+
+    /// <summary>Every request sent so far, in order.</summary>
+    public HttpRequest[] Every()
+    {
+        lock (_sent) return _every.ToArray();
     }
 
     /// <summary>From now on only what is sent next is waited for (what frames stepped outside a wait sent runs on its own).</summary>

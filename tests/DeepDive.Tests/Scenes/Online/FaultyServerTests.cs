@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using DeepDive.Ads;
 using DeepDive.Platform.Diagnostics;
 using DeepDive.Platform.Net;
@@ -120,16 +119,24 @@ public class FaultyServerTests
     public void A_server_that_never_answers_times_out_every_request_without_holding_a_frame()
     {
         using var rig = new OnlineRig(ServerProfiles.NoAnswer);
-        var f = rig.Start(loadingScreen: false, beforeBuild: ShortLimits);
-        var frame = new Stopwatch();
-        double slowest = 0;
+        var clock = rig.HeldClock();
+        var f = rig.Start(loadingScreen: false, beforeBuild: ShortLimits, httpClock: clock);
+        // The probe and the configuration go out, and the server holds them; the limits' clock stands still meanwhile.
+        Assert.True(rig.Until(() => rig.Sent().Count(r => r.isRunning) >= 2, holdFrames: false), "the first requests go out, and frames step while they hang");
+        var hanging = rig.Sent().Where(r => r.isRunning).ToArray();
+        // Frame after frame goes by while they hang: none waits for an answer.
+        for (int i = 0; i < 60; i++)
+        {
+            f.host.Step();
+            Assert.All(hanging, r => Assert.True(r.isRunning, $"{r.url} ended within a frame"));
+        }
+        // Then the limits' clock moves with the game's: every request times out.
         Assert.True(rig.Until(() =>
         {
-            slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
-            frame.Restart();
+            clock.Advance(TimeSpan.FromSeconds(f.host.frameTime));
             return f.log.Contains(LogLevel.Error, "Failed to get info") && f.log.Contains(InternetChecker.DisconnectedMessage);
         }, holdFrames: false));
-        Assert.True(slowest < 250, $"a frame took {slowest:F0} ms");
+        Assert.All(hanging, r => Assert.False(r.isRunning));
         Assert.True(rig.Logged("timed out after 0.5 s"));
         Assert.False(InternetChecker.IsConnected);
 

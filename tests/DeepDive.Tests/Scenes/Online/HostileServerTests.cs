@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using DeepDive.Ads;
 using DeepDive.Desktop;
 using DeepDive.Desktop.Video;
@@ -100,6 +99,9 @@ public class HostileServerTests
         server.Bytes("/m/TRAILER_good.mp4", HostileServer.GoodTrailer, "video/mp4").Bytes("/m/good.png", HostileServer.GoodIcon, "image/png");
         other.Bytes("/m/TRAILER_good.mp4", HostileServer.GoodTrailer, "video/mp4");
         using var rig = new OnlineRig(makerServer: false) { siteAddress = server.BaseAddress };
+        // The requests' limits and the drip keep the time of this clock: it stands still while the test looks at the frames,
+        // then moves a frame's time each frame.
+        var clock = mode == "slow drip" ? rig.HeldClock() : null;
         long cacheCap = OnlineLimits.DefaultCachedBytes;
         var limits = () => { };
         switch (mode)
@@ -133,31 +135,42 @@ public class HostileServerTests
                 server.On("/m/TRAILER_drip.mp4", async ctx =>
                 {
                     ctx.Response.ContentLength = HostileServer.GoodTrailer.Length;
-                    for (int at = 0; at < HostileServer.GoodTrailer.Length; at += 2048)
+                    // A first 16 KB gets past the file's buffer to the disk; then 2 KB every 40 ms of the clock.
+                    for (int at = 0, n = 16384; at < HostileServer.GoodTrailer.Length; at += n, n = 2048)
                     {
-                        await ctx.Response.Body.WriteAsync(HostileServer.GoodTrailer.AsMemory(at, Math.Min(2048, HostileServer.GoodTrailer.Length - at)), ctx.RequestAborted);
+                        await ctx.Response.Body.WriteAsync(HostileServer.GoodTrailer.AsMemory(at, Math.Min(n, HostileServer.GoodTrailer.Length - at)), ctx.RequestAborted);
                         await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
-                        await Task.Delay(40, ctx.RequestAborted);
+                        await Task.Delay(TimeSpan.FromMilliseconds(40), clock!, ctx.RequestAborted);
                     }
                 }).Rows([("Drip_ENGLISH", "/m/TRAILER_drip.mp4", "/m/good.png")]);
                 limits = () => OnlineLimits.Video = HttpLimits.Seconds(1.5, OnlineLimits.DefaultVideo.maxBytes);
                 break;
         }
-        var f = rig.Start(loadingScreen: false, beforeBuild: () =>
+        var f = rig.Start(loadingScreen: false, httpClock: clock, beforeBuild: () =>
         {
             // The desktop's own checks: ffprobe reads each trailer to its end, raylib decodes each icon.
             VideoBackend.check = FfmpegVideoDecoder.CheckPlayable;
             ImageDecoding.decode = RaylibImageDecoder.Decode;
             limits();
         });
-        var frame = new Stopwatch();
-        double slowest = 0;
+        bool Streamed() => Directory.GetFiles(rig.dataDir, "Drip_ENGLISH.mp4.tmp-*").Any(t => new FileInfo(t) is { Exists: true, Length: > 0 });
         bool streamedToFile = false;
+        if (clock != null)
+        {
+            // The drip's first bytes are in, and it goes no further while the clock stands: frame after frame goes by with
+            // its request in flight, none waiting for it.
+            Assert.True(rig.Until(Streamed, holdFrames: false), "the drip begins, and frames step while it is out");
+            streamedToFile = true;
+            var drip = Assert.Single(rig.Sent(), r => r.url.EndsWith("/m/TRAILER_drip.mp4", StringComparison.Ordinal));
+            for (int i = 0; i < 60; i++)
+            {
+                f.host.Step();
+                Assert.True(drip.isRunning, "the drip ended within a frame");
+            }
+        }
         Assert.True(rig.Until(() =>
         {
-            slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
-            frame.Restart();
-            streamedToFile |= Directory.GetFiles(rig.dataDir, "Drip_ENGLISH.mp4.tmp-*").Any(t => new FileInfo(t).Length > 0);
+            clock?.Advance(TimeSpan.FromSeconds(f.host.frameTime));
             return rig.Logged(RequestMyAds.ReadyMessage);
         }, 40, holdFrames: false), "the catalogue's downloads end");
         var trailers = f.s.trailers.adInfo.Keys.Order().ToArray();
@@ -209,7 +222,6 @@ public class HostileServerTests
                 Assert.Empty(trailers);
                 Assert.True(streamedToFile, "the body goes to its file as it comes, not into memory");
                 Assert.Contains(f.log.Entries, e => e.Message.Contains("timed out after 1.5 s"));
-                Assert.True(slowest < 250, $"a frame took {slowest:F0} ms");
                 break;
         }
         // Whatever the mode: nothing beside the data folder, no temporary left, every kept file plays, within the cap.

@@ -5,6 +5,7 @@ using DeepDive.Platform.Storage;
 using DeepDive.Server;
 using DeepDive.Services;
 using DeepDive.Tests.Scenes;
+using Microsoft.Extensions.Time.Testing;
 
 namespace DeepDive.Tests.Scenes.Online;
 
@@ -23,6 +24,7 @@ public sealed class OnlineRig : IDisposable
     public SceneFixture f = null!;
     HttpClientTransport? _http;
     TrackedHttpClient? _tracked;
+    Timer? _guard;
 
     sealed class Recorder(List<string> opened) : IUrlOpener
     {
@@ -55,11 +57,12 @@ public sealed class OnlineRig : IDisposable
 
     /// <summary>A fresh process: statics reset, the same preferences and data folder, every address on the server.</summary>
     /// <param name="gate">Holds every request until it completes (a test that looks at the frames before any answer).</param>
-    public SceneFixture Start(bool loadingScreen = true, bool offline = false, Action? beforeBuild = null, Task? gate = null)
+    /// <param name="httpClock">Times the requests' limits (see <see cref="HeldClock"/>).</param>
+    public SceneFixture Start(bool loadingScreen = true, bool offline = false, Action? beforeBuild = null, Task? gate = null, TimeProvider? httpClock = null)
     {
         f?.Dispose();
         _http?.Dispose();
-        _http = offline ? null : new HttpClientTransport(gate);
+        _http = offline ? null : new HttpClientTransport(gate, httpClock);
         _tracked = _http == null ? null : new TrackedHttpClient(_http);
         var address = server?.BaseAddress ?? siteAddress;
         f = new SceneFixture(loadingScreen: loadingScreen, beforeBuild: () =>
@@ -94,6 +97,20 @@ public sealed class OnlineRig : IDisposable
         return condition();
     }
 
+    /// <summary>A clock for the requests' limits that moves only when the test moves it: a request the server holds stays in
+    /// flight for as many frames as the test steps. Should a frame wait on such a request, a minute later the clock jumps an
+    /// hour (and each minute after), so that a broken loop fails instead of hanging the suite.</summary>
+    public FakeTimeProvider HeldClock()
+    {
+        var clock = new FakeTimeProvider();
+        _guard?.Dispose();
+        _guard = new Timer(_ => clock.Advance(TimeSpan.FromHours(1)), null, TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1));
+        return clock;
+    }
+
+    /// <summary>Every request the game has sent since <see cref="Start"/>.</summary>
+    public HttpRequest[] Sent() => _tracked?.Every() ?? [];
+
     public bool Logged(string prefix) => f.log.Entries.Any(e => e.Message.StartsWith(prefix, StringComparison.Ordinal));
 
     /// <summary>Until the remote table's downloads have all ended.</summary>
@@ -107,6 +124,7 @@ public sealed class OnlineRig : IDisposable
 
     public void Dispose()
     {
+        _guard?.Dispose();
         f?.Dispose();
         _http?.Dispose();
         StopServer();
