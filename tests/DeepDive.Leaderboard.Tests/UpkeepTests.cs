@@ -14,11 +14,15 @@ public sealed class UpkeepTests(PostgresServer postgres)
         var options = await StoreKinds.FreshAsync(kind, postgres);
         await using var store = LeaderboardServices.CreateStore(options);
         await store.SubmitAsync(new ScoreSubmission("player-cache-1", "Ana", 10, "1.0"), Wednesday);
+        // Started before the read that makes the copy: the copy is never older than this.
+        var copied = System.Diagnostics.Stopwatch.StartNew();
         Assert.Equal([10], (await store.TopAsync(Board.AllTime, Wednesday, 5)).Select(e => e.Score));
 
-        // Another process's write: unseen while the copy lasts, seen after.
+        // Another process's write: unseen while the copy lasts, seen after. Only a copy still within its lifetime (less a
+        // tick of the store's clock) must hide it: a machine slow enough to outlive the copy has rightly read afresh.
         await SchemaTests.ExecuteAsync(kind, options, "UPDATE best_all_time SET name = 'Changed'");
-        Assert.Equal(["Ana"], (await store.TopAsync(Board.AllTime, Wednesday, 5)).Select(e => e.Name));
+        var meanwhile = (await store.TopAsync(Board.AllTime, Wednesday, 5)).Select(e => e.Name).ToArray();
+        if (copied.Elapsed < SqlLeaderboardStore.TopCacheLifetime - TimeSpan.FromMilliseconds(50)) Assert.Equal(["Ana"], meanwhile);
         await Task.Delay(SqlLeaderboardStore.TopCacheLifetime + TimeSpan.FromMilliseconds(100));
         Assert.Equal(["Changed"], (await store.TopAsync(Board.AllTime, Wednesday, 5)).Select(e => e.Name));
 
