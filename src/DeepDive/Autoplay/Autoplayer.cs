@@ -30,6 +30,7 @@ public sealed class Autoplayer(SceneRefs scene)
     public float gameOverShownFor => _screen is GameOverMenu ? _onScreen : 0f;
 
     float _dived;
+    float _consentShown;
 
     float _onScreen;
     object? _screen;
@@ -66,6 +67,14 @@ public sealed class Autoplayer(SceneRefs scene)
             _adAsked = false;
         }
         _onScreen += dt;
+
+        // A first start in a consent region asks over the title: a scripted run takes the non-personalised answer.
+        if (scene.ads.consent.consentWindow is { activeInHierarchy: true } && scene.ads.consentNo.IsInteractable())
+        {
+            _consentShown += dt;
+            if (_consentShown > 0.8f) { _consentShown = 0f; Press(input, scene.ads.consentNo); }
+            return;
+        }
 
         switch (screen)
         {
