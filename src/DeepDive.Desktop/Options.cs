@@ -139,6 +139,10 @@ public sealed class Options
             }
         }
         error = o.online.Conflict();
+        // The ad overlay's wait is measured while the network's ad is still loading: the built-in network is run slow
+        // (a load takes twenty seconds), unless told otherwise.
+        if (error == null && o.scenario == "ad-wait" && o.online is { offline: false, server: null, profile: null })
+            o.online.profile = DeepDive.Server.Ads.AdNetworkSettings.SlowProfile;
         if (error == null && o.replay != null && (o.autoplay || o.scenario != null || o.benchmark || o.seed != null))
             error = "--replay plays the recorded run as it was: it takes no --autoplay, --until-game-over, --scenario, --benchmark or --seed";
         return error == null ? o : null;

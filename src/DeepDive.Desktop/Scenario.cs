@@ -112,8 +112,15 @@ public sealed class Scenario : IDisposable
                 Settle(DeepDive.Platform.AdNetwork.AdNetworkBackend.network is DeepDive.Platform.AdNetwork.Demo.DemoAdNetwork { pump.card: not null }, 2f);
                 break;
             case "ad-wait":
-                // A request no ad answers: the overlay counts, and offers its cancel from the tenth second.
-                if (!_clicked && _time > 2f) { DeepDive.Ads.AdsManagement.ShowRewardedAd(null, null); _clicked = true; }
+                // A request no ad answers yet (the network's ad still loading, and no trailer standing in): the overlay
+                // counts, and offers its cancel from the tenth second.
+                if (!_clicked && _time > 2f)
+                {
+                    _scene.ads.manager.hasCheckedInternetFake = true;
+                    _scene.ads.manager.myAdFrequency = 0f;
+                    DeepDive.Ads.AdsManagement.ShowRewardedAd(null, null);
+                    _clicked = true;
+                }
                 Settle(_clicked && _scene.ads.cancel.gameObject.activeSelf, 0.5f);
                 break;
             case "revive":
