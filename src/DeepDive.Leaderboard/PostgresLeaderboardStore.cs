@@ -125,12 +125,7 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
         await using (var connection = await dataSource.OpenConnectionAsync(cancellationToken))
         await using (var add = Command(connection, null, counted ? AdmitCountedRun : AdmitRun))
         {
-            Add(add, "run", run.RunId);
-            Add(add, "game", Game);
-            Add(add, "player", run.PlayerId);
-            Add(add, "name", run.Name);
-            Add(add, "bytes", run.Run);
-            Add(add, "at", run.ReceivedAt.ToUnixTimeMilliseconds());
+            AddRun(add, run);
             Add(add, "max", request.MaxWaiting);
             await using var reader = await add.ExecuteReaderAsync(cancellationToken);
             await reader.ReadAsync(cancellationToken);

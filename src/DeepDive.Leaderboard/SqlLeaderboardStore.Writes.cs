@@ -242,7 +242,8 @@ public abstract partial class SqlLeaderboardStore
         return Convert.ToInt64(await waiting.ExecuteScalarAsync(CancellationToken.None));
     }
 
-    void AddRun(DbCommand command, PendingRun run)
+    /// <summary>A queued run's columns, as every store's insert of one names them.</summary>
+    protected void AddRun(DbCommand command, PendingRun run)
     {
         Add(command, "run", run.RunId);
         Add(command, "game", Game);

@@ -48,15 +48,6 @@ public class StartArtTests
         Assert.True(SoundBank.Build().Music.samples.AsSpan().SequenceEqual(assets.music.samples));
     }
 
-    static float Rms(int frames)
-    {
-        var buffer = new float[frames * 2];
-        AudioEngine.Render(buffer, frames);
-        double sum = 0;
-        foreach (var x in buffer) sum += x * x;
-        return (float)Math.Sqrt(sum / buffer.Length);
-    }
-
     [Fact]
     public void Music_still_being_made_plays_as_silence_in_time_and_is_heard_once_made()
     {
@@ -67,11 +58,11 @@ public class StartArtTests
         Assert.True(f.s.music.isPlaying);
         // Half made (not yet levelled): none of it is heard.
         assets.music.samples.AsSpan(0, 44100).Fill(0.9f);
-        Assert.Equal(0f, Rms(44100));
+        Assert.Equal(0f, DeepDive.Tests.Scenes.MusicStreamTests.Rms(44100));
         Assert.True(f.s.music.isPlaying, "the silent music plays on");
         assets.music.samples.AsSpan().Clear(); // the render starts from silence
         assets.sounds.MakeMusic();
-        float heard = Rms(44100);
+        float heard = DeepDive.Tests.Scenes.MusicStreamTests.Rms(44100);
         Assert.True(heard > 1e-3f, $"heard {heard}");
 
         // Let go before it was made (no sound card): it is never made.

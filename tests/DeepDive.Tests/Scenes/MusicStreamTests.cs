@@ -7,7 +7,8 @@ namespace DeepDive.Tests.Scenes;
 
 public class MusicStreamTests
 {
-    static float Rms(int frames)
+    /// <summary>The loudness of the next <paramref name="frames"/> frames the mixer renders.</summary>
+    internal static float Rms(int frames)
     {
         var buffer = new float[frames * 2];
         AudioEngine.Render(buffer, frames);
